@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Skyrune.Engine;
+
+/// <summary>
+/// Drives a host without a window at a fixed frame time, feeding scripted input.
+/// Tests queue input for coming frames and step whole scenes.
+/// </summary>
+public sealed class HeadlessBackend
+{
+    private readonly Queue<Action<InputState.Writer>> queued = new();
+    private bool mouseHeld;
+
+    public HeadlessBackend(GameHost host, float frameTime = 1f / 60f)
+    {
+        Host = host;
+        FrameTime = frameTime;
+    }
+
+    public GameHost Host { get; }
+    public float FrameTime { get; }
+    /// <summary>Called before every frame to add input (for example an autopilot).</summary>
+    public Action<GameHost, InputState.Writer>? InputSource { get; set; }
+    /// <summary>Called after every frame.</summary>
+    public Action<GameHost>? AfterFrame { get; set; }
+
+    /// <summary>Adds input for the next frame not yet scripted.</summary>
+    public HeadlessBackend Then(Action<InputState.Writer> frameInput)
+    {
+        queued.Enqueue(frameInput);
+        return this;
+    }
+
+    /// <summary>A mouse press on one frame and its release on the next, at a screen point.</summary>
+    public HeadlessBackend Click(Vector2 screen, int button = 0)
+        => Then(w => { w.SetMouse(screen); w.SetMouseButton(button, true); })
+          .Then(w => { w.SetMouse(screen); w.SetMouseButton(button, false); });
+
+    /// <summary>A touch that begins, moves through the given points and ends, one phase a frame.</summary>
+    public HeadlessBackend Swipe(Vector2 from, params Vector2[] through)
+    {
+        Then(w => w.AddTouch(new Touch(0, from, TouchPhase.Began)));
+        for (var i = 0; i < through.Length; i++)
+        {
+            var p = through[i];
+            var last = i == through.Length - 1;
+            Then(w => w.AddTouch(new Touch(0, p, last ? TouchPhase.Ended : TouchPhase.Moved)));
+        }
+        return this;
+    }
+
+    public HeadlessBackend Key(Key key)
+        => Then(w => w.SetKey(key, true)).Then(w => w.SetKey(key, false));
+
+    public HeadlessBackend Type(string text) => Then(w => w.Type(text));
+
+    public int PendingInputFrames => queued.Count;
+
+    public void Frame()
+    {
+        var w = Host.Input.Write;
+        w.Clear();
+        if (queued.Count > 0)
+        {
+            queued.Dequeue()(w);
+            mouseHeld = Host.Input.GetMouseButton(0);
+        }
+        else if (mouseHeld)
+        {
+            w.SetMouseButton(0, false);
+            mouseHeld = false;
+        }
+        InputSource?.Invoke(Host, w);
+        Host.Step(FrameTime);
+        AfterFrame?.Invoke(Host);
+    }
+
+    public void Run(int frames)
+    {
+        for (var i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Steps until the condition holds; false if it did not within the frame budget.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
+    public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameTime));
+}

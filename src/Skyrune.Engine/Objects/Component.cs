@@ -1,0 +1,58 @@
+namespace Skyrune.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Callbacks follow the host's frame order:
+/// Start once before the first Update, Update, trigger contacts, LateUpdate.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+
+    public SceneObject Owner => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    public bool Enabled { get; set; } = true;
+    internal bool Started { get; set; }
+
+    public Scene Scene => Owner.Scene ?? throw new InvalidOperationException($"{Owner.Name} is not in a scene.");
+    public GameHost Host => Scene.Host;
+    public GameTime Time => Host.Time;
+    public InputState Input => Host.Input;
+    public GameRandom Random => Host.Random;
+    public IPreferences Preferences => Host.Preferences;
+    public IPlatform Platform => Host.Platform;
+
+    /// <summary>True while the object is active in the hierarchy and this component is enabled.</summary>
+    public bool IsActiveAndEnabled => Enabled && owner is { ActiveInHierarchy: true, IsDestroyed: false };
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnDestroy() { }
+
+    internal void Attach(SceneObject obj) => owner = obj;
+
+    /// <summary>
+    /// Copies the component for a copy of its object. Fields are copied shallowly; references to
+    /// objects or components inside the copied tree are remapped by <see cref="RemapReferences"/>.
+    /// </summary>
+    protected internal virtual Component CloneFor(SceneObject newOwner)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.owner = newOwner;
+        copy.Started = false;
+        return copy;
+    }
+
+    /// <summary>Called on a fresh copy so it can point at the copies of template-internal objects.</summary>
+    protected internal virtual void RemapReferences(ICloneMap map) { }
+}
+
+/// <summary>Maps objects and components of a template tree to their copies.</summary>
+public interface ICloneMap
+{
+    SceneObject? Map(SceneObject? original);
+    T? Map<T>(T? original) where T : Component;
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using System.Text;
+
+namespace Skyrune.Engine;
+
+/// <summary>
+/// Root of a screen-space UI. Elements below it are laid out in reference pixels (1080 x 1920 by default),
+/// y up, and the whole canvas is scaled uniformly to fit the screen and centred (letterboxed).
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public int SortingOrder { get; set; }
+
+    /// <summary>Screen pixels per reference pixel.</summary>
+    public float Scale
+    {
+        get
+        {
+            var s = Host.ScreenSize;
+            return MathF.Min(s.X / ReferenceResolution.X, s.Y / ReferenceResolution.Y);
+        }
+    }
+
+    /// <summary>Canvas point (reference pixels from the centre) to screen pixels (origin bottom-left).</summary>
+    public Vector2 CanvasToScreen(Vector2 canvas) => Host.ScreenSize * 0.5f + canvas * Scale;
+    public Vector2 ScreenToCanvas(Vector2 screen) => Scale <= 0 ? Vector2.Zero : (screen - Host.ScreenSize * 0.5f) / Scale;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A rectangle of the canvas: position of its centre relative to the parent element's centre, and size.</summary>
+public abstract class UIElement : Component
+{
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    /// <summary>Centre in canvas space (reference pixels from the canvas centre).</summary>
+    public Vector2 CanvasCenter
+    {
+        get
+        {
+            var p = AnchoredPosition;
+            for (var o = Owner.Parent; o != null; o = o.Parent)
+            {
+                if (o.GetComponent<Canvas>() != null) break;
+                if (o.GetComponent<UIElement>() is { } parent) return parent.CanvasCenter + p;
+            }
+            return p;
+        }
+    }
+
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (var o = Owner; o != null; o = o.Parent)
+                if (o.GetComponent<Canvas>() is { } c) return c;
+            return null;
+        }
+    }
+
+    public bool ContainsCanvasPoint(Vector2 point)
+    {
+        var c = CanvasCenter;
+        var h = Size * 0.5f;
+        return MathF.Abs(point.X - c.X) <= h.X && MathF.Abs(point.Y - c.Y) <= h.Y;
+    }
+}
+
+/// <summary>A filled rectangle (or rounded rectangle) with an optional sprite. Disabled means hidden.</summary>
+public sealed class UIImage : UIElement
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public float CornerRadius { get; set; }
+    /// <summary>Keeps the sprite's aspect ratio inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+}
+
+/// <summary>A text label. Disabled means hidden.</summary>
+public sealed class UIText : UIElement
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 48;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    /// <summary>Drop shadow colour; transparent for none.</summary>
+    public Color Shadow { get; set; } = Color.Clear;
+    public bool Bold { get; set; } = true;
+}
+
+/// <summary>A button: fires <see cref="OnClick"/> when a press that began on it is released on it.</summary>
+public sealed class UIButton : UIElement
+{
+    public Action? OnClick { get; set; }
+    public bool Interactable { get; set; } = true;
+    public bool IsPressed { get; internal set; }
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>Presses the button as a click would.</summary>
+    public void Click()
+    {
+        if (Interactable && IsActiveAndEnabled) OnClick?.Invoke();
+    }
+}
+
+/// <summary>A one-line text field: a click focuses it, typed characters append, Backspace deletes, Enter submits.</summary>
+public sealed class UIInputField : UIElement
+{
+    private readonly StringBuilder scratch = new();
+
+    public string Text { get; set; } = "";
+    public string Placeholder { get; set; } = "";
+    public int CharacterLimit { get; set; } = 20;
+    public float FontSize { get; set; } = 56;
+    public Color TextColor { get; set; } = Color.Black;
+    public Color BackgroundColor { get; set; } = Color.White;
+    public bool IsFocused { get; set; }
+    public Action? OnSubmit { get; set; }
+
+    internal void ApplyTyping(InputState input)
+    {
+        if (!IsFocused) return;
+        if (input.HasTypedText)
+        {
+            scratch.Clear();
+            scratch.Append(Text);
+            foreach (var ch in input.TypedText)
+            {
+                if (char.IsControl(ch)) continue;
+                if (CharacterLimit > 0 && scratch.Length >= CharacterLimit) break;
+                scratch.Append(ch);
+            }
+            Text = scratch.ToString();
+        }
+        if (input.GetKeyDown(Key.Backspace) && Text.Length > 0)
+            Text = Text[..^(char.IsLowSurrogate(Text[^1]) && Text.Length > 1 ? 2 : 1)];
+        if (input.GetKeyDown(Key.Enter)) OnSubmit?.Invoke();
+    }
+}
+
+/// <summary>Routes pointer presses to buttons and text fields; runs right after the input snapshot.</summary>
+internal sealed class UISystem
+{
+    private readonly List<UIElement> elements = new();
+    private UIButton? pressed;
+
+    public void Dispatch(Scene scene, InputState input)
+    {
+        bool down, up, held;
+        Vector2 point;
+        if (input.TouchCount > 0)
+        {
+            var t = input.GetTouch(0);
+            point = t.Position;
+            down = t.Phase == TouchPhase.Began;
+            up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            held = !up;
+        }
+        else
+        {
+            point = input.MousePosition;
+            down = input.GetMouseButtonDown(0);
+            up = input.GetMouseButtonUp(0);
+            held = input.GetMouseButton(0);
+        }
+
+        elements.Clear();
+        foreach (var o in scene.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is UIButton or UIInputField && c.Enabled) elements.Add((UIElement)c);
+        }
+
+        // The element drawn last is on top.
+        UIElement? top = null;
+        for (var i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            var canvas = e.Canvas;
+            if (canvas == null) continue;
+            if (e.ContainsCanvasPoint(canvas.ScreenToCanvas(point))) { top = e; break; }
+        }
+
+        foreach (var e in elements)
+            if (e is UIButton b) b.IsHovered = ReferenceEquals(b, top);
+
+        if (down)
+        {
+            foreach (var e in elements)
+                if (e is UIInputField f) f.IsFocused = ReferenceEquals(f, top);
+            pressed = top as UIButton;
+            if (pressed != null) pressed.IsPressed = true;
+        }
+        if (up)
+        {
+            var p = pressed;
+            pressed = null;
+            if (p != null)
+            {
+                p.IsPressed = false;
+                if (ReferenceEquals(p, top) && !p.Owner.IsDestroyed) p.Click();
+            }
+        }
+        else if (!held && pressed != null)
+        {
+            pressed.IsPressed = false;
+            pressed = null;
+        }
+
+        foreach (var e in elements)
+            if (e is UIInputField f && !f.Owner.IsDestroyed) f.ApplyTyping(input);
+    }
+
+    public void Reset() => pressed = null;
+}
