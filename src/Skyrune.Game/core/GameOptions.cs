@@ -1,0 +1,23 @@
+namespace Skyrune.Game;
+
+/// <summary>The program's settings, from the command line or SKYRUNE_* environment variables.</summary>
+public sealed record GameOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public bool Autopilot { get; init; }
+    public int? Seed { get; init; }
+    /// <summary>Folder for the player's data (preferences, the embedded database).</summary>
+    public string DataDir { get; init; } = "";
+    /// <summary>REST address of the cloud database; null means the embedded database in <see cref="DataDir"/>.</summary>
+    public string? DatabaseUrl { get; init; }
+    /// <summary>Device resolution to report, as width and height in pixels.</summary>
+    public (int Width, int Height)? Resolution { get; init; }
+    /// <summary>Scene to open right after start-up instead of the main scene.</summary>
+    public string? Scene { get; init; }
+    public string? Screenshot { get; init; }
+    /// <summary>Stands for running inside the engine's editor (development flag).</summary>
+    public bool Editor { get; init; }
+    /// <summary>Store page opened by the comment button.</summary>
+    public string StoreLink { get; init; } = "https://skyrune.example/store";
+}

@@ -1,0 +1,18 @@
+using Skyrune.Engine;
+
+namespace Skyrune.Game.Scenes;
+
+/// <summary>Every scene of the game by name.</summary>
+public static class SceneRegistry
+{
+    public static void RegisterAll(SceneCatalog catalog)
+    {
+        catalog.Register(Cenas.Inicial, CenaInicialBuilder.Build);
+        catalog.Register(Cenas.Principal, SampleSceneBuilder.Build);
+        catalog.Register(Cenas.ListaFases, s => EmBreveSceneBuilder.Build(s, "Level list"));
+        catalog.Register(Cenas.EditorFase, s => EmBreveSceneBuilder.Build(s, "Level editor"));
+        catalog.Register(Cenas.Loja, LojaSceneBuilder.BuildDefault);
+        catalog.Register(Cenas.Loja720, LojaSceneBuilder.BuildTall);
+        catalog.Register(Cenas.Interstical, s => EmBreveSceneBuilder.Build(s, "Advertisement"));
+    }
+}
