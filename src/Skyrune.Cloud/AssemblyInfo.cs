@@ -1,1 +1,6 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Skyrune.Cloud.Tests")]
+[assembly: InternalsVisibleTo("Skyrune.Bench")]
+
 namespace Skyrune.Cloud;

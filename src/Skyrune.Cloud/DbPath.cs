@@ -1,0 +1,116 @@
+using System.Text;
+
+namespace Skyrune.Cloud;
+
+/// <summary>A validated path into the tree; the default value is the root.</summary>
+public readonly struct DbPath : IEquatable<DbPath>
+{
+    public const int MaxDepth = 32;
+    public const int MaxKeyBytes = 768;
+
+    private static readonly string[] NoSegments = [];
+    private readonly string[]? _segments;
+    private readonly string? _text;
+
+    private DbPath(string[] segments, string text)
+    {
+        _segments = segments;
+        _text = text;
+    }
+
+    public static DbPath Root => default;
+
+    public IReadOnlyList<string> Segments => _segments ?? NoSegments;
+    public int Depth => _segments?.Length ?? 0;
+    public bool IsRoot => Depth == 0;
+    public string? Key => IsRoot ? null : _segments![^1];
+
+    public DbPath Parent
+    {
+        get
+        {
+            if (Depth <= 1) return Root;
+            var segs = _segments![..^1];
+            return new DbPath(segs, string.Join('/', segs));
+        }
+    }
+
+    /// <summary>Splits at "/", drops empty segments and validates every key and the depth.</summary>
+    public static DbPath Parse(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return Root;
+        return FromSegments(parts);
+    }
+
+    public DbPath Child(string keyOrRelativePath)
+    {
+        ArgumentNullException.ThrowIfNull(keyOrRelativePath);
+        var parts = keyOrRelativePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return this;
+        if (IsRoot) return FromSegments(parts);
+        var all = new string[Depth + parts.Length];
+        _segments!.CopyTo(all, 0);
+        parts.CopyTo(all, Depth);
+        return FromSegments(all);
+    }
+
+    private static DbPath FromSegments(string[] segs)
+    {
+        if (segs.Length > MaxDepth)
+            throw CloudException.BadRequest($"Invalid path: deeper than {MaxDepth} levels.");
+        foreach (var s in segs) ValidateKey(s);
+        return new DbPath(segs, string.Join('/', segs));
+    }
+
+    /// <summary>Why the key is refused, or null when it is a valid key.</summary>
+    public static string? KeyError(string key)
+    {
+        if (key.Length == 0) return "Invalid key: keys must not be empty.";
+        for (int i = 0; i < key.Length; i++)
+        {
+            char c = key[i];
+            switch (c)
+            {
+                case '.': case '$': case '#': case '[': case ']': case '/':
+                    return "Invalid key: keys must not contain \".\", \"$\", \"#\", \"[\", \"]\" or \"/\".";
+            }
+            if (c < 0x20 || c == 0x7F) return "Invalid key: keys must not contain control characters.";
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 < key.Length && char.IsLowSurrogate(key[i + 1])) { i++; continue; }
+                return "Invalid key: keys must not contain unpaired surrogates.";
+            }
+            if (char.IsLowSurrogate(c)) return "Invalid key: keys must not contain unpaired surrogates.";
+        }
+        // Cheap bound first: a UTF-16 unit is at most 3 UTF-8 bytes.
+        if (key.Length * 3 > MaxKeyBytes && Encoding.UTF8.GetByteCount(key) > MaxKeyBytes)
+            return $"Invalid key: keys must be at most {MaxKeyBytes} bytes of UTF-8.";
+        return null;
+    }
+
+    public static bool IsValidKey(string key) => KeyError(key) is null;
+
+    public static void ValidateKey(string key)
+    {
+        var error = KeyError(key);
+        if (error is not null) throw CloudException.BadRequest(error);
+    }
+
+    public bool IsAncestorOrSelfOf(DbPath other)
+    {
+        if (Depth > other.Depth) return false;
+        for (int i = 0; i < Depth; i++)
+            if (!string.Equals(_segments![i], other._segments![i], StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    public bool Equals(DbPath other) => string.Equals(ToString(), other.ToString(), StringComparison.Ordinal);
+    public override bool Equals(object? obj) => obj is DbPath p && Equals(p);
+    public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(ToString());
+    public static bool operator ==(DbPath a, DbPath b) => a.Equals(b);
+    public static bool operator !=(DbPath a, DbPath b) => !a.Equals(b);
+
+    public override string ToString() => _text ?? "";
+}

@@ -1,0 +1,21 @@
+using System.Text.Json.Nodes;
+
+namespace Skyrune.Cloud;
+
+/// <summary>Read of the current value at a path.</summary>
+public interface IDataSource
+{
+    JsonNode? Get(DbPath path);
+}
+
+/// <summary>Writes inside one transaction; reads through it see the writes made so far.</summary>
+public interface ITreeWriter : IDataSource
+{
+    /// <summary>Replaces the value at the path; null or an empty object removes it.</summary>
+    void Set(DbPath path, JsonNode? value);
+
+    /// <summary>Sets every relative path under the base together; one invalid path and nothing is written.</summary>
+    void Update(DbPath basePath, IReadOnlyDictionary<string, JsonNode?> relativeChildren);
+
+    void Remove(DbPath path);
+}

@@ -1,0 +1,85 @@
+using System.Text.Json.Nodes;
+
+namespace Skyrune.Cloud.Storage;
+
+/// <summary>Runs a query against one connection's node table.</summary>
+internal static class QueryEngine
+{
+    public static JsonNode? Run(NodeTable table, DbPath path, QuerySpec query)
+    {
+        query.Validate();
+        if (query.IsNone) return table.Get(path);
+        var node = table.ReadNode(path);
+        if (node is null) return null;
+        if (node.Value.Kind != NodeTable.KindObject) return node.Value.Leaf;
+        var prefix = NodeTable.Prefix(path);
+
+        if (query.Shallow)
+        {
+            var shallow = new JsonObject();
+            foreach (var (key, _, _) in table.Children(prefix, null, null, null, fromEnd: false))
+                shallow[key] = true;
+            return shallow.Count == 0 ? null : shallow;
+        }
+        return query.OrderBy == QuerySpec.ByKey ? ByKey(table, prefix, query) : ByValue(table, path, query);
+    }
+
+    /// <summary>Key order is the index order: a range read with the limit applied in SQL.</summary>
+    private static JsonNode? ByKey(NodeTable table, string prefix, QuerySpec q)
+    {
+        byte[]? lo = null, hi = null;
+        if (q.EqualTo is JsonValue eq)
+        {
+            lo = hi = KeyOrder.SortKey(JsonValues.GetString(eq)!);
+        }
+        else
+        {
+            if (q.StartAt is JsonValue s) lo = KeyOrder.SortKey(JsonValues.GetString(s)!);
+            if (q.EndAt is JsonValue e) hi = KeyOrder.SortKey(JsonValues.GetString(e)!);
+        }
+        bool fromEnd = q.LimitToLast is not null;
+        var rows = table.Children(prefix, lo, hi, q.LimitToLast ?? q.LimitToFirst, fromEnd);
+        if (rows.Count == 0) return null;
+        var result = new JsonObject();
+        foreach (var (key, kind, leaf) in rows)
+        {
+            if (kind == NodeTable.KindObject)
+            {
+                var child = new JsonObject();
+                table.FillSubtree(child, string.Concat(prefix, key, "/"));
+                result[key] = child;
+            }
+            else result[key] = leaf;
+        }
+        return result;
+    }
+
+    /// <summary>Value or child order: read the children, filter, sort, then limit.</summary>
+    private static JsonNode? ByValue(NodeTable table, DbPath path, QuerySpec q)
+    {
+        if (table.Get(path) is not JsonObject all) return null;
+        var childPath = q.ChildPath;
+        var items = new List<(string Key, JsonNode? Node, JsonNode? SortValue)>(all.Count);
+        foreach (var (key, node) in all)
+        {
+            var sortValue = childPath is { } cp ? JsonValues.At(node, cp.Segments) : node;
+            if (q.EqualTo is not null && ValueOrder.CompareValues(sortValue, q.EqualTo) != 0) continue;
+            if (q.StartAt is not null && ValueOrder.CompareValues(sortValue, q.StartAt) < 0) continue;
+            if (q.EndAt is not null && ValueOrder.CompareValues(sortValue, q.EndAt) > 0) continue;
+            items.Add((key, node, sortValue));
+        }
+        all.Clear(); // detach the children so they can move into the result
+        items.Sort((a, b) => ValueOrder.Compare(a.SortValue, a.Key, b.SortValue, b.Key));
+        int from = 0, count = items.Count;
+        if (q.LimitToFirst is { } first) count = Math.Min(first, items.Count);
+        else if (q.LimitToLast is { } last)
+        {
+            count = Math.Min(last, items.Count);
+            from = items.Count - count;
+        }
+        if (count == 0) return null;
+        var result = new JsonObject();
+        for (int i = from; i < from + count; i++) result[items[i].Key] = items[i].Node;
+        return result;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Text.Json.Nodes;
+
+namespace Skyrune.Cloud.Storage;
+
+/// <summary>The writer handed to write work; every call runs inside the current savepoint.</summary>
+internal sealed class StoreWriter(NodeTable table) : ITreeWriter
+{
+    public JsonNode? Get(DbPath path) => table.Get(path);
+
+    public void Set(DbPath path, JsonNode? value)
+    {
+        var normalized = ValueShape.Normalize(value, path.Depth);
+        Apply(path, normalized);
+    }
+
+    public void Update(DbPath basePath, IReadOnlyDictionary<string, JsonNode?> relativeChildren)
+    {
+        ArgumentNullException.ThrowIfNull(relativeChildren);
+        // Check everything first so a bad path or value writes nothing.
+        var changes = new List<(DbPath, JsonNode?)>(relativeChildren.Count);
+        foreach (var (rel, value) in relativeChildren)
+        {
+            var path = basePath.Child(rel);
+            changes.Add((path, ValueShape.Normalize(value, path.Depth)));
+        }
+        foreach (var (path, value) in changes) Apply(path, value);
+    }
+
+    public void Remove(DbPath path) => Apply(path, null);
+
+    private void Apply(DbPath path, JsonNode? normalized)
+    {
+        bool existed = table.DeleteSubtree(path);
+        if (path.IsRoot)
+        {
+            table.DeleteRow(DbPath.Root);
+            if (normalized is JsonObject rootObj) InsertChildren(NodeTable.Prefix(DbPath.Root), rootObj);
+            else if (normalized is not null) table.InsertRootLeaf(normalized);
+            return;
+        }
+        if (normalized is null)
+        {
+            if (existed) Prune(path.Parent);
+            return;
+        }
+        EnsureAncestors(path);
+        Insert(NodeTable.Prefix(path.Parent), path.Key!, normalized);
+    }
+
+    private void Insert(string parentPrefix, string key, JsonNode node)
+    {
+        var sk = KeyOrder.SortKey(key);
+        if (node is JsonObject o)
+        {
+            table.InsertRow(parentPrefix, sk, key, null);
+            InsertChildren(string.Concat(parentPrefix, key, "/"), o);
+        }
+        else table.InsertRow(parentPrefix, sk, key, node);
+    }
+
+    private void InsertChildren(string prefix, JsonObject o)
+    {
+        foreach (var (k, c) in o) Insert(prefix, k, c!);
+    }
+
+    /// <summary>Makes every ancestor an object node; a leaf in the way becomes an object.</summary>
+    private void EnsureAncestors(DbPath path)
+    {
+        // An existing object node always has all its ancestors, so stop at the first one found.
+        for (var a = path.Parent; !a.IsRoot; a = a.Parent)
+        {
+            var node = table.ReadNode(a);
+            if (node is { Kind: NodeTable.KindObject }) return;
+            table.InsertRow(NodeTable.Prefix(a.Parent), KeyOrder.SortKey(a.Key!), a.Key!, null);
+            if (node is not null) return; // it was a leaf, so its ancestors exist
+        }
+        table.DeleteRow(DbPath.Root); // a leaf root gives way to the object
+    }
+
+    /// <summary>Removes every ancestor left without children.</summary>
+    private void Prune(DbPath from)
+    {
+        for (var a = from; !a.IsRoot; a = a.Parent)
+        {
+            if (table.HasChildren(NodeTable.Prefix(a))) return;
+            table.DeleteRow(a);
+        }
+    }
+}

@@ -1,0 +1,293 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Skyrune.Cloud;
+using Skyrune.Cloud.Storage;
+
+namespace Skyrune.Cloud.Tests;
+
+/// <summary>A fresh database file in its own temp folder, removed afterwards.</summary>
+public sealed class TempDb : IDisposable
+{
+    public TempDb()
+    {
+        Folder = Directory.CreateTempSubdirectory("skyrune-cloud-").FullName;
+        File = Path.Combine(Folder, "tree.db");
+    }
+
+    public string Folder { get; }
+    public string File { get; }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+public sealed class StoreTests : IDisposable
+{
+    private readonly TempDb _db = new();
+    private readonly TreeStore _store;
+
+    public StoreTests() => _store = TreeStore.Open(_db.File);
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        _db.Dispose();
+    }
+
+    private static DbPath P(string s) => DbPath.Parse(s);
+    private static JsonNode? J(string json) => JsonNode.Parse(json);
+    private static string? Raw(JsonNode? n) => n?.ToJsonString();
+    private string? Read(string path) => Raw(_store.Get(P(path)));
+
+    [Fact]
+    public async Task Values_round_trip_in_stored_form()
+    {
+        await _store.SetAsync(P("a"), J("""{"s":"x\u00e9","n":-1.25,"i":42,"t":true,"f":false,"arr":[10,null,{"q":1}],"gone":{},"nul":null,"deep":{"e":{}}}"""));
+        // Children in key order; arrays become objects keyed by index; empty objects and nulls vanish.
+        Assert.Equal("""{"arr":{"0":10,"2":{"q":1}},"f":false,"i":42,"n":-1.25,"s":"x\u00E9","t":true}""", Read("a"));
+        Assert.Equal("42", Read("a/i"));
+        Assert.Equal("10", Read("/a//arr/0/"));
+        Assert.Null(Read("a/gone"));
+        Assert.Null(Read("a/s/deeper"));
+        Assert.Null(Read("nothing/here"));
+        Assert.Equal("""{"a":{"arr":{"0":10,"2":{"q":1}},"f":false,"i":42,"n":-1.25,"s":"x\u00E9","t":true}}""", Read(""));
+    }
+
+    [Fact]
+    public async Task Children_come_in_key_order()
+    {
+        var keys = new[] { "b", "100", "12", "3", "-1", "007", "07", "7", "Ponte_x", "Ponte1x", "PonteBx", "a" };
+        await _store.UpdateAsync(DbPath.Root, keys.ToDictionary(k => "t/" + k, k => (JsonNode?)JsonValue.Create(k)));
+        var got = ((JsonObject)_store.Get(P("t"))!).Select(kv => kv.Key).ToArray();
+        Assert.Equal(keys.OrderBy(k => k, KeyOrder.Comparer), got);
+        Assert.Equal(["-1", "3", "7", "07", "007", "12", "100", "Ponte1x", "PonteBx", "Ponte_x", "a", "b"], got);
+    }
+
+    [Fact]
+    public async Task Writing_null_or_empty_removes_and_prunes_every_emptied_ancestor()
+    {
+        await _store.UpdateAsync(DbPath.Root, new Dictionary<string, JsonNode?>
+        {
+            ["scores/500/p1"] = "Ann",
+            ["scores/700/p2"] = "Bob",
+            ["scores/700/p3"] = "Cy",
+            ["other"] = 1,
+        });
+        await _store.RemoveAsync(P("scores/500/p1"));
+        Assert.Null(Read("scores/500"));
+        Assert.Equal("""{"700":{"p2":"Bob","p3":"Cy"}}""", Read("scores"));
+
+        await _store.SetAsync(P("scores/700/p2"), null);
+        Assert.Equal("""{"p3":"Cy"}""", Read("scores/700"));
+        await _store.SetAsync(P("scores/700/p3"), new JsonObject());
+        Assert.Null(Read("scores/700"));
+        Assert.Null(Read("scores")); // a read of an emptied parent answers null, never {}
+        Assert.Equal("""{"other":1}""", Read(""));
+
+        // Removing what is not there touches nothing, not even a leaf in the way.
+        await _store.RemoveAsync(P("other/child/x"));
+        Assert.Equal("1", Read("other"));
+        await _store.RemoveAsync(DbPath.Root);
+        Assert.Null(Read(""));
+    }
+
+    [Fact]
+    public async Task Leaves_and_objects_replace_each_other()
+    {
+        await _store.SetAsync(P("a/b"), 5);
+        await _store.SetAsync(P("a/b/c/d"), "x"); // the leaf gives way
+        Assert.Equal("""{"b":{"c":{"d":"x"}}}""", Read("a"));
+        await _store.SetAsync(P("a"), "flat"); // the subtree goes with it
+        Assert.Equal("\"flat\"", Read("a"));
+        Assert.Null(Read("a/b/c"));
+        await _store.SetAsync(DbPath.Root, 7);
+        Assert.Equal("7", Read(""));
+        Assert.Null(Read("a"));
+        await _store.SetAsync(P("z"), true);
+        Assert.Equal("""{"z":true}""", Read(""));
+    }
+
+    [Fact]
+    public async Task A_multi_path_update_is_all_or_nothing()
+    {
+        await _store.SetAsync(P("keep"), 1);
+        var bad = new (string Path, JsonNode? Value)[]
+        {
+            ("bad.key/x", 1),
+            ("ok/x", JsonValue.Create(double.NaN)),
+            ("ok/y", J("""{"in$ide":1}""")),
+            ("ok/z", J(string.Concat(Enumerable.Repeat("{\"k\":", 32)) + "1" + new string('}', 32))),
+        };
+        foreach (var (path, value) in bad)
+        {
+            var update = new Dictionary<string, JsonNode?> { ["keep"] = 2, ["new/a"] = "x", [path] = value };
+            var e = await Assert.ThrowsAsync<CloudException>(() => _store.UpdateAsync(DbPath.Root, update));
+            Assert.Equal(400, e.Status);
+            Assert.Equal("""{"keep":1}""", Read(""));
+        }
+        // Thirty-one levels under one key is the deepest allowed.
+        await _store.SetAsync(P("ok"), J(string.Concat(Enumerable.Repeat("{\"k\":", 31)) + "1" + new string('}', 31)));
+        Assert.Equal("1", Read(string.Join('/', Enumerable.Repeat("k", 31)).Insert(0, "ok/")));
+    }
+
+    [Fact]
+    public async Task Failed_work_rolls_back_only_itself_within_a_group_commit()
+    {
+        var gate = new TaskCompletionSource();
+        var blocker = _store.WriteAsync(w => { gate.Task.Wait(); w.Set(P("first"), 1); return 1; });
+        var good = _store.WriteAsync(w => { w.Set(P("good"), 2); return w.Get(P("good"))!.GetValue<double>(); });
+        var bad = _store.WriteAsync<int>(w => { w.Set(P("bad"), 3); throw new InvalidOperationException("boom"); });
+        var after = _store.WriteAsync(w => { w.Set(P("after"), w.Get(P("bad")) is null); return 0; });
+        gate.SetResult();
+        Assert.Equal(2, await good);
+        Assert.Equal("boom", (await Assert.ThrowsAsync<InvalidOperationException>(() => bad)).Message);
+        await Task.WhenAll(blocker, after);
+        Assert.Equal("""{"after":true,"first":1,"good":2}""", Read(""));
+    }
+
+    [Fact]
+    public async Task Acknowledged_writes_are_there_after_reopening()
+    {
+        var writes = Enumerable.Range(0, 200).Select(i => _store.SetAsync(P($"w/{i}"), i)).ToArray();
+        await Task.WhenAll(writes);
+        _store.Dispose();
+        using var again = TreeStore.Open(_db.File);
+        Assert.Equal(200, ((JsonObject)again.Get(P("w"))!).Count);
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => _store.SetAsync(P("x"), 1));
+    }
+
+    [Fact]
+    public async Task Reads_run_in_parallel_with_writes()
+    {
+        var writer = Task.Run(async () =>
+        {
+            for (int i = 0; i < 300; i++) await _store.SetAsync(P($"c/{i}"), J("""{"v":1}"""));
+        });
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        {
+            while (!writer.IsCompleted)
+            {
+                // Every read sees a whole number of committed writes, each with its child.
+                if (_store.Get(P("c")) is JsonObject o) Assert.All(o, kv => Assert.Equal("""{"v":1}""", Raw(kv.Value)));
+            }
+        })).ToArray();
+        await Task.WhenAll(readers.Append(writer));
+        Assert.Equal(300, ((JsonObject)_store.Get(P("c"))!).Count);
+    }
+
+    public static TheoryData<string, string, string?> Queries() => new()
+    {
+        // query parameters (REST form), path, expected JSON in the query's order
+        { "orderBy=\"$key\"", "s", """{"1":{"n":"x","v":5},"2":{"v":1},"10":{"v":"str"},"a":{"v":true},"b":3,"c":{"w":0}}""" },
+        { "orderBy=\"$key\"&limitToFirst=2", "s", """{"1":{"n":"x","v":5},"2":{"v":1}}""" },
+        { "orderBy=\"$key\"&limitToLast=2", "s", """{"b":3,"c":{"w":0}}""" },
+        { "orderBy=\"$key\"&startAt=\"2\"&endAt=\"a\"", "s", """{"2":{"v":1},"10":{"v":"str"},"a":{"v":true}}""" },
+        { "orderBy=\"$key\"&startAt=\"2\"&endAt=\"a\"&limitToLast=2", "s", """{"10":{"v":"str"},"a":{"v":true}}""" },
+        { "orderBy=\"$key\"&startAt=\"2\"&endAt=\"a\"&limitToFirst=1", "s", """{"2":{"v":1}}""" },
+        { "orderBy=\"$key\"&startAt=\"0\"&endAt=\"2\"", "s", """{"1":{"n":"x","v":5},"2":{"v":1}}""" },
+        { "orderBy=\"$key\"&equalTo=\"10\"", "s", """{"10":{"v":"str"}}""" },
+        { "orderBy=\"$key\"&startAt=\"zz\"", "s", null },
+        { "orderBy=\"$key\"&limitToLast=100", "s/b", "3" }, // a leaf answers as itself
+        { "orderBy=\"v\"", "s", """{"b":3,"c":{"w":0},"a":{"v":true},"2":{"v":1},"1":{"n":"x","v":5},"10":{"v":"str"}}""" },
+        { "orderBy=\"v\"&limitToLast=2", "s", """{"1":{"n":"x","v":5},"10":{"v":"str"}}""" },
+        { "orderBy=\"v\"&startAt=1&endAt=5", "s", """{"2":{"v":1},"1":{"n":"x","v":5}}""" },
+        { "orderBy=\"v\"&startAt=1&limitToFirst=1", "s", """{"2":{"v":1}}""" },
+        { "orderBy=\"v\"&equalTo=true", "s", """{"a":{"v":true}}""" },
+        { "orderBy=\"v\"&equalTo=99", "s", null },
+        { "orderBy=\"$value\"", "m", """{"f":false,"t":true,"x":-3,"y":2,"s1":"A","s2":"a","o":{"k":1}}""" },
+        { "orderBy=\"$value\"&startAt=true&endAt=\"A\"", "m", """{"t":true,"x":-3,"y":2,"s1":"A"}""" },
+        { "shallow=true", "s", """{"1":true,"2":true,"10":true,"a":true,"b":true,"c":true}""" },
+        { "shallow=true", "s/b", "3" },
+        { "shallow=true", "none", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Queries))]
+    public async Task Queries_order_filter_then_limit(string query, string path, string? expected)
+    {
+        await _store.SetAsync(P("s"), J("""{"b":3,"a":{"v":true},"10":{"v":"str"},"2":{"v":1},"1":{"v":5,"n":"x"},"c":{"w":0}}"""));
+        await _store.SetAsync(P("m"), J("""{"s2":"a","s1":"A","y":2,"x":-3,"t":true,"f":false,"o":{"k":1}}"""));
+        var spec = QuerySpec.FromRest(query.Split('&').Select(p => p.Split('=', 2)).Select(a => KeyValuePair.Create(a[0], a[1])))!;
+        Assert.Equal(expected, Raw(_store.Query(P(path), spec)));
+    }
+
+    [Fact]
+    public void Key_ordered_limits_are_an_index_range_read()
+    {
+        using var conn = new SqliteConnection($"Data Source={_db.File}");
+        conn.Open();
+        foreach (bool fromEnd in new[] { false, true })
+        {
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "EXPLAIN QUERY PLAN " + NodeTable.ChildrenSql(fromEnd);
+            foreach (var n in new[] { "$p", "$lo", "$hi", "$n" }) cmd.Parameters.AddWithValue(n, DBNull.Value);
+            var plan = new List<string>();
+            using (var r = cmd.ExecuteReader()) while (r.Read()) plan.Add(r.GetString(3));
+            var only = Assert.Single(plan);
+            Assert.StartsWith("SEARCH node USING PRIMARY KEY (parent=? AND sk>? AND sk<?)", only);
+        }
+    }
+
+    [Fact]
+    public void Bad_queries_are_refused()
+    {
+        var e = Assert.Throws<CloudException>(() => _store.Query(DbPath.Root, new QuerySpec { LimitToFirst = 1 }));
+        Assert.Equal(QuerySpec.OrderByRequired, e.ErrorText);
+        Assert.Throws<CloudException>(() => _store.Query(DbPath.Root, new QuerySpec { OrderBy = "$key", StartAt = 3 }));
+    }
+}
+
+public sealed class StoreFileTests : IDisposable
+{
+    private readonly TempDb _db = new();
+
+    public void Dispose() => _db.Dispose();
+
+    public static TheoryData<string> Damage() => new() { "text", "short", "pages" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public async Task A_damaged_or_foreign_file_is_reported_and_left_untouched(string damage)
+    {
+        switch (damage)
+        {
+            case "text":
+                File.WriteAllText(_db.File, "<html>not a database</html>" + new string('x', 5000));
+                break;
+            case "short":
+                File.WriteAllBytes(_db.File, "SQLite"u8.ToArray());
+                break;
+            case "pages":
+                using (var store = TreeStore.Open(_db.File))
+                {
+                    var updates = Enumerable.Range(0, 3000).ToDictionary(i => $"k/{i}", i => (JsonNode?)JsonValue.Create(new string('v', 50) + i));
+                    await store.UpdateAsync(DbPath.Root, updates);
+                }
+                SqliteConnection.ClearAllPools();
+                // Scribble over the middle of the file, past the header page.
+                var bytes = File.ReadAllBytes(_db.File);
+                Assert.True(bytes.Length > 40_000);
+                new Random(7).NextBytes(bytes.AsSpan(bytes.Length / 2, 8192));
+                File.WriteAllBytes(_db.File, bytes);
+                break;
+        }
+        var before = File.ReadAllBytes(_db.File);
+        var e = Assert.Throws<CloudException>(() => TreeStore.Open(_db.File));
+        Assert.Equal(500, e.Status);
+        Assert.Contains("left untouched", e.ErrorText);
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(before, File.ReadAllBytes(_db.File));
+    }
+
+    [Fact]
+    public async Task An_empty_file_becomes_a_new_database()
+    {
+        File.WriteAllBytes(_db.File, []);
+        using var store = TreeStore.Open(_db.File);
+        await store.SetAsync(DbPath.Parse("a"), 1);
+        Assert.Equal(1, store.Get(DbPath.Parse("a"))!.GetValue<double>());
+    }
+}
