@@ -146,6 +146,9 @@ public sealed class TreeStore : IDisposable, IDataSource
         return Read(t => QueryEngine.Run(t, path, query));
     }
 
+    /// <summary>A cheap read that proves the file can be read.</summary>
+    internal bool Ping() => Read(t => t.HasChildren("/"));
+
     private T Read<T>(Func<NodeTable, T> read)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
