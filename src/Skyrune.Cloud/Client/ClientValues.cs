@@ -82,7 +82,7 @@ internal static class ClientValues
                     case JsonValueKind.String: return JsonValues.GetString(v);
                     case JsonValueKind.Number:
                         JsonValues.TryGetNumber(v, out double d);
-                        return Math.Abs(d) < 9007199254740992.0 && d == Math.Floor(d) ? (long)d : d;
+                        return Math.Abs(d) < 9007199254740992.0 && d == Math.Floor(d) ? (object)(long)d : d;
                     default: return null;
                 }
             default: return null;

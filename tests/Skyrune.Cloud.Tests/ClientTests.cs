@@ -1,0 +1,142 @@
+using Skyrune.Cloud;
+using Skyrune.Cloud.Client;
+
+namespace Skyrune.Cloud.Tests;
+
+/// <summary>What only one transport can show: broken servers, broken files, the start-up check.</summary>
+public class ClientTests
+{
+    public static TheoryData<int, string, string, string, int, string> BrokenAnswers() => new()
+    {
+        // status, reason, content type, body -> expected status and text start
+        { 200, "OK", "text/html", "<html><body>Welcome</body></html>", 500, "The database server sent an answer that is not valid JSON." },
+        { 200, "OK", "application/json", "{\"a\":", 500, "The database server sent an answer that is not valid JSON." },
+        { 200, "OK", "application/json", "{\"a.b\":1}", 500, "The database server sent data the client cannot use" },
+        { 200, "OK", "application/json", string.Concat(Enumerable.Repeat("[", 100)) + string.Concat(Enumerable.Repeat("]", 100)), 500, "The database server sent an answer that is not valid JSON." },
+        { 500, "Internal Server Error", "text/html", "<h1>oops</h1>", 500, "The database server answered 500 Internal Server Error without a readable error." },
+        { 502, "Bad Gateway", "application/json", "[1,2]", 502, "The database server answered 502" },
+        { 401, "Unauthorized", "application/json", "{\"error\":\"Permission denied\"}", 401, "Permission denied" },
+        { 429, "Too Many Requests", "application/json", "{\"error\":\"Too many requests\"}", 429, "Too many requests" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAnswers))]
+    public async Task Garbage_answers_fault_the_task_with_a_clear_error(int status, string reason, string type, string body, int expectStatus, string expectText)
+    {
+        await using var server = new CannedHttpServer(status, reason, type, body);
+        using var db = CloudDatabase.Rest(server.BaseUrl);
+        var read = db.GetReference("a").GetValueAsync();
+        var e = await Assert.ThrowsAsync<CloudException>(() => read);
+        Assert.Equal(expectStatus, e.Status);
+        Assert.StartsWith(expectText, e.ErrorText);
+    }
+
+    [Fact]
+    public async Task Requests_speak_the_rest_protocol()
+    {
+        await using var server = new CannedHttpServer(200, "OK", "application/json", "null");
+        using var db = CloudDatabase.Rest(new Uri(server.BaseUrl, "db/"));
+        db.UseCredential("me:secret");
+        await db.GetReference("skyrune/editor/levels").OrderByKey().StartAt("a b").LimitToFirst(8).GetValueAsync();
+        await db.GetReference("s/10_@&@_K").OrderByChild("n").EqualTo(2.5).GetValueAsync();
+        await db.RootReference.UpdateChildrenAsync(new Dictionary<string, object?> { ["/skyrune/users/k/apelido"] = "Ana" });
+        await db.GetReference("x").SetValueAsync(true);
+        await db.GetReference("x").RemoveValueAsync();
+        var lines = server.Requests.Select(r => r.Split("\r\n")[0]).ToList();
+        Assert.Equal(
+        [
+            "GET /db/skyrune/editor/levels.json?orderBy=%22%24key%22&startAt=%22a%20b%22&limitToFirst=8 HTTP/1.1",
+            "GET /db/s/10_%40%26%40_K.json?orderBy=%22n%22&equalTo=2.5 HTTP/1.1",
+            "PATCH /db/.json?print=silent HTTP/1.1",
+            "PUT /db/x.json?print=silent HTTP/1.1",
+            "DELETE /db/x.json?print=silent HTTP/1.1",
+        ], lines);
+        Assert.All(server.Requests, r => Assert.Contains("Authorization: Bearer me:secret", r));
+        Assert.EndsWith("{\"skyrune/users/k/apelido\":\"Ana\"}", server.Requests[2]);
+        Assert.EndsWith("\r\n\r\ntrue", server.Requests[3]);
+    }
+
+    [Fact]
+    public async Task Rest_answers_are_sorted_by_the_query_order()
+    {
+        await using var server = new CannedHttpServer(200, "OK", "application/json",
+            """{"b":{"n":1,"a":0},"10":{"n":3},"2":{"n":2},"-5":{"n":0}}""");
+        using var db = CloudDatabase.Rest(server.BaseUrl);
+        var byKey = await db.GetReference("t").OrderByKey().LimitToLast(4).GetValueAsync();
+        Assert.Equal(["-5", "2", "10", "b"], byKey.Children.Select(c => c.Key));
+        Assert.Equal(["a", "n"], byKey.Child("b").Children.Select(c => c.Key));
+        var byChild = await db.GetReference("t").OrderByChild("n").GetValueAsync();
+        Assert.Equal(["-5", "b", "2", "10"], byChild.Children.Select(c => c.Key));
+        Assert.Equal("""{"-5":{"n":0},"2":{"n":2},"10":{"n":3},"b":{"a":0,"n":1}}""", (await db.RootReference.Child("t").GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task A_server_that_never_answers_times_out()
+    {
+        await using var server = new CannedHttpServer(200, "OK", "application/json", null, hang: true);
+        using var db = CloudDatabase.Rest(server.BaseUrl, timeout: TimeSpan.FromMilliseconds(200));
+        var e = await Assert.ThrowsAsync<CloudException>(() => db.GetReference("a").GetValueAsync());
+        Assert.Equal(503, e.Status);
+        Assert.Equal("The database server did not answer within 0.2 s.", e.ErrorText);
+        await Assert.ThrowsAsync<CloudException>(() => db.GetReference("a").SetValueAsync(1));
+    }
+
+    [Fact]
+    public async Task A_server_that_is_down_faults_every_call()
+    {
+        int port;
+        using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            l.Start();
+            port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        }
+        using var db = CloudDatabase.Rest(new Uri($"http://127.0.0.1:{port}/"));
+        foreach (var call in new Func<Task>[]
+        {
+            () => db.GetReference("a").GetValueAsync(),
+            () => db.RootReference.UpdateChildrenAsync(new Dictionary<string, object?> { ["a"] = 1 }),
+            () => db.ClaimIdentityAsync("k"),
+            () => db.CheckConnectionAsync(),
+        })
+        {
+            var e = await Assert.ThrowsAsync<CloudException>(call);
+            Assert.Equal(503, e.Status);
+            Assert.StartsWith("The database server could not be reached", e.ErrorText);
+        }
+    }
+
+    [Fact]
+    public async Task A_credential_is_never_sent_in_the_clear_to_another_machine()
+    {
+        using var db = CloudDatabase.Rest(new Uri("http://192.0.2.1:9/"));
+        db.UseCredential("k:secret");
+        var e = await Assert.ThrowsAsync<CloudException>(() => db.GetReference("a").GetValueAsync());
+        Assert.Equal(400, e.Status);
+        Assert.Contains("https", e.ErrorText);
+        Assert.Throws<ArgumentException>(() => CloudDatabase.Rest(new Uri("ftp://127.0.0.1/")));
+    }
+
+    [Fact]
+    public async Task An_unusable_embedded_file_faults_every_call_and_stays_as_it_was()
+    {
+        using var temp = new TempDb();
+        File.WriteAllText(temp.File, "not a database at all, but someone's notes");
+        using var db = CloudDatabase.Embedded(temp.File, ClientCases.OpenRules);
+        var e = await Assert.ThrowsAsync<CloudException>(() => db.Ready);
+        Assert.Equal(500, e.Status);
+        Assert.Equal(500, (await Assert.ThrowsAsync<CloudException>(() => db.GetReference("a").GetValueAsync())).Status);
+        Assert.Equal(500, (await Assert.ThrowsAsync<CloudException>(() => db.GetReference("a").SetValueAsync(1))).Status);
+        Assert.Equal("not a database at all, but someone's notes", File.ReadAllText(temp.File));
+    }
+
+    [Fact]
+    public async Task The_start_up_check_completes_or_is_cancelled()
+    {
+        Assert.Equal(DependencyStatus.Available, await CloudDatabase.CheckAndFixDependenciesAsync());
+        using var cts = new CancellationTokenSource();
+        cts.Cancel();
+        var cancelled = CloudDatabase.CheckAndFixDependenciesAsync(cts.Token);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled);
+        Assert.True(cancelled.IsCanceled);
+    }
+}
