@@ -1,0 +1,277 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Skyrune.Cloud.Storage;
+
+namespace Skyrune.Cloud.Access;
+
+/// <summary>
+/// Access rules in the hosted rules format: {"rules": {...}} with .read, .write and .validate at
+/// any node, $wildcards binding a key, and .indexOn accepted and ignored. A read or write is
+/// granted when any rule on the path from the root to the node grants it; .validate must hold at
+/// every node that a non-null write touches and does not cascade; deletes skip .validate.
+/// </summary>
+public sealed class RuleSet
+{
+    public const int MaxRulesTextLength = 1 << 20;
+
+    private readonly RuleNode _root;
+
+    private RuleSet(RuleNode root) => _root = root;
+
+    /// <summary>A rule set that refuses everything.</summary>
+    public static RuleSet DenyAll { get; } = new(new RuleNode());
+
+    public static RuleSet Parse(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        if (json.Length > MaxRulesTextLength) throw new RuleParseException("", $"the rules text is longer than {MaxRulesTextLength} characters");
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+                MaxDepth = DbPath.MaxDepth + 8,
+            });
+        }
+        catch (JsonException e)
+        {
+            throw new RuleParseException("", "the rules text is not valid JSON (" + e.Message + ")");
+        }
+        using (doc)
+        {
+            var top = doc.RootElement;
+            if (top.ValueKind != JsonValueKind.Object) throw new RuleParseException("", "the rules text must be an object {\"rules\": {...}}");
+            JsonElement? rules = null;
+            foreach (var p in top.EnumerateObject())
+            {
+                if (p.NameEquals("rules"))
+                {
+                    if (rules is not null) throw new RuleParseException("", "\"rules\" appears twice");
+                    rules = p.Value;
+                }
+                else throw new RuleParseException("", $"unknown top-level member \"{p.Name}\"");
+            }
+            if (rules is not { ValueKind: JsonValueKind.Object } r) throw new RuleParseException("", "\"rules\" must be an object");
+            return new RuleSet(ParseNode(r, "", 0, new HashSet<string>(StringComparer.Ordinal)));
+        }
+    }
+
+    private static RuleNode ParseNode(JsonElement obj, string rulePath, int depth, HashSet<string> wildcards)
+    {
+        if (depth > DbPath.MaxDepth) throw new RuleParseException(rulePath, $"rules nest deeper than {DbPath.MaxDepth} levels");
+        var node = new RuleNode();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in obj.EnumerateObject())
+        {
+            var name = p.Name;
+            var at = rulePath.Length == 0 ? name : rulePath + "/" + name;
+            if (!seen.Add(name)) throw new RuleParseException(at, "appears twice");
+            switch (name)
+            {
+                case ".read":
+                    node.Read = ParseRule(p.Value, at, wildcards, allowNewData: false);
+                    continue;
+                case ".write":
+                    node.Write = ParseRule(p.Value, at, wildcards, allowNewData: true);
+                    continue;
+                case ".validate":
+                    node.Validate = ParseRule(p.Value, at, wildcards, allowNewData: true);
+                    continue;
+                case ".indexOn":
+                    if (p.Value.ValueKind is not (JsonValueKind.String or JsonValueKind.Array))
+                        throw new RuleParseException(at, "must be a child name or a list of child names");
+                    continue;
+            }
+            if (name.StartsWith('.')) throw new RuleParseException(at, "unknown rule type");
+            if (p.Value.ValueKind != JsonValueKind.Object) throw new RuleParseException(at, "a child rule must be an object");
+            if (name.StartsWith('$'))
+            {
+                if (name.Length < 2 || !name.AsSpan(1).ContainsOnlyIdentifierChars())
+                    throw new RuleParseException(at, "a wildcard is '$' followed by letters, digits or '_'");
+                if (node.Wildcard is not null) throw new RuleParseException(at, $"a second wildcard beside '{node.WildcardName}'");
+                if (wildcards.Contains(name)) throw new RuleParseException(at, "the wildcard is already used higher on this path");
+                wildcards.Add(name);
+                node.WildcardName = name;
+                node.Wildcard = ParseNode(p.Value, at, depth + 1, wildcards);
+                wildcards.Remove(name);
+                continue;
+            }
+            if (DbPath.KeyError(name) is { } keyError) throw new RuleParseException(at, keyError);
+            node.Children[name] = ParseNode(p.Value, at, depth + 1, wildcards);
+        }
+        return node;
+    }
+
+    private static RuleExpression ParseRule(JsonElement value, string at, HashSet<string> wildcards, bool allowNewData)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.True: return RuleExpression.Constant(true);
+            case JsonValueKind.False: return RuleExpression.Constant(false);
+            case JsonValueKind.String:
+                try
+                {
+                    return RuleExpression.Parse(value.GetString()!, wildcards, allowNewData);
+                }
+                catch (FormatException e)
+                {
+                    throw new RuleParseException(at, e.Message);
+                }
+            default:
+                throw new RuleParseException(at, "a rule must be true, false or an expression text");
+        }
+    }
+
+    // ---- evaluation ----
+
+    public bool CanRead(DbPath path, string? authUid, IDataSource data, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var before = new StoredSource(data);
+        var root = new RuleSnapshot(before, DbPath.Root);
+        double nowMs = now.ToUnixTimeMilliseconds();
+        var node = _root;
+        var vars = WildcardBindings.Empty;
+        var at = DbPath.Root;
+        for (int depth = 0; ; depth++)
+        {
+            if (node.Read is { } read && read.Grants(Scope(authUid, before, null, root, at, vars, nowMs))) return true;
+            if (depth == path.Depth) return false;
+            var key = path.Segments[depth];
+            at = at.Child(key);
+            if (!node.Step(key, ref vars, out node)) return false;
+        }
+    }
+
+    /// <summary>
+    /// Checks a write: each change is an absolute path and the value it gets (null removes it).
+    /// Throws CloudException 401 "Permission denied" when a rule refuses, 400 for a bad value.
+    /// </summary>
+    public void CheckWrite(IReadOnlyList<(DbPath path, JsonNode? value)> changes, string? authUid, IDataSource before, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(changes);
+        ArgumentNullException.ThrowIfNull(before);
+        var normalized = new List<(DbPath Path, JsonNode? Value)>(changes.Count);
+        foreach (var (path, value) in changes) normalized.Add((path, ValueShape.Normalize(value, path.Depth)));
+
+        var stored = new StoredSource(before);
+        var after = new OverlaySource(stored, normalized);
+        var root = new RuleSnapshot(stored, DbPath.Root);
+        double nowMs = now.ToUnixTimeMilliseconds();
+
+        foreach (var (path, value) in normalized)
+        {
+            if (!WriteGranted(path, authUid, stored, after, root, nowMs)) throw Denied();
+        }
+
+        var validated = new HashSet<DbPath>();
+        foreach (var (path, value) in normalized)
+        {
+            if (value is null) continue; // deletes skip .validate
+            ValidateChange(path, value, authUid, stored, after, root, nowMs, validated);
+        }
+    }
+
+    private static CloudException Denied() => new(401, CloudException.PermissionDenied);
+
+    private bool WriteGranted(DbPath path, string? authUid, SnapshotSource stored, SnapshotSource after, RuleSnapshot root, double nowMs)
+    {
+        var node = _root;
+        var vars = WildcardBindings.Empty;
+        var at = DbPath.Root;
+        for (int depth = 0; ; depth++)
+        {
+            if (node.Write is { } write && write.Grants(Scope(authUid, stored, after, root, at, vars, nowMs))) return true;
+            if (depth == path.Depth) return false;
+            var key = path.Segments[depth];
+            at = at.Child(key);
+            if (!node.Step(key, ref vars, out node)) return false;
+        }
+    }
+
+    private void ValidateChange(DbPath path, JsonNode value, string? authUid, SnapshotSource stored, SnapshotSource after,
+        RuleSnapshot root, double nowMs, HashSet<DbPath> validated)
+    {
+        // The ancestors and the node itself: their new data holds the value, so it is not null.
+        var node = _root;
+        var vars = WildcardBindings.Empty;
+        var at = DbPath.Root;
+        for (int depth = 0; ; depth++)
+        {
+            if (validated.Add(at) && node.Validate is { } v && !v.Grants(Scope(authUid, stored, after, root, at, vars, nowMs)))
+                throw Denied();
+            if (depth == path.Depth) break;
+            var key = path.Segments[depth];
+            at = at.Child(key);
+            if (!node.Step(key, ref vars, out node)) return; // no rules below: nothing more to validate
+        }
+
+        // Every node inside the value that has rules, walked without recursion.
+        if (value is not JsonObject) return;
+        var stack = new Stack<(JsonObject Obj, DbPath At, RuleNode Rules, WildcardBindings Vars)>();
+        stack.Push(((JsonObject)value, path, node, vars));
+        while (stack.Count > 0)
+        {
+            var (obj, objPath, rules, bindings) = stack.Pop();
+            foreach (var (key, child) in obj)
+            {
+                var childBindings = bindings;
+                if (child is null || !rules.Step(key, ref childBindings, out var childRules)) continue;
+                var childPath = objPath.Child(key);
+                if (validated.Add(childPath) && childRules.Validate is { } cv
+                    && !cv.Grants(Scope(authUid, stored, after, root, childPath, childBindings, nowMs)))
+                    throw Denied();
+                if (child is JsonObject co) stack.Push((co, childPath, childRules, childBindings));
+            }
+        }
+    }
+
+    private static RuleScope Scope(string? authUid, SnapshotSource stored, SnapshotSource? after, RuleSnapshot root,
+        DbPath at, WildcardBindings vars, double nowMs) => new()
+        {
+            AuthUid = authUid,
+            Data = new RuleSnapshot(stored, at),
+            NewData = after is null ? null : new RuleSnapshot(after, at),
+            Root = root,
+            NowMs = nowMs,
+            Vars = vars,
+        };
+
+    private sealed class RuleNode
+    {
+        public readonly Dictionary<string, RuleNode> Children = new(StringComparer.Ordinal);
+        public string? WildcardName;
+        public RuleNode? Wildcard;
+        public RuleExpression? Read, Write, Validate;
+
+        /// <summary>The rules for a child key: a named child first, else the wildcard (binding it).</summary>
+        public bool Step(string key, ref WildcardBindings vars, out RuleNode next)
+        {
+            if (Children.TryGetValue(key, out var named))
+            {
+                next = named;
+                return true;
+            }
+            if (Wildcard is not null)
+            {
+                vars = vars.With(WildcardName!, key);
+                next = Wildcard;
+                return true;
+            }
+            next = null!;
+            return false;
+        }
+    }
+}
+
+internal static class RuleNameExtensions
+{
+    public static bool ContainsOnlyIdentifierChars(this ReadOnlySpan<char> s)
+    {
+        foreach (var c in s)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_') return false;
+        return true;
+    }
+}

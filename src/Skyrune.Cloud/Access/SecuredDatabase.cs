@@ -1,0 +1,106 @@
+using System.Text.Json.Nodes;
+
+namespace Skyrune.Cloud.Access;
+
+/// <summary>
+/// The tree store behind the access rules: every read and write is checked with the identity
+/// that its token proves (no token or a bad one is an unauthenticated caller). A write's rule
+/// check runs inside the same store transaction as the write, so both see the same data.
+/// </summary>
+public sealed class SecuredDatabase : IDisposable
+{
+    private readonly bool _ownsStore;
+    private bool _disposed;
+
+    public SecuredDatabase(TreeStore store, RuleSet rules, IdentityRegistry identities, TimeProvider? clock = null, bool ownsStore = true)
+    {
+        Store = store ?? throw new ArgumentNullException(nameof(store));
+        Rules = rules ?? throw new ArgumentNullException(nameof(rules));
+        Identities = identities ?? throw new ArgumentNullException(nameof(identities));
+        Clock = clock ?? TimeProvider.System;
+        _ownsStore = ownsStore;
+    }
+
+    /// <summary>Opens (or creates) the database file and its claims table under the given rules text.</summary>
+    public static SecuredDatabase Open(string file, string rulesJson, TimeProvider? clock = null)
+    {
+        var rules = RuleSet.Parse(rulesJson);
+        var store = TreeStore.Open(file);
+        try
+        {
+            return new SecuredDatabase(store, rules, IdentityRegistry.Open(file), clock);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    public TreeStore Store { get; }
+    public RuleSet Rules { get; }
+    public IdentityRegistry Identities { get; }
+    public TimeProvider Clock { get; }
+
+    public string? Authenticate(string? token) => Identities.Authenticate(token);
+
+    public Task<string> ClaimAsync(string key) => Identities.ClaimAsync(key);
+
+    /// <summary>The value at the path (ordered and filtered by the query); CloudException 401 when the rules refuse.</summary>
+    public JsonNode? Read(DbPath path, QuerySpec? query, string? token) => ReadAs(path, query, Authenticate(token));
+
+    public JsonNode? ReadAs(DbPath path, QuerySpec? query, string? uid)
+    {
+        if (!Rules.CanRead(path, uid, Store, Clock.GetUtcNow())) throw new CloudException(401, CloudException.PermissionDenied);
+        return query is null || query.IsNone ? Store.Get(path) : Store.Query(path, query);
+    }
+
+    public Task SetAsync(DbPath path, JsonNode? value, string? token) => WriteAs([(path, value)], Authenticate(token));
+
+    public Task RemoveAsync(DbPath path, string? token) => WriteAs([(path, null)], Authenticate(token));
+
+    /// <summary>Sets every relative path under the base together: all are allowed and written, or none.</summary>
+    public Task UpdateAsync(DbPath basePath, IReadOnlyDictionary<string, JsonNode?> relativeChildren, string? token)
+    {
+        ArgumentNullException.ThrowIfNull(relativeChildren);
+        List<(DbPath, JsonNode?)> changes;
+        try
+        {
+            changes = new(relativeChildren.Count);
+            foreach (var (rel, value) in relativeChildren) changes.Add((basePath.Child(rel), value));
+        }
+        catch (CloudException e)
+        {
+            return Task.FromException(e);
+        }
+        return WriteAs(changes, Authenticate(token));
+    }
+
+    /// <summary>Writes the value under a new push id below the parent and answers the id.</summary>
+    public async Task<string> PushAsync(DbPath parent, JsonNode? value, string? token)
+    {
+        var key = PushId.Next();
+        await WriteAs([(parent.Child(key), value)], Authenticate(token)).ConfigureAwait(false);
+        return key;
+    }
+
+    public Task WriteAs(IReadOnlyList<(DbPath Path, JsonNode? Value)> changes, string? uid)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var now = Clock.GetUtcNow();
+        return Store.WriteAsync(w =>
+        {
+            Rules.CheckWrite(changes, uid, w, now);
+            foreach (var (path, value) in changes) w.Set(path, value);
+            return true;
+        });
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Identities.Dispose();
+        if (_ownsStore) Store.Dispose();
+    }
+}
