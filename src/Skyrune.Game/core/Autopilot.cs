@@ -1,17 +1,105 @@
+using System.Numerics;
 using Skyrune.Engine;
 
 namespace Skyrune.Game;
 
-/// <summary>A built-in player: types the nickname when asked, presses Play and flies.</summary>
+/// <summary>
+/// A built-in player for headless runs and demos: types the nickname "Piloto" and confirms it, presses Play
+/// on the title and restart screens, turns the fan on and flies, takes the continue when offered.
+/// It plays only through input (keys and clicks), as a person would; its reaction delays come from the seed.
+/// </summary>
 public sealed class Autopilot
 {
+    public const string Apelido = "Piloto";
+
     private readonly Random rng;
+    private Scene? cena;
+    private GameManagerScript? gm;
+    private Key teclaSolta = Key.None;
+    private bool soltarMouse;
+    private Vector2 posMouse;
+    private long esperaAte;
+    private GlobalScript.EstadosJogo ultimoEstado = GlobalScript.EstadosJogo.Nada;
 
     public Autopilot(int seed) => rng = new Random(seed);
 
+    /// <summary>Adds this frame's input; called before every frame.</summary>
     public void Feed(GameHost host, InputState.Writer input)
     {
-        // Grows into a real pilot with the course; for now it only keeps the game moving.
-        _ = rng;
+        // Release whatever was pressed on the previous frame.
+        if (teclaSolta != Key.None)
+        {
+            input.SetKey(teclaSolta, false);
+            teclaSolta = Key.None;
+        }
+        if (soltarMouse)
+        {
+            input.SetMouse(posMouse);
+            input.SetMouseButton(0, false);
+            soltarMouse = false;
+        }
+
+        var scene = host.CurrentScene;
+        if (scene == null) return;
+        if (!ReferenceEquals(scene, cena))
+        {
+            cena = scene;
+            gm = scene.FindComponent<GameManagerScript>();
+        }
+        if (gm == null) return;
+
+        var frame = host.Time.FrameCount;
+        var estado = GlobalScript.EstadoJogo;
+        if (estado != ultimoEstado)
+        {
+            ultimoEstado = estado;
+            // A short, seeded reaction time before acting on a new screen.
+            esperaAte = frame + rng.Next(6, 30);
+        }
+        if (frame < esperaAte) return;
+
+        switch (estado)
+        {
+            case GlobalScript.EstadosJogo.Apelido:
+                if (gm.TextApelido is { } campo && campo.Text.Length == 0)
+                {
+                    campo.IsFocused = true;
+                    input.Type(Apelido);
+                    esperaAte = frame + rng.Next(4, 12);
+                }
+                else if (gm.BtnOkApelido is { ActiveSelf: true }) Tecla(input, Key.Enter, frame);
+                break;
+            case GlobalScript.EstadosJogo.TelaEntrada:
+            case GlobalScript.EstadosJogo.Reiniciar:
+                if (gm.BtnPlay is { ActiveSelf: true }) Tecla(input, Key.Enter, frame);
+                break;
+            case GlobalScript.EstadosJogo.TelaRecord:
+                if (gm.BtnFecharRecord1920 is { ActiveInHierarchy: true } b1) Clicar(input, b1, frame);
+                else if (gm.BtnFecharRecord is { ActiveInHierarchy: true } b2) Clicar(input, b2, frame);
+                break;
+            case GlobalScript.EstadosJogo.Jogando:
+                if (GlobalScript.EstadoInterruptor == GlobalScript.EstadosInterruptor.Desligado) Tecla(input, Key.Space, frame);
+                break;
+            case GlobalScript.EstadosJogo.VerificaContinue:
+                if (gm.BtnContinuarSemAds is { ActiveInHierarchy: true } c) Clicar(input, c, frame);
+                break;
+        }
+    }
+
+    private void Tecla(InputState.Writer input, Key key, long frame)
+    {
+        input.SetKey(key, true);
+        teclaSolta = key;
+        esperaAte = frame + 8;
+    }
+
+    private void Clicar(InputState.Writer input, SceneObject botao, long frame)
+    {
+        if (botao.GetComponent<UIElement>() is not { Canvas: { } canvas } e) return;
+        posMouse = canvas.CanvasToScreen(e.CanvasCenter);
+        input.SetMouse(posMouse);
+        input.SetMouseButton(0, true);
+        soltarMouse = true;
+        esperaAte = frame + 8;
     }
 }

@@ -13,9 +13,12 @@ public static class SkyruneGame
         Options = options;
         GlobalScript.Inicializar(host);
         Scenes.SceneRegistry.RegisterAll(host.Scenes);
+        if (options.Seed is { } seed) host.Random.Reseed(seed);
+        // Bake pictures and music while the start scene shows.
+        Art.ArtePreparo.Iniciar();
     }
 
-    /// <summary>Loads the start scene; the game goes on by itself from there.</summary>
+    /// <summary>Loads the start scene; the game goes on by itself from there (to the main scene, or to --scene).</summary>
     public static Scene Start(GameHost host) => host.LoadSceneNow(Cenas.Inicial);
 
     /// <summary>An input source that plays the game (nickname, Play, flying), or null when not asked for.</summary>

@@ -1,12 +1,269 @@
+using System.Numerics;
 using Skyrune.Engine;
+using Skyrune.Game.Art;
 
 namespace Skyrune.Game.Scenes;
 
+/// <summary>
+/// The main scene: camera, sky, balloon, flight controls, the title screen, the record panel, the nickname
+/// entry, the notices, the continue offer and the HUD, wired to the controller; then each subsystem adds its part.
+/// </summary>
 public static class SampleSceneBuilder
 {
+    /// <summary>Half the visible height for screens without a profile (the desktop window's default).</summary>
+    public const float TamanhoCameraPadrao = 5f;
+    /// <summary>Height of the control row below the camera's centre, before the profile shift.</summary>
+    public const float AlturaControles = -4.2f;
+
     public static void Build(Scene scene)
     {
-        var cam = scene.Create("Main Camera", "MainCamera");
-        cam.AddComponent(new Camera());
+        scene.ClearColor = Color.FromHex(0x7EC8F5);
+        scene.Skybox = new SkyMaterial("CeuDia", UiArt.Ceu);
+
+        // Camera; the flight controls ride on it so they stay on screen.
+        var camObj = scene.Create("Main Camera", "MainCamera");
+        camObj.Position = GameManagerScript.PosicaoCameraInicial;
+        var camera = camObj.AddComponent(new Camera { OrthographicSize = TamanhoCameraPadrao });
+
+        // The balloon.
+        var balao = scene.Create("Balao", BalaoScript.Tag);
+        balao.Position = GameManagerScript.PosicaoBalaoInicial;
+        var balaoSprite = balao.AddComponent(new SpriteRenderer(BalloonArt.Azul, 20));
+        var balaoSom = balao.AddComponent(new AudioSource { Clip = MusicArt.Troca, Volume = 0.55f });
+        balao.AddComponent(new Rigidbody2D());
+        balao.AddComponent(new BoxCollider2D(new Vector2(BalaoScript.LarguraColisor, BalaoScript.AlturaColisor), new Vector2(0, 0.05f)));
+        var brilho = scene.Create("BrilhoQueimador", parent: balao);
+        brilho.LocalPosition = new Vector3(0, -0.3f, 0);
+        brilho.AddComponent(new SpriteRenderer(BalloonArt.Brilho, 19));
+        brilho.AddComponent(new BrilhoQueimadorScript());
+        var particulasObj = scene.Create("Particulas", parent: balao);
+        particulasObj.LocalPosition = new Vector3(0, -0.62f, 0);
+        var particulas = particulasObj.AddComponent(new ParticleSystem
+        {
+            EmissionRate = 70,
+            StartLifetime = 0.16f,
+            StartSize = 0.07f,
+            StartSpeed = 0,
+            MaxParticles = 0,
+            SpreadDegrees = 14,
+            Direction = -Vector2.UnitY,
+            StartColor = Color.FromHex(0xFFD27A, 0.95f),
+            EndColor = Color.FromHex(0xFF5A1F, 0f),
+            SortingOrder = 18,
+        });
+        var balaoScript = balao.AddComponent(new BalaoScript
+        {
+            Camera = camObj,
+            Particulas = particulas,
+            sp = balaoSprite,
+            ass = balaoSom,
+        });
+
+        // Fan switch and steering zones, on the camera.
+        var ventilador = scene.Create("Ventilador", BalaoLigaDesligaScript.Tag, camObj);
+        ventilador.LocalPosition = new Vector3(0, AlturaControles, 10);
+        var ventSprite = ventilador.AddComponent(new SpriteRenderer(ControlsArt.Desligado, 40));
+        ventilador.AddComponent(new AudioSource { Clip = MusicArt.Interruptor, Volume = 0.7f });
+        ventilador.AddComponent(new CircleCollider2D(0.58f));
+        var interruptor = ventilador.AddComponent(new BalaoLigaDesligaScript { SpriteDesligar = ControlsArt.Desligado, SpriteLigar = ControlsArt.Ligado });
+
+        var sensortatil = scene.Create("Sensortatil", SensorScript.Tag, camObj);
+        sensortatil.LocalPosition = new Vector3(0, 0, 10);
+        // The swipe zone covers the shaft above the control row.
+        sensortatil.AddComponent(new BoxCollider2D(new Vector2(6f, 7.6f), new Vector2(0, 1.25f)));
+        sensortatil.AddComponent(new SensorScript { Balao = balaoScript });
+        var setaE = Seta(scene, sensortatil, "SetaEsquerda", new Vector3(-1.72f, AlturaControles, 0), ControlsArt.SetaEsquerda, SetaScript.SentidosMovimento.ParaEsquerda, balaoScript, 1f);
+        var setaD = Seta(scene, sensortatil, "SetaDireita", new Vector3(1.72f, AlturaControles, 0), ControlsArt.SetaDireita, SetaScript.SentidosMovimento.ParaDireita, balaoScript, 1f);
+        var setaC = Seta(scene, sensortatil, "SetaCentro", new Vector3(0, AlturaControles + 1.05f, 0), ControlsArt.SetaCentro, SetaScript.SentidosMovimento.ParaCentro, balaoScript, 0.8f);
+        var visuais = scene.Create("ControlesVisuais");
+        visuais.AddComponent(new ControlesVisuaisScript { Controles = new[] { ventSprite, setaE, setaD, setaC } });
+
+        // Controller, music, continue and keys.
+        var gmObj = scene.Create("GameManager", "GameController");
+        var musica = gmObj.AddComponent(new AudioSource { Volume = 0.6f, Loop = true });
+        var gm = new GameManagerScript
+        {
+            Balao = balao,
+            Sensortatil = sensortatil,
+            Ventilador = ventilador,
+            Musicas = MusicArt.Musicas.ToArray(),
+            SomMorreu = MusicArt.Morreu,
+            ass = musica,
+        };
+        gmObj.AddComponent(gm);
+        var continueScript = scene.Create("Continue").AddComponent(new ContinueScript());
+        scene.Create("Teclado").AddComponent(new TecladoScript { GameManager = gm, Balao = balaoScript, Interruptor = interruptor });
+
+        // Canvas.
+        var canvas = UiKit.Canvas(scene);
+        var hud = UiKit.Grupo(scene, canvas, "Hud", Vector2.Zero, new Vector2(1080, 1920));
+        ConstruirHud(scene, hud, gm, balaoScript);
+        ConstruirTitulo(scene, canvas, gm);
+        ConstruirRecord(scene, canvas, gm);
+        ConstruirContinue(scene, canvas, gm, continueScript);
+        ConstruirAvisos(scene, canvas, gm);
+        ConstruirApelido(scene, canvas, gm);
+
+        var parts = new MainSceneParts
+        {
+            Scene = scene,
+            Camera = camObj,
+            Canvas = canvas,
+            Balao = balao,
+            GameManager = gm,
+            BtnRecord = gm.BtnRecord,
+            BtnBaloes = gm.BtnBaloes,
+            Hud = hud,
+        };
+        parts.Skins.Add(new InfoBalaoSelecionado("Azul", BalloonArt.Azul));
+        CursoSetup.Build(parts);
+        CenarioSetup.Build(parts);
+        LojaSetup.RegisterSkins(parts);
+        balaoScript.InfoBalao = parts.Skins.ToArray();
+        _ = camera;
+    }
+
+    private static SpriteRenderer Seta(Scene scene, SceneObject parent, string tag, Vector3 pos, Sprite sprite,
+        SetaScript.SentidosMovimento sentido, BalaoScript balao, float escala)
+    {
+        var o = scene.Create(tag, tag, parent);
+        o.LocalPosition = pos;
+        o.LocalScale = new Vector2(escala, escala);
+        var sr = o.AddComponent(new SpriteRenderer(sprite, 40));
+        o.AddComponent(new BoxCollider2D(new Vector2(0.98f, 0.88f)));
+        o.AddComponent(new SetaScript { Sentido = sentido, TagSeta = tag, Balao = balao });
+        return sr;
+    }
+
+    private static void ConstruirHud(Scene scene, SceneObject hud, GameManagerScript gm, BalaoScript balao)
+    {
+        UiKit.Painel(scene, hud, "MoedaIcone", new Vector2(-470, 862), new Vector2(78, 78), Color.White, 0, UiArt.Moeda);
+        gm.ContadorMoedasShadow = UiKit.Texto(scene, hud, "ContadorMoedasShadow", new Vector2(-254, 856), "X 0000", 62, new Color(0.05f, 0.12f, 0.25f, 0.55f), TextAlign.Left, 380);
+        gm.ContadorMoedas = UiKit.Texto(scene, hud, "ContadorMoedas", new Vector2(-258, 862), "X 0000", 62, Color.FromHex(0xFFE27A), TextAlign.Left, 380);
+
+        UiKit.Texto(scene, hud, "AlturaLegenda", new Vector2(330, 912), "ALTITUDE", 30, new Color(1, 1, 1, 0.85f), TextAlign.Right, 400, shadow: true);
+        balao.TextAltura = UiKit.Texto(scene, hud, "TextAltura", new Vector2(330, 846), "0000", 96, Color.White, TextAlign.Right, 400, shadow: true);
+        UiKit.Texto(scene, hud, "RecordLegenda", new Vector2(210, 774), "BEST", 34, Color.FromHex(0xFFE27A), TextAlign.Right, 200, shadow: true);
+        balao.TextAlturaRecord = UiKit.Texto(scene, hud, "TextAlturaRecord", new Vector2(400, 774), "0000", 44, Color.FromHex(0xFFE27A), TextAlign.Right, 220, shadow: true);
+        gm.TextContador = UiKit.Texto(scene, hud, "TextContador", new Vector2(0, 640), "", 72, Color.White, shadow: true);
+    }
+
+    private static void ConstruirTitulo(Scene scene, SceneObject canvas, GameManagerScript gm)
+    {
+        var play = UiKit.Botao(scene, canvas, "BtnPlay", new Vector2(0, -300), new Vector2(540, 160), UiKit.Verde, gm.Play, "PLAY", 76, UiArt.IconePlay, 80);
+        // The logo belongs to the title screen: it comes and goes with Play.
+        UiKit.Texto(scene, play, "LogoSombra", new Vector2(5, 973), "SKYRUNE", 124, new Color(0.05f, 0.15f, 0.35f, 0.4f), width: 1000);
+        UiKit.Texto(scene, play, "Logo", new Vector2(0, 980), "SKYRUNE", 124, Color.White, width: 1000);
+        UiKit.Texto(scene, play, "LogoSub", new Vector2(0, 896), "climb the spiked sky", 36, Color.FromHex(0xFFF3C4), width: 1000, shadow: true);
+        gm.BtnPlay = play;
+
+        var y = -520f;
+        gm.BtnEditor = Redondo(scene, canvas, "BtnEditor", new Vector2(-345, y), UiKit.Laranja, gm.AbreEditor, UiArt.IconeEditor, "Editor");
+        var novo = UiKit.Painel(scene, gm.BtnEditor, "TXTNovo", new Vector2(62, 78), new Vector2(112, 50), Color.FromHex(0xEF4444), 25);
+        UiKit.Texto(scene, novo, "TXTNovoTexto", Vector2.Zero, "NEW", 32, Color.White, width: 112);
+        gm.TXTNovo = novo;
+        gm.BtnBaloes = Redondo(scene, canvas, "BtnBaloes", new Vector2(-115, y), UiKit.Rosa, gm.SelecionarBaloes, UiArt.IconeBalao, "Balloons");
+        gm.BtnRecord = Redondo(scene, canvas, "BtnRecord", new Vector2(115, y), UiKit.Roxo, gm.AbrirTelaRanking, UiArt.IconeTrofeu, "Record");
+        gm.BtnComments = Redondo(scene, canvas, "BtnComments", new Vector2(345, y), UiKit.Azul, gm.Comentar, UiArt.IconeComentario, "Comments");
+    }
+
+    private static SceneObject Redondo(Scene scene, SceneObject canvas, string nome, Vector2 pos, Color cor, Action onClick, Sprite icone, string legenda)
+    {
+        var b = UiKit.Botao(scene, canvas, nome, pos, new Vector2(176, 176), cor, onClick, icon: icone, radius: 88);
+        UiKit.Texto(scene, b, nome + "Legenda", new Vector2(0, -122), legenda, 34, Color.White, width: 230, shadow: true);
+        return b;
+    }
+
+    private static void ConstruirRecord(Scene scene, SceneObject canvas, GameManagerScript gm)
+    {
+        var panel = UiKit.Painel(scene, canvas, "PanelRecord", new Vector2(0, 360), new Vector2(940, 420), UiKit.Cartao, 44);
+        var record = panel.AddComponent(new RecordShowScript());
+        UiKit.Painel(scene, panel, "RecordFaixa", new Vector2(0, 165), new Vector2(940, 90), Color.FromHex(0x7C3AED), 44);
+        UiKit.Texto(scene, panel, "RecordTitulo", new Vector2(0, 167), "BEST ALTITUDES", 44, Color.White, shadow: true);
+        record.TextApelido = UiKit.Texto(scene, panel, "TextApelido", new Vector2(-420, 95), "", 40, UiKit.Tinta, TextAlign.Left, 440);
+        record.TextRecord = UiKit.Texto(scene, panel, "TextRecord", new Vector2(420, 98), "", 48, Color.FromHex(0x7C3AED), TextAlign.Right, 260);
+        record.TextDataRecord = UiKit.Texto(scene, panel, "TextDataRecord", new Vector2(420, 58), "", 26, new Color(0.3f, 0.35f, 0.45f), TextAlign.Right, 440, bold: false);
+        UiKit.Painel(scene, panel, "RecordDivisor", new Vector2(0, 34), new Vector2(860, 4), new Color(0.48f, 0.23f, 0.93f, 0.25f), 2);
+        var label = UiKit.Texto(scene, panel, "LabelObtendo", new Vector2(0, -80), "Loading scores...", 36, new Color(0.3f, 0.35f, 0.45f));
+        label.Owner.SetActive(false);
+        record.LabelObtendo = label.Owner;
+        // 15 rows in two columns, top row first.
+        var linhas = new UIText[15];
+        for (var i = 0; i < linhas.Length; i++)
+        {
+            var coluna = i < 8 ? 0 : 1;
+            var linha = i < 8 ? i : i - 8;
+            linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -430 : 20, 6 - linha * 30), "", 26, UiKit.Tinta, TextAlign.Left, 420, bold: false);
+        }
+        record.TextBoxRecord = linhas;
+        gm.PanelRecord = panel;
+        gm.RecordShow = record;
+
+        var fechar = UiKit.Grupo(scene, panel, "FecharRecord", Vector2.Zero, new Vector2(10, 10));
+        gm.BtnFecharRecord = UiKit.Botao(scene, fechar, "BtnFecharRecord", new Vector2(410, 165), new Vector2(80, 80), Color.FromHex(0xEF4444), gm.FecharTelaRecord, "X", 50, radius: 46);
+        gm.BtnFecharRecord1920 = UiKit.Botao(scene, fechar, "BtnFecharRecord1920", new Vector2(0, -330), new Vector2(460, 130), Color.FromHex(0x7C3AED), gm.FecharTelaRecord, "CLOSE", 60);
+        fechar.SetActive(false);
+        panel.AddComponent(new FecharRecordVisivelScript { Grupo = fechar });
+    }
+
+    private static void ConstruirContinue(Scene scene, SceneObject canvas, GameManagerScript gm, ContinueScript cont)
+    {
+        var sim = UiKit.Botao(scene, canvas, "BtnContinuarSemAds", new Vector2(0, 40), new Vector2(640, 170), UiKit.Verde, cont.ContinueSemAds, "CONTINUE", 72, UiArt.IconePlay, 85);
+        UiKit.Painel(scene, sim, "ContinueFundo", new Vector2(0, 190), new Vector2(760, 150), new Color(0.07f, 0.16f, 0.32f, 0.72f), 40);
+        UiKit.Texto(scene, sim, "ContinueTitulo", new Vector2(0, 210), "Popped!", 64, Color.White, shadow: true);
+        UiKit.Texto(scene, sim, "ContinueTexto", new Vector2(0, 150), "Take a free continue from here", 36, Color.FromHex(0xFFF3C4));
+        var nao = UiKit.Botao(scene, canvas, "BtnCancelarContinue", new Vector2(0, -150), new Vector2(420, 110), Color.FromHex(0x64748B), cont.CancelarContinue, "No thanks", 48);
+        sim.SetActive(false);
+        nao.SetActive(false);
+        gm.BtnContinuarSemAds = sim;
+        gm.BtnCancelarContinue = nao;
+    }
+
+    private static void ConstruirAvisos(Scene scene, SceneObject canvas, GameManagerScript gm)
+    {
+        gm.PanelAvisoTrocaBalao = Aviso(scene, canvas, "PanelAvisoTrocaBalao", UiArt.IconeBalao, "New balloons!",
+            "Collect coins on your flights", "and unlock new balloons in the shop.", "GOT IT", gm.FechaAvisoTrocaBalao, UiKit.Rosa);
+        gm.PanelAvisoFacebook = Aviso(scene, canvas, "PanelAvisoFacebook", UiArt.IconeComentario, "Fly with friends",
+            "Share Skyrune with your friends", "and challenge their best altitude!", "OK", gm.FechaAvisoFacebook, UiKit.Azul);
+    }
+
+    private static SceneObject Aviso(Scene scene, SceneObject canvas, string nome, Sprite icone, string titulo, string linha1, string linha2,
+        string botao, Action fechar, Color cor)
+    {
+        var p = UiKit.Painel(scene, canvas, nome, new Vector2(0, 80), new Vector2(880, 640), UiKit.Cartao, 48);
+        UiKit.Painel(scene, p, nome + "Faixa", new Vector2(0, 262), new Vector2(880, 116), cor, 48);
+        UiKit.Texto(scene, p, nome + "Titulo", new Vector2(0, 264), titulo, 58, Color.White, shadow: true);
+        UiKit.Painel(scene, p, nome + "Icone", new Vector2(0, 110), new Vector2(150, 150), Color.White, 0, icone);
+        UiKit.Texto(scene, p, nome + "Linha1", new Vector2(0, -20), linha1, 40, UiKit.Tinta, width: 820, bold: false);
+        UiKit.Texto(scene, p, nome + "Linha2", new Vector2(0, -74), linha2, 40, UiKit.Tinta, width: 820, bold: false);
+        UiKit.Botao(scene, p, "Btn" + nome + "Fechar", new Vector2(0, -220), new Vector2(380, 120), cor, fechar, botao, 54);
+        p.SetActive(false);
+        return p;
+    }
+
+    private static void ConstruirApelido(Scene scene, SceneObject canvas, GameManagerScript gm)
+    {
+        var p = UiKit.Painel(scene, canvas, "PanelApelido", new Vector2(0, 120), new Vector2(920, 700), UiKit.Cartao, 48);
+        UiKit.Painel(scene, p, "ApelidoFaixa", new Vector2(0, 292), new Vector2(920, 116), UiKit.Azul, 48);
+        UiKit.Texto(scene, p, "ApelidoTitulo", new Vector2(0, 294), "Welcome aboard!", 60, Color.White, shadow: true);
+        UiKit.Painel(scene, p, "ApelidoBalao", new Vector2(0, 150), new Vector2(120, 150), Color.White, 0, BalloonArt.Azul);
+        UiKit.Texto(scene, p, "ApelidoTexto", new Vector2(0, 30), "Pick a nickname for the score table", 38, UiKit.Tinta, width: 860, bold: false);
+        var campoObj = scene.Create("TextApelido", parent: p);
+        var campo = campoObj.AddComponent(new UIInputField
+        {
+            AnchoredPosition = new Vector2(0, -80),
+            Size = new Vector2(720, 124),
+            Placeholder = "Your nickname",
+            CharacterLimit = 16,
+            FontSize = 62,
+            TextColor = UiKit.Tinta,
+            BackgroundColor = Color.FromHex(0xEAF2FF),
+        });
+        var ok = UiKit.Botao(scene, p, "BtnOkApelido", new Vector2(0, -250), new Vector2(380, 130), UiKit.Verde, gm.OkApelido, "OK", 66);
+        ok.SetActive(false);
+        p.SetActive(false);
+        gm.PanelApelido = p;
+        gm.TextApelido = campo;
+        gm.BtnOkApelido = ok;
     }
 }

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Skyrune.Engine;
+
+namespace Skyrune.Game;
+
+/// <summary>Dims the on-screen flight controls while no run is going, so the title screen stays clean.</summary>
+public sealed class ControlesVisuaisScript : Component
+{
+    public SpriteRenderer[] Controles = Array.Empty<SpriteRenderer>();
+    public float AlfaParado = 0.3f;
+    private float alfa = -1;
+
+    protected override void Update()
+    {
+        var alvo = GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Jogando ? 1f : AlfaParado;
+        var novo = alfa < 0 ? alvo : alfa + (alvo - alfa) * MathF.Min(1, Time.DeltaTime * 8);
+        if (MathF.Abs(novo - alvo) < 0.005f) novo = alvo;
+        if (novo == alfa) return;
+        alfa = novo;
+        foreach (var c in Controles) c.Color = new Color(1, 1, 1, alfa);
+    }
+}
+
+/// <summary>Shows the score screen's close buttons only on the score screen (the title shows the same panel).</summary>
+public sealed class FecharRecordVisivelScript : Component
+{
+    public SceneObject? Grupo;
+
+    protected override void Update()
+    {
+        var mostrar = GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.TelaRecord;
+        if (Grupo != null && Grupo.ActiveSelf != mostrar) Grupo.SetActive(mostrar);
+    }
+}
+
+/// <summary>The burner's glow under the envelope: brighter and larger with the fan force, with a gentle flicker.</summary>
+public sealed class BrilhoQueimadorScript : Component
+{
+    private SpriteRenderer? sp;
+    private float fase;
+
+    protected override void Start() => sp = GetComponent<SpriteRenderer>();
+
+    protected override void Update()
+    {
+        if (sp == null) return;
+        fase += Time.DeltaTime * 17f;
+        var f = Math.Clamp(GlobalScript.ForcaInteruptor, 0f, 1f);
+        var jogando = GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Jogando;
+        var k = (jogando ? 0.25f + 0.75f * f : 0.3f) * (0.88f + 0.12f * MathF.Sin(fase));
+        sp.Color = new Color(1, 1, 1, k);
+        var s = 0.6f + 0.5f * k;
+        Owner.LocalScale = new Vector2(s, s);
+    }
+}
