@@ -1,25 +1,358 @@
+using System.Globalization;
+using Skyrune.Cloud.Client;
 using Skyrune.Engine;
 
 namespace Skyrune.Game;
 
 /// <summary>
-/// The game's cloud client, on the one object tagged "Firebase". Until the online side lands,
-/// every operation does nothing.
+/// The game's one cloud client, on the object tagged "Firebase" that survives scene loads.
+/// Writes are queued in call order and never awaited by the game; reads hand their results to the
+/// main thread through the state fields, which the main thread polls every frame. Nothing here
+/// waits on the main thread: a slow, down or garbage server only makes the online side late or empty.
 /// </summary>
-public sealed class FireBaseAnaliticsScript : Component
+public sealed partial class FireBaseAnaliticsScript : Component
 {
-    public void SaveLog(string log) { }
-    public void SaveLogViuVideo() { }
-    public void SaveLogFacebook() { }
-    public void SaveLogLoja() { }
-    public void SaveResolucao() { }
-    public void SaveLogSelecionaBalao(string nomeBalao) { }
-    public void AtualizaApelido() { }
-    public void SaveRecord(int record) { }
-    public void RemoveRecord(int record) { }
-    public void AtualizaRecord() { }
-    public void RevisaRecordFirebase() { }
+    public enum EstadosRecord { AguardandoSolicitacao = 0, CarregandoRecords = 1, CarregandoApelidos = 2, Fim = 3 }
+
+    public const string TextoErroScore = "Ocorreu um erro ao obter score!";
+    /// <summary>Preference key of the secret that proves the player key to the database.</summary>
+    internal const string ChaveToken = "KeyFirebaseDBToken";
+    private const string CaminhoScores = "skyrune/records3/score";
+
+    // ---- settings, given by OnlineSetup before the first frame ----
+
+    /// <summary>Makes the database client once the start-up check has passed.</summary>
+    public Func<CloudDatabase>? CriarBanco { get; set; }
+    /// <summary>The start-up check; by default the database's own.</summary>
+    public Func<Task>? VerificarDependencias { get; set; }
+    /// <summary>A read that takes longer than this counts as failed.</summary>
+    public TimeSpan TempoLimiteLeitura { get; set; } = TimeSpan.FromSeconds(4);
+    /// <summary>A write or identity claim that takes longer than this is given up (and logged).</summary>
+    public TimeSpan TempoLimiteEscrita { get; set; } = TimeSpan.FromSeconds(15);
+
+    // ---- state ----
+
+    private volatile CloudDatabase? banco;
+    private volatile DatabaseReference? raiz;
+
+    /// <summary>The database root reference; null until start-up has succeeded. All writes go through it.</summary>
+    public new DatabaseReference? ReferenceEquals => raiz;
+    /// <summary>Receives the error text of a failed read; set on the main thread only.</summary>
+    public UIText? LogText;
+    /// <summary>Analytics collection; there is no analytics service, the flag only records the start-up step.</summary>
+    public bool AnaliticosAtivos { get; private set; }
+
+    public volatile EstadosRecord Estado = EstadosRecord.AguardandoSolicitacao;
+    public List<string> ListaRecord = new();
+    public List<InfoRecord> ListaInfoRecord = new();
+    public volatile int IndexRanking;
+    public bool CarregouRecord;
+    public volatile bool CarregarApelido;
+    public volatile bool PodeLerRankingGlobal;
+
+    private volatile bool encerrado;
+    private volatile bool leituraFalhou;
+    private volatile bool mostrarErro;
+    private volatile int geracao;
+
+    private IDebugLog? log;
+    private IPreferences? prefs;
+    private string versao = "";
+    private string resolucaoInicio = "";
+    private bool editor;
+
+    private readonly object filaGate = new();
+    private Task fila = Task.CompletedTask;
+
+    /// <summary>The start-up continuation (tests wait on it).</summary>
+    internal Task Inicio { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Completes when every write queued so far has finished (tests wait on it).</summary>
+    internal Task EscritasPendentes { get { lock (filaGate) return fila; } }
+
+    internal CloudDatabase? Banco => banco;
 
     /// <summary>The client of the scene, found by its tag; null when the scene has none.</summary>
     public static FireBaseAnaliticsScript? Find(Scene scene) => scene.FindWithTag("Firebase")?.GetComponent<FireBaseAnaliticsScript>();
+
+    // ---- start-up ----
+
+    protected override void Start()
+    {
+        Owner.DontDestroyOnLoad();
+        // Everything the worker needs from the device is read here, on the main thread.
+        log = Host.Log;
+        prefs = Host.Preferences;
+        versao = Platform.ApplicationVersion;
+        resolucaoInicio = Platform.ResolutionText;
+        editor = Platform.IsEditor;
+
+        var verificar = VerificarDependencias ?? (() => CloudDatabase.CheckAndFixDependenciesAsync());
+        var check = Task.Run(verificar);
+        Inicio = check.ContinueWith(ContinuarInicioAsync, CancellationToken.None,
+            TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default).Unwrap();
+    }
+
+    private async Task ContinuarInicioAsync(Task check)
+    {
+        try
+        {
+            if (check.IsFaulted)
+            {
+                log?.Warning("Cloud start-up check failed: " + Resumo(check.Exception));
+                GlobalScript.IsFireBaseOk = false;
+                return;
+            }
+            if (!check.IsCompletedSuccessfully) return;
+
+            AnaliticosAtivos = true;
+            CloudDatabase db;
+            try
+            {
+                db = (CriarBanco ?? throw new InvalidOperationException("no database configured"))();
+                // An embedded file that cannot be used leaves the game offline, as a failed check does.
+                await ComTempoLimite(db.Ready, TempoLimiteEscrita).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                log?.Warning("Cloud database unavailable: " + Resumo(e));
+                return;
+            }
+            banco = db;
+            if (encerrado)
+            {
+                banco = null;
+                db.Dispose();
+                return;
+            }
+            var token = prefs?.GetString(ChaveToken) ?? "";
+            if (token.Length > 0) db.UseCredential(token);
+            raiz = db.RootReference;
+
+            await SaveInitialDataAsync().ConfigureAwait(false);
+            SaveLog("Resolution :" + resolucaoInicio);
+            SaveResolucao(resolucaoInicio);
+            // Last: a main-thread reader that sees true also sees the root reference and the player key.
+            GlobalScript.IsFireBaseOk = true;
+        }
+        catch (Exception e)
+        {
+            log?.Error("Cloud start-up failed: " + e);
+        }
+    }
+
+    protected override void OnDestroy() => Encerrar();
+
+    /// <summary>Closes the database; later writes are skipped. Never waits.</summary>
+    internal void Encerrar()
+    {
+        encerrado = true;
+        raiz = null;
+        banco?.Dispose();
+        banco = null;
+    }
+
+    /// <summary>Creates the player's identity once: a new key, claimed with the database, then the user node.</summary>
+    public void SaveInitialData() => Observar(SaveInitialDataAsync(), "initial data");
+
+    private async Task SaveInitialDataAsync()
+    {
+        var db = banco;
+        var r = raiz;
+        var key = GlobalScript.GetKeyFireBase();
+        if (db == null || r == null) return;
+        if (key != "")
+        {
+            // A key from before identities existed: claim it now so its writes are accepted.
+            if ((prefs?.GetString(ChaveToken) ?? "") == "") await ReivindicarAsync(db, key).ConfigureAwait(false);
+            return;
+        }
+
+        key = r.Child("skyrune/users").Push().Key ?? "";
+        if (key == "") return;
+        if (!await ReivindicarAsync(db, key).ConfigureAwait(false)) return;
+
+        var b = "/skyrune/users/" + key + "/";
+        Atualizar(r, new Dictionary<string, object?>
+        {
+            [b + "data_criacao"] = DataHora(),
+            [b + "versao"] = versao,
+            [b + "apelido"] = "",
+            [b + "record"] = "",
+            [b + "dataRecord"] = "",
+        }, "user node");
+        // The key is published after the node's write is queued, so no later write of the node can overtake it.
+        GlobalScript.SetKeyFireBase(key);
+    }
+
+    private async Task<bool> ReivindicarAsync(CloudDatabase db, string key)
+    {
+        try
+        {
+            var token = await ComTempoLimite(db.ClaimIdentityAsync(key), TempoLimiteEscrita).ConfigureAwait(false);
+            prefs?.SetString(ChaveToken, token);
+            db.UseCredential(token);
+            return true;
+        }
+        catch (Exception e)
+        {
+            log?.Warning("Cloud identity for the player key could not be claimed: " + Resumo(e));
+            return false;
+        }
+    }
+
+    // ---- player and best score ----
+
+    public void AtualizaApelido()
+    {
+        if (!Pronto(out var key, out var r)) return;
+        Atualizar(r, new Dictionary<string, object?> { ["/skyrune/users/" + key + "/apelido"] = GlobalScript.GetApelido() }, "nickname");
+    }
+
+    public void AtualizaRecord()
+    {
+        if (!Pronto(out var key, out var r)) return;
+        var b = "/skyrune/users/" + key + "/";
+        Atualizar(r, new Dictionary<string, object?>
+        {
+            [b + "record"] = GlobalScript.GetRecord(),
+            [b + "dataRecord"] = GlobalScript.GetDataRecord(),
+        }, "best score");
+    }
+
+    public void SaveRecord(int record)
+    {
+        if (!Pronto(out var key, out var r)) return;
+        var caminho = "/" + CaminhoScores + "/" + record.ToString(CultureInfo.InvariantCulture) + "/" +
+                      FormaChaveSegura(GlobalScript.GetApelido()) + "/" + key + "/dataRecord";
+        Atualizar(r, new Dictionary<string, object?> { [caminho] = GlobalScript.GetDataRecord() }, "score entry");
+        AtualizaRecord();
+    }
+
+    public void RemoveRecord(int record)
+    {
+        if (!Pronto(out var key, out var r)) return;
+        var caminho = CaminhoScores + "/" + record.ToString(CultureInfo.InvariantCulture) + "/" +
+                      FormaChaveSegura(GlobalScript.GetApelido()) + "/" + key;
+        Enfileirar(() => r.Child(caminho).RemoveValueAsync(), "score entry removal");
+    }
+
+    /// <summary>Rebuilds the player's table entry: removes every previous best, then writes the current one.</summary>
+    public void RevisaRecordFirebase()
+    {
+        foreach (var anterior in GlobalScript.GetRecordsAnteriores()) RemoveRecord(anterior);
+        GlobalScript.SetRecordAnterior(0);
+        var record = GlobalScript.GetRecord();
+        if (record != 0) SaveRecord(record);
+    }
+
+    // ---- formats ----
+
+    /// <summary>Day text of the current local date: dd_MM_yyyy.</summary>
+    public string GetFormatData() => FormatarDia(GlobalScript.Agora());
+
+    internal static string FormatarDia(DateTime d) =>
+        d.Day.ToString("00", CultureInfo.InvariantCulture) + "_" + d.Month.ToString("00", CultureInfo.InvariantCulture) + "_" +
+        d.Year.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Local date and time in the culture's general long form; only people read it.</summary>
+    internal static string DataHora() => GlobalScript.Agora().ToString("G", CultureInfo.CurrentCulture);
+
+    /// <summary>
+    /// A player's name as one database key: the characters a key may not hold ("/", ".", "#", "$", "[", "]",
+    /// control characters, broken surrogate pairs) are dropped, the result is cut to the key size limit,
+    /// and a name with nothing left becomes "_".
+    /// </summary>
+    public static string FormaChaveSegura(string? nome)
+    {
+        if (string.IsNullOrEmpty(nome)) return "_";
+        var sb = new System.Text.StringBuilder(nome.Length);
+        var bytes = 0;
+        for (var i = 0; i < nome.Length; i++)
+        {
+            var c = nome[i];
+            if (c is '/' or '.' or '#' or '$' or '[' or ']' || c < 0x20 || c == 0x7F) continue;
+            int tamanho, largura;
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= nome.Length || !char.IsLowSurrogate(nome[i + 1])) continue;
+                tamanho = 2; largura = 4;
+            }
+            else if (char.IsLowSurrogate(c)) continue;
+            else { tamanho = 1; largura = c < 0x80 ? 1 : c < 0x800 ? 2 : 3; }
+            if (bytes + largura > Skyrune.Cloud.DbPath.MaxKeyBytes) break;
+            sb.Append(nome, i, tamanho);
+            bytes += largura;
+            i += tamanho - 1;
+        }
+        return sb.Length == 0 ? "_" : sb.ToString();
+    }
+
+    // ---- common write rules ----
+
+    /// <summary>Common rule 1: no player key or no root reference yet means the write is skipped.</summary>
+    private bool Pronto(out string key, out DatabaseReference raizAtual)
+    {
+        key = GlobalScript.GetKeyFireBase();
+        raizAtual = raiz!;
+        return key != "" && raizAtual != null;
+    }
+
+    /// <summary>One update-children call on the root reference with absolute paths.</summary>
+    private void Atualizar(DatabaseReference r, Dictionary<string, object?> valores, string oQue) =>
+        Enfileirar(() => r.UpdateChildrenAsync(valores), oQue);
+
+    /// <summary>
+    /// Queues a write behind the earlier ones and returns at once. Each runs on a worker and starts when
+    /// the previous one has finished, so writes land in call order on either transport; a failure or a
+    /// timeout is logged and the queue goes on.
+    /// </summary>
+    private void Enfileirar(Func<Task> escrita, string oQue)
+    {
+        lock (filaGate)
+            fila = fila.ContinueWith(_ => EscreverAsync(escrita, oQue), CancellationToken.None,
+                TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default).Unwrap();
+    }
+
+    private async Task EscreverAsync(Func<Task> escrita, string oQue)
+    {
+        try
+        {
+            await ComTempoLimite(escrita(), TempoLimiteEscrita).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            log?.Warning($"Cloud write failed ({oQue}): {Resumo(e)}");
+        }
+    }
+
+    private void Observar(Task t, string oQue) =>
+        t.ContinueWith(f => log?.Warning($"Cloud operation failed ({oQue}): {Resumo(f.Exception)}"), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    /// <summary>Waits at most <paramref name="limite"/>; a task left behind still has its failure observed.</summary>
+    private static Task ComTempoLimite(Task t, TimeSpan limite)
+    {
+        if (t.IsCompleted) return t;
+        t.ContinueWith(static f => _ = f.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return t.WaitAsync(limite);
+    }
+
+    private static Task<T> ComTempoLimite<T>(Task<T> t, TimeSpan limite)
+    {
+        if (t.IsCompleted) return t;
+        t.ContinueWith(static f => _ = f.Exception, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return t.WaitAsync(limite);
+    }
+
+    private static string Resumo(Exception? e)
+    {
+        if (e is AggregateException { InnerExceptions.Count: 1 } a) e = a.InnerExceptions[0];
+        return e == null ? "unknown error" : $"{e.GetType().Name}: {e.Message}";
+    }
 }
+
+/// <summary>One row of the top-score table.</summary>
+public readonly record struct InfoRecord(int Record, string Apelido);

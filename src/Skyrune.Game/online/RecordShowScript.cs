@@ -1,24 +1,35 @@
 using System.Globalization;
+using System.Numerics;
 using Skyrune.Engine;
 
 namespace Skyrune.Game;
 
 /// <summary>
-/// The record panel: the player's own nickname, best score and its date, and up to 15 rows of the online table
-/// (left empty until the table is read).
+/// The record panel: the player's own line and the online top-score table, highest first.
+/// The rows come from the cloud client's load; each showing of the panel asks for a fresh one.
 /// </summary>
 public sealed class RecordShowScript : Component
 {
     public enum EstadosRecord { Aguardando = 0, RequisitarRanking = 1, AguardandoRetorno = 2, Fim = 3 }
 
+    public const int LinhasTabela = 15;
+
     public SceneObject? LabelObtendo;
     public EstadosRecord Estado = EstadosRecord.Aguardando;
     public FireBaseAnaliticsScript? Firebase;
     public UIText? TextApelido, TextRecord, TextDataRecord;
+    /// <summary>One label per table row, top row first.</summary>
     public UIText[] TextBoxRecord = Array.Empty<UIText>();
+    /// <summary>The panel's label for read errors, handed to the cloud client (which survives this scene).</summary>
+    public UIText? LogText;
 
-    protected override void Start() => Firebase = FireBaseAnaliticsScript.Find(Scene);
+    protected override void Start()
+    {
+        Firebase = FireBaseAnaliticsScript.Find(Scene);
+        if (Firebase != null && LogText != null) Firebase.LogText = LogText;
+    }
 
+    /// <summary>Shows the player's own line, clears the table and, when the cloud client is ready, asks for the table.</summary>
     public void RecordOnScreen()
     {
         LabelObtendo?.SetActive(false);
@@ -27,7 +38,60 @@ public sealed class RecordShowScript : Component
         if (TextRecord != null) TextRecord.Text = record == 0 ? "" : record.ToString(CultureInfo.InvariantCulture);
         var data = GlobalScript.GetDataRecord();
         if (TextDataRecord != null) TextDataRecord.Text = data.Contains("99", StringComparison.Ordinal) ? "" : data;
-        foreach (var t in TextBoxRecord) t.Text = "";
+        foreach (var label in TextBoxRecord) label.Text = "";
         if (GlobalScript.IsFireBaseOk) Estado = EstadosRecord.RequisitarRanking;
+    }
+
+    protected override void Update()
+    {
+        switch (Estado)
+        {
+            case EstadosRecord.RequisitarRanking:
+                Firebase ??= FireBaseAnaliticsScript.Find(Scene);
+                if (Firebase == null) return;
+                Firebase.CarregaRecord();
+                Estado = EstadosRecord.AguardandoRetorno;
+                break;
+            case EstadosRecord.AguardandoRetorno:
+                if (Firebase == null || !Firebase.PodeLerRankingGlobal) return;
+                LabelObtendo?.SetActive(false);
+                PreencherTabela(Firebase.ListaInfoRecord);
+                Estado = EstadosRecord.Fim;
+                break;
+        }
+    }
+
+    /// <summary>The rows arrive lowest first; the table shows them from the end.</summary>
+    private void PreencherTabela(List<InfoRecord> linhas)
+    {
+        var count = linhas.Count;
+        for (var j = 0; j < LinhasTabela && j < count && j < TextBoxRecord.Length; j++)
+        {
+            var linha = linhas[count - 1 - j];
+            TextBoxRecord[j].Text = linha.Record.ToString(CultureInfo.InvariantCulture) + " - " + linha.Apelido;
+        }
+    }
+
+    /// <summary>
+    /// Builds the table's 15 row labels under <paramref name="parent"/>, top row at <paramref name="topo"/>
+    /// (canvas units relative to the parent), each <paramref name="passo"/> below the previous one.
+    /// </summary>
+    public static UIText[] CriarTabela(Scene scene, SceneObject parent, Vector2 topo, float passo = 62f, float largura = 760f)
+    {
+        var labels = new UIText[LinhasTabela];
+        for (var i = 0; i < LinhasTabela; i++)
+        {
+            var obj = scene.Create("TextBoxRecord" + (i + 1).ToString(CultureInfo.InvariantCulture), parent: parent);
+            labels[i] = obj.AddComponent(new UIText
+            {
+                AnchoredPosition = topo - new Vector2(0, passo * i),
+                Size = new Vector2(largura, passo),
+                FontSize = passo * 0.72f,
+                Color = i < 3 ? new Color(1f, 0.86f, 0.3f, 1f) : Color.White,
+                Shadow = new Color(0f, 0f, 0f, 0.35f),
+                Align = TextAlign.Center,
+            });
+        }
+        return labels;
     }
 }

@@ -1,0 +1,138 @@
+using System.Globalization;
+using Skyrune.Cloud.Client;
+
+namespace Skyrune.Game;
+
+// The top-score load: a small state machine advanced once per frame on the main thread, one read in
+// flight at a time. Each read's continuation runs on a worker and writes its lists before the state
+// field it hands over with.
+public sealed partial class FireBaseAnaliticsScript
+{
+    private const int LinhasRanking = 15;
+
+    /// <summary>How many loads have started (tests).</summary>
+    internal int Cargas => geracao;
+
+    protected override void Update()
+    {
+        if (mostrarErro)
+        {
+            mostrarErro = false;
+            if (LogText is { } label && !label.Owner.IsDestroyed) label.Text = TextoErroScore;
+        }
+        if (editor || !GlobalScript.IsFireBaseOk) return;
+
+        switch (Estado)
+        {
+            case EstadosRecord.Fim:
+                PodeLerRankingGlobal = true;
+                Estado = EstadosRecord.AguardandoSolicitacao;
+                break;
+            case EstadosRecord.CarregandoApelidos:
+                if (!CarregarApelido)
+                {
+                    if (ListaRecord.Count == 0) Estado = EstadosRecord.Fim;
+                    else
+                    {
+                        CarregarApelido = true;
+                        ObtemApelidosScore(ListaRecord[IndexRanking]);
+                    }
+                }
+                break;
+            case EstadosRecord.CarregandoRecords:
+                if (!CarregouRecord)
+                {
+                    CarregouRecord = true;
+                    ObtemKeyScore();
+                }
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Starts a load unless one is running. A load stopped by a failed read does not count as running,
+    /// so the next showing of the panel tries again.
+    /// </summary>
+    public void CarregaRecord()
+    {
+        if (Estado != EstadosRecord.AguardandoSolicitacao && !leituraFalhou) return;
+        geracao++;
+        leituraFalhou = false;
+        PodeLerRankingGlobal = false;
+        ListaInfoRecord = new List<InfoRecord>();
+        IndexRanking = 0;
+        CarregouRecord = false;
+        CarregarApelido = false;
+        ListaRecord = new List<string>();
+        Estado = EstadosRecord.CarregandoRecords;
+    }
+
+    /// <summary>Reads the 15 highest score keys, lowest first.</summary>
+    public void ObtemKeyScore()
+    {
+        var r = raiz;
+        if (r == null) return;
+        var consulta = r.Child(CaminhoScores).OrderByKey().LimitToLast(LinhasRanking);
+        _ = LerChavesAsync(consulta, geracao, ListaRecord);
+    }
+
+    private async Task LerChavesAsync(Query consulta, int g, List<string> lista)
+    {
+        DataSnapshot snap;
+        try
+        {
+            snap = await ComTempoLimite(Task.Run(consulta.GetValueAsync), TempoLimiteLeitura).ConfigureAwait(false);
+            if (g != geracao) return;
+            foreach (var filho in snap.Children)
+                // Only integer keys are scores; anything else in the table is ignored.
+                if (filho.Key is { } k && int.TryParse(k, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                    lista.Add(k);
+        }
+        catch (Exception e)
+        {
+            Falhou(g, e);
+            return;
+        }
+        Estado = EstadosRecord.CarregandoApelidos;
+    }
+
+    /// <summary>Reads the nicknames of one score, in key order, and appends one row per nickname.</summary>
+    public void ObtemApelidosScore(string record)
+    {
+        var r = raiz;
+        if (r == null) return;
+        var consulta = r.Child(CaminhoScores + "/" + record).OrderByKey();
+        _ = LerApelidosAsync(consulta, record, geracao, ListaInfoRecord);
+    }
+
+    private async Task LerApelidosAsync(Query consulta, string record, int g, List<InfoRecord> lista)
+    {
+        try
+        {
+            var snap = await ComTempoLimite(Task.Run(consulta.GetValueAsync), TempoLimiteLeitura).ConfigureAwait(false);
+            if (g != geracao) return;
+            var valor = int.Parse(record, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            foreach (var filho in snap.Children)
+                if (filho.Key is { } apelido) lista.Add(new InfoRecord(valor, apelido));
+        }
+        catch (Exception e)
+        {
+            Falhou(g, e);
+            return;
+        }
+        var proximo = IndexRanking + 1;
+        IndexRanking = proximo;
+        if (proximo >= ListaRecord.Count) Estado = EstadosRecord.Fim;
+        // Last: the main thread starts the next read only after seeing this.
+        CarregarApelido = false;
+    }
+
+    private void Falhou(int g, Exception e)
+    {
+        if (g != geracao) return;
+        log?.Warning("Top-score read failed: " + Resumo(e));
+        mostrarErro = true;
+        // Last: a new load may start only once this read is over.
+        leituraFalhou = true;
+    }
+}

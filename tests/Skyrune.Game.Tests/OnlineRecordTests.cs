@@ -1,0 +1,272 @@
+using System.Text.Json.Nodes;
+using Skyrune.Cloud;
+
+namespace Skyrune.Game.Tests;
+
+/// <summary>Identity, best-score entries and logs against the embedded database on a real SQLite file.</summary>
+[Collection("Game")]
+public sealed class OnlineRecordTests : IDisposable
+{
+    private readonly string cloudDir = Path.Combine(Path.GetTempPath(), "skyrune-cloud-" + Guid.NewGuid().ToString("N"));
+    private string CloudDb => Path.Combine(cloudDir, OnlineSetup.ArquivoBanco);
+
+    public OnlineRecordTests() => Directory.CreateDirectory(cloudDir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(cloudDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private JsonNode? Tree(string path) => CloudFile.Get(CloudDb, path);
+
+    [Fact]
+    public void Fresh_start_claims_a_key_writes_the_user_node_and_logs_the_resolution()
+    {
+        var day = new DateTime(2026, 3, 5, 14, 7, 9);
+        using var rig = new OnlineRig(cloudDir, resolution: "1280 x 720 @ 75Hz");
+        GlobalScript.Agora = () => day;
+        rig.Start();
+        rig.Flush();
+
+        Assert.True(GlobalScript.IsFireBaseOk);
+        var key = rig.Key;
+        Assert.Equal(20, key.Length);
+        Assert.Same(rig.Client.ReferenceEquals, rig.Client.ReferenceEquals);
+        var token = rig.H.Preferences.GetString(FireBaseAnaliticsScript.ChaveToken);
+        Assert.NotEqual("", token);
+        Assert.DoesNotContain(rig.H.Log.Lines, l => l.Contains(token, StringComparison.Ordinal));
+
+        var user = Assert.IsType<JsonObject>(Tree("skyrune/users/" + key));
+        Assert.Equal(new[] { "apelido", "dataRecord", "data_criacao", "record", "versao" }, user.Select(p => p.Key).Order(StringComparer.Ordinal));
+        Assert.Equal("", (string?)user["apelido"]);
+        Assert.Equal("", (string?)user["record"]);
+        Assert.Equal("", (string?)user["dataRecord"]);
+        Assert.Equal(rig.H.Platform.ApplicationVersion, (string?)user["versao"]);
+        Assert.Equal(FireBaseAnaliticsScript.DataHora(), (string?)user["data_criacao"]);
+
+        var first = Tree("skyrune/users_log2/05_03_2026/" + key + "/1");
+        Assert.Equal("Resolution :1280 x 720 @ 75Hz", (string?)first?["log"]);
+        Assert.Equal(rig.H.Platform.ApplicationVersion, (string?)first?["versao"]);
+        Assert.NotNull(Tree("skyrune/resolution/1280 x 720 @ 75Hz/" + key + "/data"));
+
+        // A second start of the same installation keeps its key and makes no new user node.
+        rig.Restart();
+        GlobalScript.Agora = () => day;
+        rig.Start();
+        rig.Flush();
+        Assert.Equal(key, rig.Key);
+        Assert.Single(Assert.IsType<JsonObject>(Tree("skyrune/users")));
+        Assert.Equal("Resolution :1280 x 720 @ 75Hz", (string?)Tree("skyrune/users_log2/05_03_2026/" + key + "/2/log"));
+    }
+
+    [Fact]
+    public void A_new_best_replaces_the_previous_entry_and_updates_the_user_node()
+    {
+        using var rig = new OnlineRig(cloudDir).Start();
+        GlobalScript.SetApelido("Ana");
+        rig.Client.AtualizaApelido();
+        rig.EndRunWith(25);
+        rig.Flush();
+        Assert.NotNull(Tree($"skyrune/records3/score/25/Ana/{rig.Key}"));
+
+        rig.EndRunWith(37);
+        rig.Flush();
+        Assert.Null(Tree("skyrune/records3/score/25"));
+        Assert.Equal(GlobalScript.GetDataRecord(), (string?)Tree($"skyrune/records3/score/37/Ana/{rig.Key}/dataRecord"));
+        var user = Tree("skyrune/users/" + rig.Key)!;
+        Assert.Equal("Ana", (string?)user["apelido"]);
+        Assert.Equal(System.Text.Json.JsonValueKind.Number, user["record"]!.GetValueKind());
+        Assert.Equal(37.0, (double)user["record"]!);
+        Assert.Equal(GlobalScript.GetDataRecord(), (string?)user["dataRecord"]);
+        // A run below the best changes nothing online.
+        rig.EndRunWith(30);
+        rig.Flush();
+        Assert.NotNull(Tree($"skyrune/records3/score/37/Ana/{rig.Key}"));
+        Assert.Null(Tree("skyrune/records3/score/30"));
+    }
+
+    [Fact]
+    public void Two_players_with_one_nickname_and_score_share_the_nickname_node_and_one_row()
+    {
+        var keys = new List<string>();
+        for (var i = 0; i < 2; i++)
+        {
+            using var rig = new OnlineRig(cloudDir).Start();
+            GlobalScript.SetApelido("Ana");
+            rig.EndRunWith(50);
+            rig.Flush();
+            keys.Add(rig.Key);
+        }
+        Assert.NotEqual(keys[0], keys[1]);
+        var nick = Assert.IsType<JsonObject>(Tree("skyrune/records3/score/50/Ana"));
+        Assert.Equal(keys.Order(StringComparer.Ordinal), nick.Select(p => p.Key).Order(StringComparer.Ordinal));
+
+        using var viewer = new OnlineRig(cloudDir).Start();
+        viewer.ShowPanel();
+        Assert.True(viewer.RunUntilTable());
+        Assert.Equal(new[] { "50 - Ana" }, viewer.Rows());
+    }
+
+    [Theory]
+    [InlineData("a.b/c", "abc")]
+    [InlineData("Ana", "Ana")]
+    [InlineData("  Zé  ", "  Zé  ")]
+    [InlineData("", "_")]
+    [InlineData("./#$[]", "_")]
+    [InlineData("A\u0001B\u007F\n", "AB")]
+    [InlineData("\t", "_")]
+    [InlineData("🎈up", "🎈up")]
+    public void Key_safe_form(string nickname, string expected) =>
+        Assert.Equal(expected, FireBaseAnaliticsScript.FormaChaveSegura(nickname));
+
+    [Fact]
+    public void Key_safe_form_drops_broken_pairs_fits_the_key_size_limit_and_keeps_pairs_whole()
+    {
+        Assert.Equal("xy", FireBaseAnaliticsScript.FormaChaveSegura("x" + (char)0xD800 + "y" + (char)0xDC00));
+        var form = FireBaseAnaliticsScript.FormaChaveSegura(string.Concat(Enumerable.Repeat("a🎈", 300)));
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(form) <= DbPath.MaxKeyBytes);
+        Assert.True(DbPath.IsValidKey(form));
+    }
+
+    [Theory]
+    [InlineData("a.b/c", "abc")]
+    [InlineData("", "_")]
+    [InlineData("..\u0002", "_")]
+    public void Odd_nicknames_are_written_as_one_key_and_removed_again(string nickname, string key)
+    {
+        using var rig = new OnlineRig(cloudDir).Start();
+        GlobalScript.SetApelido(nickname);
+        rig.EndRunWith(12);
+        rig.Flush();
+        Assert.NotNull(Tree($"skyrune/records3/score/12/{key}/{rig.Key}/dataRecord"));
+        rig.EndRunWith(13);
+        rig.Flush();
+        Assert.Null(Tree("skyrune/records3/score/12"));
+        Assert.NotNull(Tree($"skyrune/records3/score/13/{key}/{rig.Key}/dataRecord"));
+    }
+
+    [Fact]
+    public void A_best_set_before_the_first_successful_start_is_written_by_the_review()
+    {
+        using var rig = new OnlineRig(cloudDir);
+        rig.Client.VerificarDependencias = () => Task.FromException(new InvalidOperationException("no services"));
+        rig.Start();
+        Assert.False(GlobalScript.IsFireBaseOk);
+        Assert.Null(rig.Client.ReferenceEquals);
+        GlobalScript.SetApelido("Bia");
+        rig.EndRunWith(18);
+        rig.Client.SaveLog("Iniciou jogo...");
+        rig.Flush();
+        Assert.Equal("", rig.Key);
+        Assert.Equal(0, GlobalScript.GetContLog(false));
+        Assert.Contains(rig.H.Log.Lines, l => l.Contains("start-up check failed", StringComparison.Ordinal));
+        // The panel shows the player's own line and no table, and asks for nothing.
+        rig.ShowPanel();
+        rig.H.Run(5);
+        Assert.Equal("18", rig.Panel.TextRecord!.Text);
+        Assert.Empty(rig.Rows());
+        Assert.Equal(RecordShowScript.EstadosRecord.Aguardando, rig.Panel.Estado);
+
+        rig.Restart();
+        rig.Start();
+        rig.Flush();
+        Assert.True(GlobalScript.IsFireBaseOk);
+        Assert.Null(Tree("skyrune/records3"));
+        rig.Client.RevisaRecordFirebase();
+        rig.Flush();
+        Assert.NotNull(Tree($"skyrune/records3/score/18/Bia/{rig.Key}/dataRecord"));
+        Assert.Empty(GlobalScript.GetRecordsAnteriores());
+    }
+
+    [Fact]
+    public void Review_removes_every_previous_entry_and_keeps_the_current_one()
+    {
+        using var rig = new OnlineRig(cloudDir).Start();
+        GlobalScript.SetApelido("Caio");
+        var key = rig.Key;
+        // Entries left behind by earlier bests, as if their removals had been lost.
+        CloudFile.Seed(CloudDb,
+            ($"skyrune/records3/score/5/Caio/{key}", """{"dataRecord":"x"}"""),
+            ($"skyrune/records3/score/9/Caio/{key}", """{"dataRecord":"x"}"""));
+        rig.EndRunWith(5);
+        rig.EndRunWith(9);
+        rig.EndRunWith(21);
+        rig.Flush();
+        Assert.Equal(new[] { 5, 9 }, GlobalScript.GetRecordsAnteriores());
+        rig.Client.RevisaRecordFirebase();
+        rig.Flush();
+        var scores = Assert.IsType<JsonObject>(Tree("skyrune/records3/score"));
+        Assert.Equal(new[] { "21" }, scores.Select(p => p.Key));
+    }
+
+    [Fact]
+    public void Log_numbers_continue_across_days_and_marks_keep_the_last_time()
+    {
+        var now = new DateTime(2026, 12, 31, 23, 59, 58);
+        using var rig = new OnlineRig(cloudDir);
+        GlobalScript.Agora = () => now;
+        rig.H.Preferences.SetInt("ContLog", 40);
+        rig.Start();
+        rig.Client.SaveLog("Iniciou jogo...");
+        rig.Client.SaveLogLoja();
+        now = new DateTime(2027, 1, 1, 0, 0, 3);
+        rig.Client.SaveLogLoja();
+        rig.Client.SaveLog("Moreu com " + 12 + " movimentos...");
+        rig.Client.SaveLog("Moedas " + 30);
+        rig.Client.SaveLogViuVideo();
+        rig.Client.SaveLogFacebook();
+        rig.Client.SaveLogSelecionaBalao("Chifrudo");
+        rig.Flush();
+
+        var key = rig.Key;
+        var day1 = Assert.IsType<JsonObject>(Tree($"skyrune/users_log2/31_12_2026/{key}"));
+        Assert.Equal(new[] { "41", "42" }, day1.Select(p => p.Key));
+        Assert.Equal("Iniciou jogo...", (string?)day1["42"]!["log"]);
+        var day2 = Assert.IsType<JsonObject>(Tree($"skyrune/users_log2/01_01_2027/{key}"));
+        Assert.Equal(new[] { "43", "44" }, day2.Select(p => p.Key));
+        Assert.Equal("Moreu com 12 movimentos...", (string?)day2["43"]!["log"]);
+        Assert.Equal("Moedas 30", (string?)day2["44"]!["log"]);
+        var late = FireBaseAnaliticsScript.DataHora();
+        Assert.Equal(late, (string?)Tree($"skyrune/loja/{key}/data"));
+        Assert.Equal(late, (string?)Tree($"skyrune/videoads/{key}/data"));
+        Assert.Equal(late, (string?)Tree($"skyrune/facebook/01_01_2027/{key}/data"));
+        Assert.Equal(rig.H.Platform.ApplicationVersion, (string?)Tree($"skyrune/facebook/01_01_2027/{key}/versao"));
+        Assert.Equal(late, (string?)Tree($"skyrune/baloes/Chifrudo/{key}/data"));
+    }
+
+    [Fact]
+    public void Log_numbers_drawn_from_many_threads_never_repeat()
+    {
+        using var rig = new OnlineRig(cloudDir).Start();
+        Parallel.For(0, 200, i => rig.Client.SaveLog("x" + i));
+        rig.Flush();
+        var entries = Assert.IsType<JsonObject>(Tree($"skyrune/users_log2/{rig.Client.GetFormatData()}/{rig.Key}"));
+        Assert.Equal(201, entries.Count); // the resolution entry and the 200
+        Assert.Equal(201, GlobalScript.GetContLog(false));
+    }
+
+    [Theory]
+    [InlineData(2019, 3, 5, "05_03_2019")]
+    [InlineData(2026, 12, 31, "31_12_2026")]
+    [InlineData(987, 1, 10, "10_01_987")]
+    public void Day_text(int year, int month, int day, string expected) =>
+        Assert.Equal(expected, FireBaseAnaliticsScript.FormatarDia(new DateTime(year, month, day)));
+
+    [Fact]
+    public void An_unusable_database_file_leaves_the_game_offline()
+    {
+        File.WriteAllText(CloudDb, "this is not a database");
+        using var rig = new OnlineRig(cloudDir).Start();
+        GlobalScript.SetApelido("Ana");
+        rig.EndRunWith(40);
+        rig.Client.SaveLog("Iniciou jogo...");
+        rig.Flush();
+        rig.ShowPanel();
+        rig.H.Run(5);
+        Assert.Equal("this is not a database", File.ReadAllText(CloudDb));
+        Assert.False(GlobalScript.IsFireBaseOk);
+        Assert.Contains(rig.H.Log.Lines, l => l.Contains("Cloud database unavailable", StringComparison.Ordinal));
+        Assert.Equal(40, GlobalScript.GetRecord());
+        Assert.Empty(rig.Rows());
+    }
+}

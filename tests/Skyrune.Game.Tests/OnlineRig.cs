@@ -1,0 +1,136 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Skyrune.Cloud;
+using Skyrune.Cloud.Client;
+using Skyrune.Engine;
+
+namespace Skyrune.Game.Tests;
+
+/// <summary>
+/// One installation of the game talking to a cloud database: its own preferences file, the cloud
+/// client from the start scene and a small scene with the record panel. Several rigs over one
+/// <see cref="CloudDir"/> (embedded) or one server URL are several players of one database.
+/// </summary>
+public sealed class OnlineRig : IDisposable
+{
+    public const string CenaTeste = "OnlineTeste";
+    private static readonly TimeSpan Espera = TimeSpan.FromSeconds(20);
+
+    public OnlineRig(string cloudDir, string? url = null, string resolution = "1080 x 1920 @ 60Hz", bool editor = false)
+    {
+        CloudDir = cloudDir;
+        H = new GameHarness(new GameHarnessOptions
+        {
+            Sqlite = true,
+            ResolutionText = resolution,
+            Editor = editor,
+            Game = new GameOptions { Headless = true, DataDir = cloudDir, DatabaseUrl = url },
+        });
+        Boot();
+    }
+
+    public GameHarness H { get; }
+    public string CloudDir { get; }
+    public FireBaseAnaliticsScript Client { get; private set; } = null!;
+    public RecordShowScript Panel { get; private set; } = null!;
+    public UIText LogText { get; private set; } = null!;
+    public SceneObject PanelObject { get; private set; } = null!;
+    public string Key => GlobalScript.GetKeyFireBase();
+
+    private void Boot()
+    {
+        H.Host.Scenes.Register(CenaTeste, BuildScene);
+        H.Load(CenaTeste);
+        Client = FireBaseAnaliticsScript.Find(H.Scene)!;
+    }
+
+    /// <summary>Stands for a new program start over the same preferences.</summary>
+    public void Restart()
+    {
+        Client.Encerrar();
+        H.Restart();
+        Boot();
+    }
+
+    private void BuildScene(Scene scene)
+    {
+        scene.Create("Main Camera", "MainCamera").AddComponent(new Camera());
+        var canvas = scene.Create("Canvas");
+        canvas.AddComponent(new Canvas());
+        PanelObject = scene.Create("PanelRecord", parent: canvas);
+        PanelObject.SetActive(false);
+        Panel = PanelObject.AddComponent(new RecordShowScript());
+        Panel.LabelObtendo = scene.Create("LabelObtendo", parent: PanelObject);
+        Panel.TextApelido = scene.Create("TextApelido", parent: PanelObject).AddComponent(new UIText());
+        Panel.TextRecord = scene.Create("TextRecord", parent: PanelObject).AddComponent(new UIText());
+        Panel.TextDataRecord = scene.Create("TextDataRecord", parent: PanelObject).AddComponent(new UIText());
+        Panel.TextBoxRecord = RecordShowScript.CriarTabela(scene, PanelObject, new Vector2(0, 400));
+        LogText = scene.Create("LogText", parent: PanelObject).AddComponent(new UIText());
+        Panel.LogText = LogText;
+    }
+
+    /// <summary>Runs the first frame and waits for the start-up continuation.</summary>
+    public OnlineRig Start()
+    {
+        H.Run(1);
+        Assert.True(Client.Inicio.Wait(Espera), "start-up did not finish");
+        H.Run(1);
+        return this;
+    }
+
+    /// <summary>Waits until every write queued so far has reached the database.</summary>
+    public void Flush()
+    {
+        for (var i = 0; i < 3; i++) Assert.True(Client.EscritasPendentes.Wait(Espera), "writes did not finish");
+    }
+
+    /// <summary>Shows the record panel as the game does.</summary>
+    public void ShowPanel()
+    {
+        PanelObject.SetActive(true);
+        Panel.RecordOnScreen();
+    }
+
+    /// <summary>Steps frames (letting workers finish between them) until the panel has filled its table.</summary>
+    public bool RunUntilTable(int maxFrames = 2000)
+        => H.RunUntil(() =>
+        {
+            if (Panel.Estado == RecordShowScript.EstadosRecord.Fim) return true;
+            Thread.Sleep(1);
+            return false;
+        }, maxFrames);
+
+    public string[] Rows() => Panel.TextBoxRecord.Select(l => l.Text).Where(t => t.Length > 0).ToArray();
+
+    /// <summary>The best-score pair the game runs when a run ends with a new best.</summary>
+    public void EndRunWith(int score)
+    {
+        var anterior = GlobalScript.GetRecord();
+        GlobalScript.SetRecordAnterior(anterior);
+        if (!GlobalScript.SetRecord(score)) return;
+        Client.RemoveRecord(anterior);
+        Client.SaveRecord(score);
+    }
+
+    public void Dispose()
+    {
+        Client.Encerrar();
+        H.Dispose();
+    }
+}
+
+/// <summary>Reads and seeds a database file directly, outside the game.</summary>
+public static class CloudFile
+{
+    public static JsonNode? Get(string file, string path)
+    {
+        using var store = TreeStore.Open(file);
+        return store.Get(DbPath.Parse(path));
+    }
+
+    public static void Seed(string file, params (string Path, string Json)[] entries)
+    {
+        using var store = TreeStore.Open(file);
+        foreach (var (path, json) in entries) store.SetAsync(DbPath.Parse(path), JsonNode.Parse(json)).Wait();
+    }
+}
