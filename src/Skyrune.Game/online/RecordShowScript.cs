@@ -70,6 +70,11 @@ public sealed class RecordShowScript : Component
             var linha = linhas[count - 1 - j];
             TextBoxRecord[j].Text = linha.Record.ToString(CultureInfo.InvariantCulture) + " - " + linha.Apelido;
         }
+        // One diagnostic line per table, so a headless run can be checked from its log.
+        var mostradas = new List<string>(LinhasTabela);
+        foreach (var label in TextBoxRecord)
+            if (label.Text.Length > 0) mostradas.Add(label.Text);
+        Host.Log.Info("Top scores: " + (mostradas.Count == 0 ? "(none)" : string.Join(" | ", mostradas)));
     }
 
     /// <summary>

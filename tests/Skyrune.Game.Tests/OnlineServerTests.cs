@@ -1,0 +1,52 @@
+namespace Skyrune.Game.Tests;
+
+/// <summary>The game over the REST transport on loopback: servers that are down, failing or slow.</summary>
+[Collection("Game")]
+public sealed class OnlineServerTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "skyrune-rest-" + Guid.NewGuid().ToString("N"));
+
+    public OnlineServerTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("500")]
+    [InlineData("slow")]
+    public void An_unreachable_server_leaves_play_going_with_the_error_text_and_an_empty_table(string mode)
+    {
+        using var stub = mode == "stopped" ? null : new OnlineStubServer(answer500: mode == "500", delay: mode == "slow" ? TimeSpan.FromSeconds(1) : TimeSpan.Zero);
+        var url = stub?.Url.ToString() ?? "http://127.0.0.1:" + ClosedPort() + "/";
+        using var rig = new OnlineRig(dir, url);
+        rig.Client.TempoLimiteLeitura = TimeSpan.FromMilliseconds(200);
+        rig.Client.TempoLimiteEscrita = TimeSpan.FromMilliseconds(300);
+        rig.Start();
+
+        // The key could not be claimed, so nothing is written; the local best still counts.
+        Assert.Equal("", rig.Key);
+        GlobalScript.SetApelido("Ana");
+        rig.EndRunWith(44);
+        rig.Client.SaveLog("Iniciou jogo...");
+        Assert.Equal(44, GlobalScript.GetRecord());
+        Assert.Equal(0, GlobalScript.GetContLog(false));
+
+        rig.ShowPanel();
+        Assert.True(rig.H.RunUntil(() => { Thread.Sleep(1); return rig.LogText.Text.Length > 0; }, 5000));
+        Assert.Equal("Ocorreu um erro ao obter score!", rig.LogText.Text);
+        Assert.Equal("44", rig.Panel.TextRecord!.Text);
+        Assert.Empty(rig.Rows());
+    }
+
+    private static int ClosedPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Skyrune.Game.Tests;
+
+/// <summary>
+/// A broken database server on loopback: it answers every request with 500, or it waits before each
+/// answer (then answers as an empty database would). Stands for a server that is down or slow.
+/// </summary>
+public sealed class OnlineStubServer : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task loop;
+    private int requests;
+
+    public OnlineStubServer(bool answer500, TimeSpan delay)
+    {
+        Answer500 = answer500;
+        Delay = delay;
+        var port = FreePort();
+        Url = new Uri($"http://127.0.0.1:{port}/");
+        listener.Prefixes.Add(Url.ToString());
+        listener.Start();
+        loop = Task.Run(AcceptLoop);
+    }
+
+    public Uri Url { get; }
+    public bool Answer500 { get; }
+    public TimeSpan Delay { get; }
+    public int Requests => Volatile.Read(ref requests);
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await listener.GetContextAsync().WaitAsync(stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Serve(ctx));
+        }
+    }
+
+    private async Task Serve(HttpListenerContext ctx)
+    {
+        Interlocked.Increment(ref requests);
+        try
+        {
+            if (Delay > TimeSpan.Zero) await Task.Delay(Delay, stop.Token);
+            var path = ctx.Request.Url!.AbsolutePath;
+            var (status, body) = Answer500 ? (500, """{"error":"internal error"}""")
+                : path == "/.identity/claim" ? (200, """{"token":"stub:token"}""")
+                : ctx.Request.HttpMethod == "GET" ? (200, "null")
+                : (204, "");
+            ctx.Response.StatusCode = status;
+            var bytes = Encoding.UTF8.GetBytes(body);
+            ctx.Response.ContentType = "application/json";
+            ctx.Response.ContentLength64 = bytes.Length;
+            await ctx.Response.OutputStream.WriteAsync(bytes, stop.Token);
+            ctx.Response.Close();
+        }
+        catch (Exception)
+        {
+            try { ctx.Response.Abort(); } catch (Exception) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
+        try { loop.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        stop.Dispose();
+    }
+}
