@@ -19,6 +19,7 @@ public sealed class OnlineRig : IDisposable
     public OnlineRig(string cloudDir, string? url = null, string resolution = "1080 x 1920 @ 60Hz", bool editor = false)
     {
         CloudDir = cloudDir;
+        Url = url;
         H = new GameHarness(new GameHarnessOptions
         {
             Sqlite = true,
@@ -31,6 +32,7 @@ public sealed class OnlineRig : IDisposable
 
     public GameHarness H { get; }
     public string CloudDir { get; }
+    public string? Url { get; }
     public FireBaseAnaliticsScript Client { get; private set; } = null!;
     public RecordShowScript Panel { get; private set; } = null!;
     public UIText LogText { get; private set; } = null!;
@@ -42,6 +44,10 @@ public sealed class OnlineRig : IDisposable
         H.Host.Scenes.Register(CenaTeste, BuildScene);
         H.Load(CenaTeste);
         Client = FireBaseAnaliticsScript.Find(H.Scene)!;
+        // Until the game's rules file is in the tree, embedded rigs open the database with open rules.
+        using var rules = typeof(OnlineSetup).Assembly.GetManifestResourceStream("Skyrune.Game.database.rules.json");
+        if (Url == null && rules == null)
+            Client.CriarBanco = () => Skyrune.Cloud.Client.CloudDatabase.Embedded(Path.Combine(CloudDir, OnlineSetup.ArquivoBanco), """{"rules":{".read":true,".write":true}}""");
     }
 
     /// <summary>Stands for a new program start over the same preferences.</summary>
