@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Skyrune.Cloud;
 using Skyrune.Cloud.Client;
@@ -44,10 +43,6 @@ public sealed class OnlineRig : IDisposable
         H.Host.Scenes.Register(CenaTeste, BuildScene);
         H.Load(CenaTeste);
         Client = FireBaseAnaliticsScript.Find(H.Scene)!;
-        // Until the game's rules file is in the tree, embedded rigs open the database with open rules.
-        using var rules = typeof(OnlineSetup).Assembly.GetManifestResourceStream("Skyrune.Game.database.rules.json");
-        if (Url == null && rules == null)
-            Client.CriarBanco = () => Skyrune.Cloud.Client.CloudDatabase.Embedded(Path.Combine(CloudDir, OnlineSetup.ArquivoBanco), """{"rules":{".read":true,".write":true}}""");
     }
 
     /// <summary>Stands for a new program start over the same preferences.</summary>
@@ -70,7 +65,8 @@ public sealed class OnlineRig : IDisposable
         Panel.TextApelido = scene.Create("TextApelido", parent: PanelObject).AddComponent(new UIText());
         Panel.TextRecord = scene.Create("TextRecord", parent: PanelObject).AddComponent(new UIText());
         Panel.TextDataRecord = scene.Create("TextDataRecord", parent: PanelObject).AddComponent(new UIText());
-        Panel.TextBoxRecord = RecordShowScript.CriarTabela(scene, PanelObject, new Vector2(0, 400));
+        Panel.TextBoxRecord = Enumerable.Range(1, RecordShowScript.LinhasTabela)
+            .Select(i => scene.Create("TextBoxRecord" + i, parent: PanelObject).AddComponent(new UIText())).ToArray();
         LogText = scene.Create("LogText", parent: PanelObject).AddComponent(new UIText());
         Panel.LogText = LogText;
     }
@@ -128,6 +124,9 @@ public sealed class OnlineRig : IDisposable
 /// <summary>Reads and seeds a database file directly, outside the game.</summary>
 public static class CloudFile
 {
+    /// <summary>Waits for a task of the game's workers (the game itself never does).</summary>
+    public static void Await(Task task) => Assert.True(task.Wait(TimeSpan.FromSeconds(20)), "the task did not finish");
+
     public static JsonNode? Get(string file, string path)
     {
         using var store = TreeStore.Open(file);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Skyrune.Engine;
 
 namespace Skyrune.Game;
@@ -75,28 +74,5 @@ public sealed class RecordShowScript : Component
         foreach (var label in TextBoxRecord)
             if (label.Text.Length > 0) mostradas.Add(label.Text);
         Host.Log.Info("Top scores: " + (mostradas.Count == 0 ? "(none)" : string.Join(" | ", mostradas)));
-    }
-
-    /// <summary>
-    /// Builds the table's 15 row labels under <paramref name="parent"/>, top row at <paramref name="topo"/>
-    /// (canvas units relative to the parent), each <paramref name="passo"/> below the previous one.
-    /// </summary>
-    public static UIText[] CriarTabela(Scene scene, SceneObject parent, Vector2 topo, float passo = 62f, float largura = 760f)
-    {
-        var labels = new UIText[LinhasTabela];
-        for (var i = 0; i < LinhasTabela; i++)
-        {
-            var obj = scene.Create("TextBoxRecord" + (i + 1).ToString(CultureInfo.InvariantCulture), parent: parent);
-            labels[i] = obj.AddComponent(new UIText
-            {
-                AnchoredPosition = topo - new Vector2(0, passo * i),
-                Size = new Vector2(largura, passo),
-                FontSize = passo * 0.72f,
-                Color = i < 3 ? new Color(1f, 0.86f, 0.3f, 1f) : Color.White,
-                Shadow = new Color(0f, 0f, 0f, 0.35f),
-                Align = TextAlign.Center,
-            });
-        }
-        return labels;
     }
 }

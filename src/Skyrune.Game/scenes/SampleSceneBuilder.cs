@@ -196,6 +196,7 @@ public static class SampleSceneBuilder
             linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -430 : 20, 6 - linha * 30), "", 26, UiKit.Tinta, TextAlign.Left, 420, bold: false);
         }
         record.TextBoxRecord = linhas;
+        record.LogText = UiKit.Texto(scene, panel, "LogText", new Vector2(0, -245), "", 30, Color.FromHex(0xEF4444), width: 900, shadow: true);
         gm.PanelRecord = panel;
         gm.RecordShow = record;
 
