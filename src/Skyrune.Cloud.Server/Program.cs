@@ -1,4 +1,50 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/.health", () => "ok");
-app.Run();
+using Skyrune.Cloud;
+using Skyrune.Cloud.Server;
+
+namespace Skyrune.Cloud.Server;
+
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.WriteLine(CloudServerOptions.Usage);
+            return 0;
+        }
+        CloudServerOptions options;
+        try
+        {
+            options = CloudServerOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("skyrune-cloud-server: " + e.Message);
+            Console.Error.WriteLine(CloudServerOptions.Usage);
+            return 2;
+        }
+
+        RunningServer server;
+        try
+        {
+            server = await CloudServerHost.StartAsync(options);
+        }
+        catch (CloudException e)
+        {
+            // An unusable database or rules file: say so and leave the file as it is.
+            Console.Error.WriteLine("skyrune-cloud-server: " + e.ErrorText);
+            return 3;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("skyrune-cloud-server: cannot listen on " + options.Urls + ": " + e.Message);
+            return 4;
+        }
+        await using (server)
+        {
+            // SIGTERM and Ctrl+C stop the host; disposing drains the writes before the file closes.
+            await server.WaitForShutdownAsync();
+        }
+        return 0;
+    }
+}

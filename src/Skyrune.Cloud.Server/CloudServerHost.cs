@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Skyrune.Cloud.Access;
+
+namespace Skyrune.Cloud.Server;
+
+/// <summary>Starts the REST server in this process (the program and the tests both use it).</summary>
+public static class CloudServerHost
+{
+    /// <summary>
+    /// Opens the database and the rules, then listens. Throws CloudException when the database
+    /// file cannot be used (it is left untouched) and RuleParseException for bad rules.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(CloudServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var rulesText = options.RulesJson ?? (options.RulesFile is { } f ? ReadRules(f) : null);
+        var rules = rulesText is null ? RuleSet.DenyAll : RuleSet.Parse(rulesText);
+        var dataFile = Path.GetFullPath(options.DataFile);
+        var folder = Path.GetDirectoryName(dataFile);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+
+        var store = TreeStore.Open(dataFile);
+        SecuredDatabase db;
+        try
+        {
+            db = new SecuredDatabase(store, rules, IdentityRegistry.Open(dataFile), options.Clock);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+
+        WebApplication app;
+        try
+        {
+            app = Build(options, db);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+        try
+        {
+            await app.StartAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            db.Dispose();
+            throw;
+        }
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server");
+        if (rulesText is null) log.LogWarning("No access rules were given; every read and write is refused.");
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var baseUrl = new Uri(address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal));
+        log.LogInformation("Serving {DataFile} at {BaseUrl}", dataFile, baseUrl);
+        return new RunningServer(app, db, baseUrl, log);
+    }
+
+    private static string ReadRules(string file)
+    {
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CloudException(500, $"The rules file {Path.GetFullPath(file)} cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static WebApplication Build(CloudServerOptions options, SecuredDatabase db)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            k.AddServerHeader = false;
+        });
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.ShutdownTimeout);
+
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole(j =>
+        {
+            j.UseUtcTimestamp = true;
+            j.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+        builder.Logging.SetMinimumLevel(options.LogLevel);
+        // The framework's request logs carry the query string, and with it ?auth= tokens.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", options.LogLevel <= LogLevel.Information ? LogLevel.Information : options.LogLevel);
+
+        builder.Services.AddSingleton(db);
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+            {
+                if (ctx.Request.Path.StartsWithSegments("/.health")) return RateLimitPartition.GetNoLimiter("health");
+                var uid = RestEndpoints.Identity(ctx, db);
+                var key = uid is not null ? "key:" + uid : "ip:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
+                return RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = options.RequestBurst,
+                    TokensPerPeriod = Math.Max(1, options.RequestsPerSecond / 10),
+                    ReplenishmentPeriod = TimeSpan.FromMilliseconds(options.RequestsPerSecond >= 10 ? 100 : 1000.0 / options.RequestsPerSecond),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                });
+            });
+            r.OnRejected = async (context, token) =>
+            {
+                var seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after)
+                    ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds))
+                    : 1;
+                context.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+                await RestEndpoints.WriteError(context.HttpContext, 429, RestEndpoints.TooManyRequests).ConfigureAwait(false);
+            };
+        });
+
+        var app = builder.Build();
+        var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Requests");
+        app.Use(async (ctx, next) =>
+        {
+            long start = Stopwatch.GetTimestamp();
+            await next(ctx).ConfigureAwait(false);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            // The path only: the query string may hold a token.
+            string path = ctx.Request.Path.Value ?? "/";
+            requestLog.LogInformation("{Method} {Path} answered {Status} in {Milliseconds} ms", ctx.Request.Method, path, ctx.Response.StatusCode, Math.Round(ms, 3));
+            options.OnRequestTimed?.Invoke(new RequestTiming(ctx.Request.Method, path, ctx.Response.StatusCode, ms));
+        });
+        app.UseRateLimiter();
+        RestEndpoints.Map(app, db);
+        return app;
+    }
+}
+
+/// <summary>A server started by <see cref="CloudServerHost.StartAsync"/>; disposing it stops it and closes the database.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ILogger _log;
+    private int _disposed;
+
+    internal RunningServer(WebApplication app, SecuredDatabase db, Uri baseUrl, ILogger log)
+    {
+        _app = app;
+        Database = db;
+        BaseUrl = baseUrl;
+        _log = log;
+    }
+
+    public Uri BaseUrl { get; }
+    public SecuredDatabase Database { get; }
+
+    /// <summary>Completes when the host is asked to stop (SIGTERM, Ctrl+C or <see cref="DisposeAsync"/>).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    /// <summary>Stops listening, lets requests in flight finish, then commits every queued write and closes the file.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        try
+        {
+            await _app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            Database.Dispose(); // drains the writer queue: nothing acknowledged or in flight is lost
+            _log.LogInformation("Stopped; the database is closed.");
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace Skyrune.Cloud.Server;
+
+/// <summary>One timed request, reported to <see cref="CloudServerOptions.OnRequestTimed"/>.</summary>
+public readonly record struct RequestTiming(string Method, string Path, int Status, double Milliseconds);
+
+/// <summary>Settings of the server; the command line and SKYRUNE_SERVER_* environment variables fill them.</summary>
+public sealed class CloudServerOptions
+{
+    public const string DefaultUrls = "http://127.0.0.1:5055";
+
+    /// <summary>Where to listen; loopback unless told otherwise. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = DefaultUrls;
+
+    /// <summary>The database file (SQLite); created when missing.</summary>
+    public string DataFile { get; set; } = "skyrune-cloud.db";
+
+    /// <summary>The access rules file; without rules every request is refused.</summary>
+    public string? RulesFile { get; set; }
+
+    /// <summary>The access rules text itself; wins over <see cref="RulesFile"/>.</summary>
+    public string? RulesJson { get; set; }
+
+    public long MaxRequestBodyBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Sustained requests per second for one identity (the token's player key, else the client address).</summary>
+    public int RequestsPerSecond { get; set; } = 100;
+
+    /// <summary>Requests one identity may make at once above the sustained rate.</summary>
+    public int RequestBurst { get; set; } = 200;
+
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>How long a shutdown waits for requests in flight.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Called after every request with the time spent inside the server.</summary>
+    public Action<RequestTiming>? OnRequestTimed { get; set; }
+
+    public TimeProvider? Clock { get; set; }
+
+    public const string Usage = """
+        Usage: Skyrune.Cloud.Server [--urls URL] [--data FILE] [--rules FILE] [--rate N] [--burst N] [--max-body BYTES] [--log-level LEVEL]
+          --urls       where to listen (default http://127.0.0.1:5055; port 0 picks a free port)   SKYRUNE_SERVER_URLS
+          --data       the database file (default skyrune-cloud.db)                               SKYRUNE_SERVER_DATA
+          --rules      the access rules file (without it every request is refused)                SKYRUNE_SERVER_RULES
+          --rate       sustained requests per second per identity (default 100)                   SKYRUNE_SERVER_RATE
+          --burst      requests above the rate one identity may make at once (default 200)        SKYRUNE_SERVER_BURST
+          --max-body   largest request body in bytes (default 16777216)                           SKYRUNE_SERVER_MAX_BODY
+          --log-level  Trace, Debug, Information, Warning, Error (default Information)            SKYRUNE_SERVER_LOG_LEVEL
+        """;
+
+    /// <summary>Reads the environment first, then the command line over it; ArgumentException names a bad option.</summary>
+    public static CloudServerOptions Parse(IReadOnlyList<string> args, IDictionary? environment = null)
+    {
+        var o = new CloudServerOptions();
+        environment ??= Environment.GetEnvironmentVariables();
+        foreach (var name in Names)
+        {
+            if (environment["SKYRUNE_SERVER_" + name.Replace('-', '_').ToUpperInvariant()] is string v && v.Length > 0)
+                o.Set(name, v, "SKYRUNE_SERVER_" + name.Replace('-', '_').ToUpperInvariant());
+        }
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"Unexpected argument '{a}'.");
+            var name = a[2..];
+            string? value = null;
+            int eq = name.IndexOf('=');
+            if (eq >= 0)
+            {
+                value = name[(eq + 1)..];
+                name = name[..eq];
+            }
+            if (Array.IndexOf(Names, name) < 0) throw new ArgumentException($"Unknown option '--{name}'.");
+            if (value is null)
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"Option '--{name}' needs a value.");
+                value = args[++i];
+            }
+            o.Set(name, value, "--" + name);
+        }
+        return o;
+    }
+
+    private static readonly string[] Names = ["urls", "data", "rules", "rate", "burst", "max-body", "log-level"];
+
+    private void Set(string name, string value, string source)
+    {
+        switch (name)
+        {
+            case "urls": Urls = value; break;
+            case "data": DataFile = value; break;
+            case "rules": RulesFile = value; break;
+            case "rate": RequestsPerSecond = Positive(value, source); break;
+            case "burst": RequestBurst = Positive(value, source); break;
+            case "max-body": MaxRequestBodyBytes = Positive(value, source); break;
+            case "log-level":
+                if (!Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) || !Enum.IsDefined(level))
+                    throw new ArgumentException($"{source}: '{value}' is not a log level.");
+                LogLevel = level;
+                break;
+        }
+    }
+
+    private static int Positive(string value, string source) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new ArgumentException($"{source}: '{value}' is not a positive whole number.");
+}

@@ -1,0 +1,234 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Skyrune.Cloud.Access;
+
+namespace Skyrune.Cloud.Server;
+
+/// <summary>The REST protocol: /{path}.json with GET, PUT, PATCH, POST and DELETE, plus the identity claim and health.</summary>
+internal static class RestEndpoints
+{
+    public const string TooManyRequests = "Too many requests; slow down and try again later.";
+    public const string BodyTooLarge = "Request body is too large.";
+    public const string NotJsonPath = "Not found: database paths end with .json.";
+    public const string ShuttingDown = "The server is shutting down; try again later.";
+    public const string InternalError = "Internal server error.";
+
+    private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 64 };
+    // Answers are JSON bodies, never HTML, so only what JSON itself requires is escaped.
+    private static readonly JsonSerializerOptions AnswerOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly object IdentityItem = new();
+
+    public static void Map(WebApplication app, SecuredDatabase db)
+    {
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Rest");
+        app.MapGet("/.health", () => Results.Text("{\"status\":\"ok\"}", "application/json"));
+        app.MapPost("/.identity/claim", (HttpContext ctx) => Guarded(ctx, log, () => Claim(ctx, db)));
+        app.Map("/{**path}", (HttpContext ctx) => Guarded(ctx, log, () => Database(ctx, db)));
+    }
+
+    /// <summary>The player key the request's token proves, or null; worked out once per request.</summary>
+    public static string? Identity(HttpContext ctx, SecuredDatabase db)
+    {
+        if (ctx.Items.TryGetValue(IdentityItem, out var cached)) return (string?)cached;
+        var uid = db.Authenticate(Token(ctx.Request));
+        ctx.Items[IdentityItem] = uid;
+        return uid;
+    }
+
+    private static string? Token(HttpRequest request)
+    {
+        if (request.Query.TryGetValue("auth", out var q) && q.Count > 0 && !string.IsNullOrEmpty(q[0])) return q[0];
+        var header = request.Headers.Authorization.ToString();
+        if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return header[7..].Trim();
+        return null;
+    }
+
+    private static async Task Guarded(HttpContext ctx, ILogger log, Func<Task> handler)
+    {
+        try
+        {
+            await handler().ConfigureAwait(false);
+        }
+        catch (CloudException e)
+        {
+            if (e.Status >= 500) log.LogError(e, "{Method} {Path} failed: {Error}", ctx.Request.Method, ctx.Request.Path.Value, e.ErrorText);
+            await WriteError(ctx, e.Status, e.ErrorText).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await WriteError(ctx, 413, BodyTooLarge).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            await WriteError(ctx, e.StatusCode, "Bad request: " + e.Message).ConfigureAwait(false);
+        }
+        catch (ObjectDisposedException)
+        {
+            await WriteError(ctx, 503, ShuttingDown).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The caller went away; nothing to answer.
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "{Method} {Path} failed", ctx.Request.Method, ctx.Request.Path.Value);
+            await WriteError(ctx, 500, InternalError).ConfigureAwait(false);
+        }
+    }
+
+    public static async Task WriteError(HttpContext ctx, int status, string text)
+    {
+        if (ctx.Response.HasStarted) return;
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        await ctx.Response.WriteAsync(new JsonObject { ["error"] = text }.ToJsonString(AnswerOptions), ctx.RequestAborted).ConfigureAwait(false);
+    }
+
+    private static async Task WriteJson(HttpContext ctx, string json, int status = 200)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        await ctx.Response.WriteAsync(json, ctx.RequestAborted).ConfigureAwait(false);
+    }
+
+    private static async Task Claim(HttpContext ctx, SecuredDatabase db)
+    {
+        var body = await ReadBody(ctx).ConfigureAwait(false);
+        if (body is not JsonObject o || o["key"] is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
+            throw new CloudException(400, "The claim body must be {\"key\": \"<player key>\"}.");
+        var token = await db.ClaimAsync(v.GetValue<string>()).ConfigureAwait(false);
+        ctx.Response.Headers.CacheControl = "no-store";
+        await WriteJson(ctx, new JsonObject { ["token"] = token }.ToJsonString(AnswerOptions)).ConfigureAwait(false);
+    }
+
+    private static async Task Database(HttpContext ctx, SecuredDatabase db)
+    {
+        var path = ParsePath(ctx);
+        var request = ctx.Request;
+        var uid = Identity(ctx, db);
+        bool silent = request.Query.TryGetValue("print", out var print) && print.Count > 0 && print[0] == "silent";
+        string answer;
+        switch (request.Method)
+        {
+            case "GET":
+            {
+                var query = QuerySpec.FromRest(QueryPairs(request)) ?? QuerySpec.None;
+                var value = db.ReadAs(path, query, uid);
+                answer = value?.ToJsonString(AnswerOptions) ?? "null";
+                break;
+            }
+            case "PUT":
+            {
+                var body = await ReadBody(ctx).ConfigureAwait(false);
+                await db.WriteAs([(path, body)], uid).ConfigureAwait(false);
+                answer = body?.ToJsonString(AnswerOptions) ?? "null";
+                break;
+            }
+            case "PATCH":
+            {
+                if (await ReadBody(ctx).ConfigureAwait(false) is not JsonObject body)
+                    throw new CloudException(400, CloudException.InvalidJson);
+                var changes = new List<(DbPath, JsonNode?)>(body.Count);
+                foreach (var (rel, value) in body) changes.Add((path.Child(rel), value));
+                await db.WriteAs(changes, uid).ConfigureAwait(false);
+                answer = body.ToJsonString(AnswerOptions);
+                break;
+            }
+            case "POST":
+            {
+                var body = await ReadBody(ctx).ConfigureAwait(false);
+                var key = PushId.Next();
+                await db.WriteAs([(path.Child(key), body)], uid).ConfigureAwait(false);
+                answer = new JsonObject { ["name"] = key }.ToJsonString(AnswerOptions);
+                break;
+            }
+            case "DELETE":
+                await db.WriteAs([(path, null)], uid).ConfigureAwait(false);
+                answer = "null";
+                break;
+            default:
+                ctx.Response.Headers.Allow = "GET, PUT, PATCH, POST, DELETE";
+                throw new CloudException(405, $"Method {request.Method} is not supported.");
+        }
+        if (silent)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status204NoContent;
+            return;
+        }
+        await WriteJson(ctx, answer).ConfigureAwait(false);
+    }
+
+    /// <summary>The database path of the URL: the raw path, percent-decoded (so %2F splits too), without ".json".</summary>
+    private static DbPath ParsePath(HttpContext ctx)
+    {
+        var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "/";
+        int q = raw.IndexOf('?');
+        if (q >= 0) raw = raw[..q];
+        if (!raw.EndsWith(".json", StringComparison.Ordinal)) throw new CloudException(404, NotJsonPath);
+        raw = raw[..^5];
+        string decoded;
+        try
+        {
+            decoded = Uri.UnescapeDataString(raw);
+        }
+        catch (UriFormatException)
+        {
+            throw new CloudException(400, "Invalid path: bad percent-encoding.");
+        }
+        return DbPath.Parse(decoded);
+    }
+
+    private static IEnumerable<KeyValuePair<string, string>> QueryPairs(HttpRequest request)
+    {
+        foreach (var (name, values) in request.Query)
+            foreach (var v in values)
+                yield return new(name, v ?? "");
+    }
+
+    /// <summary>The request body as JSON; 400 with the protocol's text when it is not JSON.</summary>
+    private static async Task<JsonNode?> ReadBody(HttpContext ctx)
+    {
+        using var buffer = new MemoryStream();
+        await ctx.Request.Body.CopyToAsync(buffer, ctx.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            var node = JsonNode.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length).Span, documentOptions: BodyOptions);
+            Materialize(node);
+            return node;
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or DecoderFallbackException)
+        {
+            throw new CloudException(400, CloudException.InvalidJson);
+        }
+    }
+
+    /// <summary>Walks the whole value once so duplicate keys and other faults surface here, not inside the write.</summary>
+    private static void Materialize(JsonNode? node)
+    {
+        if (node is null) return;
+        var stack = new Stack<JsonNode>();
+        stack.Push(node);
+        while (stack.Count > 0)
+        {
+            switch (stack.Pop())
+            {
+                case JsonObject o:
+                    foreach (var (_, c) in o)
+                        if (c is not null) stack.Push(c);
+                    break;
+                case JsonArray a:
+                    foreach (var c in a)
+                        if (c is not null) stack.Push(c);
+                    break;
+            }
+        }
+    }
+}

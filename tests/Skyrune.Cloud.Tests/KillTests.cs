@@ -1,0 +1,200 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Skyrune.Cloud.Tests;
+
+/// <summary>The server as a child process: killed or stopped in the middle of a stream of writes.</summary>
+public sealed partial class KillTests : IDisposable
+{
+    private const string Rules = """
+        {"rules": {"k": {"$uid": {".read": "auth != null && auth.uid == $uid", ".write": "auth != null && auth.uid == $uid"}}}}
+        """;
+
+    private readonly TempDb _tmp = new();
+    private readonly string _rulesFile;
+
+    public KillTests()
+    {
+        _rulesFile = Path.Combine(_tmp.Folder, "rules.json");
+        File.WriteAllText(_rulesFile, Rules);
+    }
+
+    public void Dispose() => _tmp.Dispose();
+
+    [GeneratedRegex("Now listening on: (http://127\\.0\\.0\\.1:\\d+)")]
+    private static partial Regex ListeningLine();
+
+    private sealed class ServerProcess : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _out = new();
+        private readonly StringBuilder _err = new();
+        private readonly TaskCompletionSource<Uri> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public ServerProcess(params string[] args)
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Skyrune.Cloud.Server.dll");
+            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add(dll);
+            foreach (var a in args) info.ArgumentList.Add(a);
+            foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("SKYRUNE_SERVER_", StringComparison.Ordinal)).ToList())
+                info.Environment.Remove(key);
+            _process = new Process { StartInfo = info };
+            _process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (_out) _out.AppendLine(e.Data);
+                if (ListeningLine().Match(e.Data) is { Success: true } m) _listening.TrySetResult(new Uri(m.Groups[1].Value));
+            };
+            _process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (_err) _err.AppendLine(e.Data);
+            };
+            _process.Start();
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public string Output { get { lock (_out) return _out.ToString(); } }
+        public string Errors { get { lock (_err) return _err.ToString(); } }
+        public int Id => _process.Id;
+
+        public async Task<Uri> ListeningAsync()
+        {
+            var exited = _process.WaitForExitAsync();
+            var first = await Task.WhenAny(_listening.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
+            if (first != _listening.Task) throw new InvalidOperationException("The server did not start:\n" + Output + Errors);
+            return await _listening.Task;
+        }
+
+        public async Task<int> ExitCodeAsync()
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await _process.WaitForExitAsync(cts.Token);
+            return _process.ExitCode;
+        }
+
+        public void Kill() => _process.Kill(entireProcessTree: true); // SIGKILL on Linux
+
+        public void Dispose()
+        {
+            try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SysKill(int pid, int signal);
+
+    private const int SigTerm = 15;
+
+    private ServerProcess Start() => new("--urls", "http://127.0.0.1:0", "--data", _tmp.File, "--rules", _rulesFile, "--rate", "1000000", "--burst", "1000000");
+
+    [Theory]
+    [InlineData("SIGKILL")]
+    [InlineData("SIGTERM")]
+    public async Task Every_acknowledged_write_survives_the_server_being_stopped_mid_stream(string how)
+    {
+        if (how == "SIGTERM" && !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var keys = Enumerable.Range(0, 8).Select(i => "-Nwriter" + i).ToArray();
+        var tokens = new Dictionary<string, string>();
+        var acknowledged = new ConcurrentBag<(string Key, int N)>();
+        string firstOutput;
+        using (var server = Start())
+        {
+            var url = await server.ListeningAsync();
+            using var http = new HttpClient { BaseAddress = url, Timeout = TimeSpan.FromSeconds(30) };
+            foreach (var key in keys)
+            {
+                var claim = await http.PostAsync("/.identity/claim", new StringContent($$"""{"key": "{{key}}"}"""));
+                Assert.Equal(HttpStatusCode.OK, claim.StatusCode);
+                tokens[key] = JsonNode.Parse(await claim.Content.ReadAsStringAsync())!["token"]!.GetValue<string>();
+            }
+            using var stop = new CancellationTokenSource();
+            var enoughWritten = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var writers = keys.Select(key => Task.Run(async () =>
+            {
+                for (int n = 0; !stop.IsCancellationRequested; n++)
+                {
+                    try
+                    {
+                        var body = new StringContent($$"""{"n": {{n}}, "text": "write {{n}} of {{key}}"}""");
+                        var r = await http.PutAsync($"/k/{key}/{n}.json?auth={Uri.EscapeDataString(tokens[key])}", body);
+                        if (r.StatusCode != HttpStatusCode.OK) return;
+                        acknowledged.Add((key, n));
+                        if (acknowledged.Count >= 400) enoughWritten.TrySetResult();
+                    }
+                    catch (HttpRequestException) { return; }
+                    catch (TaskCanceledException) { return; }
+                }
+            })).ToArray();
+            await Task.WhenAny(enoughWritten.Task, Task.Delay(TimeSpan.FromSeconds(60)));
+            Assert.True(enoughWritten.Task.IsCompleted, "the writers did not get 400 acknowledgements:\n" + server.Errors);
+            if (how == "SIGKILL") server.Kill();
+            else Assert.Equal(0, SysKill(server.Id, SigTerm));
+            int code = await server.ExitCodeAsync();
+            if (how == "SIGTERM") Assert.Equal(0, code);
+            stop.Cancel();
+            await Task.WhenAll(writers);
+            firstOutput = server.Output + server.Errors;
+        }
+
+        using (var server = Start())
+        {
+            var url = await server.ListeningAsync();
+            using var http = new HttpClient { BaseAddress = url };
+            foreach (var group in acknowledged.GroupBy(a => a.Key))
+            {
+                var answer = await http.GetStringAsync($"/k/{group.Key}.json?auth={Uri.EscapeDataString(tokens[group.Key])}");
+                var stored = JsonNode.Parse(answer)!.AsObject();
+                foreach (var (_, n) in group)
+                    Assert.Equal(n, stored[n.ToString()]?["n"]?.GetValue<double>());
+            }
+            firstOutput += server.Output;
+        }
+        // The logs name requests but never carry a credential.
+        foreach (var token in tokens.Values)
+            Assert.DoesNotContain(token[(token.LastIndexOf('.') + 1)..], firstOutput);
+        Assert.Contains("\"Category\":\"Skyrune.Cloud.Server.Requests\"", firstOutput);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("damaged")]
+    public async Task A_database_file_that_cannot_be_used_stops_the_server_with_a_clear_message(string kind)
+    {
+        byte[] bytes = kind == "garbage"
+            ? Encoding.ASCII.GetBytes(new string('x', 10_000))
+            : Encoding.ASCII.GetBytes("SQLite format 3\0").Concat(new byte[8192].Select((_, i) => (byte)(i * 7))).ToArray();
+        File.WriteAllBytes(_tmp.File, bytes);
+        using var server = Start();
+        int code = await server.ExitCodeAsync();
+        Assert.NotEqual(0, code);
+        Assert.Contains("cannot be used", server.Errors);
+        Assert.Contains(_tmp.File, server.Errors);
+        Assert.Equal(bytes, File.ReadAllBytes(_tmp.File));
+    }
+
+    [Fact]
+    public async Task Bad_options_and_bad_rules_are_refused_before_anything_opens()
+    {
+        using (var server = new ServerProcess("--frobnicate", "1"))
+        {
+            Assert.Equal(2, await server.ExitCodeAsync());
+            Assert.Contains("Unknown option '--frobnicate'", server.Errors);
+        }
+        File.WriteAllText(_rulesFile, """{"rules": {"a": {".read": "auth =="}}}""");
+        using (var server = Start())
+        {
+            Assert.NotEqual(0, await server.ExitCodeAsync());
+            Assert.Contains("a/.read", server.Errors);
+        }
+        Assert.False(File.Exists(_tmp.File));
+    }
+}
