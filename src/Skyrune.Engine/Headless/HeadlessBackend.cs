@@ -92,4 +92,13 @@ public sealed class HeadlessBackend
     }
 
     public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds / FrameTime));
+
+    private readonly RenderList renderList = new();
+
+    /// <summary>What a window would draw for the current scene now (the list is reused by the next call).</summary>
+    public RenderList BuildRenderList()
+    {
+        renderList.Build(Host.CurrentScene ?? throw new InvalidOperationException("No scene loaded."));
+        return renderList;
+    }
 }

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Skyrune.Engine.Raylib;
+
+/// <summary>Desktop services: a vibration is a short shake of the game view; URLs open in the user's browser.</summary>
+public sealed class DesktopPlatform : IPlatform
+{
+    private readonly Func<(int Width, int Height)> viewSize;
+
+    public DesktopPlatform(IDebugLog log, Func<(int Width, int Height)> viewSize, (int Width, int Height)? reportedResolution = null, bool isEditor = false)
+    {
+        Log = log;
+        this.viewSize = viewSize;
+        ReportedResolution = reportedResolution;
+        IsEditor = isEditor;
+    }
+
+    public IDebugLog Log { get; }
+    public string ApplicationVersion { get; init; } = "1.0.0";
+    /// <summary>When set, the resolution text names this size instead of the game view's.</summary>
+    public (int Width, int Height)? ReportedResolution { get; }
+    public bool IsEditor { get; }
+    /// <summary>Seconds of shake left; the window backend counts it down.</summary>
+    public float ShakeLeft { get; set; }
+
+    private string? resolutionText;
+    private (int, int) resolutionFor;
+
+    public string ResolutionText
+    {
+        get
+        {
+            var size = ReportedResolution ?? viewSize();
+            if (resolutionText == null || resolutionFor != size)
+            {
+                resolutionFor = size;
+                resolutionText = $"{size.Width} x {size.Height} @ 60Hz";
+            }
+            return resolutionText;
+        }
+    }
+
+    public void Vibrate() => ShakeLeft = 0.25f;
+
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsWebAddress(url)) return false;
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(url);
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"Could not open {url}: {ex.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Skyrune.Engine.Raylib;
+
+/// <summary>Draws a render list into the current target: sky, world sprites and particles, then UI.</summary>
+internal sealed unsafe class Painter : IDisposable
+{
+    private const int FontBaseSize = 80;
+    private const int GlAlpha = 0x0302, GlOneMinusAlpha = 0x0303, GlOne = 1, GlAdd = 0x8006;
+
+    private readonly Dictionary<int, Texture2D> textures = new();
+    private readonly Dictionary<string, byte[][]> textLines = new(StringComparer.Ordinal);
+    private readonly Font regular, bold;
+    private readonly bool ownFonts;
+    private readonly Texture2D dot;
+    private float height;
+
+    public Painter(string fontDirectory, IDebugLog log)
+    {
+        var codepoints = Codepoints();
+        var regularPath = Path.Combine(fontDirectory, "DejaVuSans.ttf");
+        var boldPath = Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf");
+        if (File.Exists(regularPath) && File.Exists(boldPath))
+        {
+            regular = LoadFont(regularPath, codepoints);
+            bold = LoadFont(boldPath, codepoints);
+            ownFonts = regular.GlyphCount > 0 && bold.GlyphCount > 0;
+        }
+        if (!ownFonts)
+        {
+            log.Info($"No fonts in {fontDirectory}; using the built-in font.");
+            regular = bold = RL.GetFontDefault();
+        }
+        dot = MakeDot();
+    }
+
+    private static Font LoadFont(string path, int[] codepoints)
+    {
+        var font = RL.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+        RL.GenTextureMipmaps(ref font.Texture);
+        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 384; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 });
+        return list.ToArray();
+    }
+
+    private static Texture2D MakeDot()
+    {
+        const int n = 32;
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                var dx = (x + 0.5f) / n * 2 - 1;
+                var dy = (y + 0.5f) / n * 2 - 1;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var a = Math.Clamp(1f - d, 0f, 1f);
+                a = MathF.Min(1f, a * 2.2f);
+                var i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * a * (3 - 2 * a) * 255);
+            }
+        return Upload(px, n, n, repeat: false);
+    }
+
+    private static Texture2D Upload(byte[] rgba, int w, int h, bool repeat)
+    {
+        Texture2D tex;
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.LoadTextureFromImage(image);
+        }
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    private Texture2D Get(Texture t)
+    {
+        if (textures.TryGetValue(t.Id, out var tex)) return tex;
+        tex = Upload(t.Rgba, t.Width, t.Height, t.Repeat);
+        textures[t.Id] = tex;
+        return tex;
+    }
+
+    /// <summary>Turns a sky texture into a wrapping one the first time it is drawn.</summary>
+    private Texture2D GetSky(Texture t)
+    {
+        var fresh = !textures.ContainsKey(t.Id);
+        var tex = Get(t);
+        if (fresh) RL.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    public void Draw(RenderList list, double unscaledNow)
+    {
+        height = list.ScreenSize.Y;
+        var width = list.ScreenSize.X;
+        RL.ClearBackground(RaylibWindow.ToRl(list.ClearColor with { A = 1 }));
+        // Keep the target opaque: colour blends as usual, alpha only accumulates.
+        Rlgl.SetBlendFactorsSeparate(GlAlpha, GlOneMinusAlpha, GlOne, GlOneMinusAlpha, GlAdd, GlAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+
+        if (list.Sky is { } sky) DrawSky(sky.Texture, list.SkyRotation, width, height);
+
+        var ppu = list.PixelsPerUnit;
+        foreach (var item in list.World)
+        {
+            if (item.Kind == WorldDrawKind.Sprite) DrawSprite(list, item, ppu);
+            else
+                for (var k = 0; k < item.ParticleCount; k++)
+                {
+                    var p = list.Particles[item.FirstParticle + k];
+                    var s = list.WorldToScreen(p.Position);
+                    var size = MathF.Max(1f, p.Size * ppu);
+                    RL.DrawTexturePro(dot, new Rectangle(0, 0, dot.Width, dot.Height),
+                        new Rectangle(s.X, height - s.Y, size, size), new Vector2(size / 2, size / 2), 0, RaylibWindow.ToRl(p.Color));
+                }
+        }
+
+        var caretOn = unscaledNow % 1.0 < 0.55;
+        foreach (var ui in list.UI)
+        {
+            switch (ui.Kind)
+            {
+                case UIDrawKind.Image: DrawImage(ui); break;
+                case UIDrawKind.Text: DrawText(ui.Text, ui.Center, ui.Size, ui.FontSize, ui.Align, ui.Bold, ui.Color, ui.Shadow); break;
+                case UIDrawKind.InputField: DrawField(ui, caretOn); break;
+            }
+        }
+        RL.EndBlendMode();
+    }
+
+    private void DrawSky(Texture sky, float rotation, float width, float h)
+    {
+        var tex = GetSky(sky);
+        // A wrapping panorama: the view shows a window of the texture's full height; a full turn crosses its width once.
+        var srcH = (float)tex.Height;
+        var srcW = srcH * (width / MathF.Max(1, h));
+        var turn = rotation / 360f;
+        turn -= MathF.Floor(turn);
+        var srcX = turn * tex.Width;
+        RL.DrawTexturePro(tex, new Rectangle(srcX, 0, srcW, srcH), new Rectangle(0, 0, width, h), Vector2.Zero, 0, RColor.White);
+    }
+
+    private void DrawSprite(RenderList list, in WorldDraw item, float ppu)
+    {
+        var tex = Get(item.Texture!);
+        var w = MathF.Abs(item.Size.X) * ppu;
+        var h = MathF.Abs(item.Size.Y) * ppu;
+        if (w < 0.01f || h < 0.01f) return;
+        var s = list.WorldToScreen(item.Position);
+        var src = new Rectangle(item.TextureOffset.X * tex.Width, -item.TextureOffset.Y * tex.Height,
+            item.Size.X < 0 ? -tex.Width : tex.Width, item.Size.Y < 0 ? -tex.Height : tex.Height);
+        var origin = new Vector2(item.Pivot.X * w, (1f - item.Pivot.Y) * h);
+        RL.DrawTexturePro(tex, src, new Rectangle(s.X, height - s.Y, w, h), origin, -item.Rotation, RaylibWindow.ToRl(item.Color));
+    }
+
+    private Rectangle TopLeftRect(Vector2 center, Vector2 size)
+        => new(center.X - size.X / 2, height - center.Y - size.Y / 2, size.X, size.Y);
+
+    private void DrawImage(in UIDraw ui)
+    {
+        var rect = TopLeftRect(ui.Center, ui.Size);
+        var color = RaylibWindow.ToRl(ui.Color);
+        if (ui.Sprite is { } sprite)
+        {
+            var tex = Get(sprite.Texture);
+            if (ui.PreserveAspect)
+            {
+                var k = MathF.Min(rect.Width / tex.Width, rect.Height / tex.Height);
+                var w = tex.Width * k;
+                var h = tex.Height * k;
+                rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
+            }
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, color);
+            return;
+        }
+        FillRect(rect, ui.CornerRadius, color);
+    }
+
+    private static void FillRect(Rectangle rect, float radius, RColor color)
+    {
+        if (radius <= 0.5f) { RL.DrawRectangleRec(rect, color); return; }
+        var shortSide = MathF.Max(1, MathF.Min(rect.Width, rect.Height));
+        var roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+        RL.DrawRectangleRounded(rect, roundness, 16, color);
+    }
+
+    private void DrawField(in UIDraw ui, bool caretOn)
+    {
+        var rect = TopLeftRect(ui.Center, ui.Size);
+        FillRect(rect, ui.CornerRadius, RaylibWindow.ToRl(ui.BackgroundColor));
+        var color = ui.IsPlaceholder ? ui.Color with { A = ui.Color.A * 0.45f } : ui.Color;
+        var width = DrawText(ui.Text, ui.Center, ui.Size, ui.FontSize, TextAlign.Center, ui.Bold, color, Skyrune.Engine.Color.Clear);
+        if (ui.ShowCaret && caretOn)
+        {
+            var x = ui.IsPlaceholder ? ui.Center.X : ui.Center.X + width / 2 + ui.FontSize * 0.06f;
+            var h = ui.FontSize * 0.9f;
+            RL.DrawRectangleRec(new Rectangle(x, height - ui.Center.Y - h / 2, MathF.Max(2, ui.FontSize * 0.07f), h), RaylibWindow.ToRl(ui.Color));
+        }
+    }
+
+    /// <summary>Draws text lines centred vertically in the rectangle; returns the widest line's width.</summary>
+    private float DrawText(string text, Vector2 center, Vector2 size, float fontSize, TextAlign align, bool isBold, Skyrune.Engine.Color color, Skyrune.Engine.Color shadow)
+    {
+        if (text.Length == 0 || fontSize < 1) return 0;
+        var font = isBold ? bold : regular;
+        var lines = Lines(text);
+        var lineHeight = fontSize * 1.15f;
+        var top = height - center.Y - lineHeight * lines.Length / 2f;
+        var spacing = ownFonts ? 0f : fontSize / 10f;
+        var widest = 0f;
+        var rl = RaylibWindow.ToRl(color);
+        var rlShadow = RaylibWindow.ToRl(shadow);
+        var offset = MathF.Max(1f, fontSize * 0.06f);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            fixed (byte* p = lines[i])
+            {
+                var measure = RL.MeasureTextEx(font, (sbyte*)p, fontSize, spacing);
+                widest = MathF.Max(widest, measure.X);
+                var x = align switch
+                {
+                    TextAlign.Left => center.X - size.X / 2,
+                    TextAlign.Right => center.X + size.X / 2 - measure.X,
+                    _ => center.X - measure.X / 2,
+                };
+                var y = top + i * lineHeight + (lineHeight - fontSize) / 2;
+                if (shadow.A > 0) RL.DrawTextEx(font, (sbyte*)p, new Vector2(x + offset, y + offset), fontSize, spacing, rlShadow);
+                RL.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), fontSize, spacing, rl);
+            }
+        }
+        return widest;
+    }
+
+    /// <summary>Zero-terminated UTF-8 lines of a text, kept so an unchanged label costs nothing to draw.</summary>
+    private byte[][] Lines(string text)
+    {
+        if (textLines.TryGetValue(text, out var lines)) return lines;
+        if (textLines.Count > 4096) textLines.Clear();
+        var parts = text.Split('\n');
+        lines = new byte[parts.Length][];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var n = Encoding.UTF8.GetByteCount(parts[i]);
+            var bytes = new byte[n + 1];
+            Encoding.UTF8.GetBytes(parts[i], bytes);
+            lines[i] = bytes;
+        }
+        textLines[text] = lines;
+        return lines;
+    }
+
+    /// <summary>A label straight on the window (the pause notice), top-left origin.</summary>
+    public void DrawCenteredLabel(string text, Vector2 windowCenter, float fontSize)
+    {
+        var saved = height;
+        height = 0;
+        // With height 0 the y flip maps -y to y, so pass the window point mirrored.
+        DrawText(text, new Vector2(windowCenter.X, -windowCenter.Y), new Vector2(10000, fontSize * 2), fontSize, TextAlign.Center, true, Skyrune.Engine.Color.White, Skyrune.Engine.Color.Black.WithAlpha(0.6f));
+        height = saved;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) RL.UnloadTexture(t);
+        textures.Clear();
+        RL.UnloadTexture(dot);
+        if (ownFonts) { RL.UnloadFont(regular); RL.UnloadFont(bold); }
+    }
+}
