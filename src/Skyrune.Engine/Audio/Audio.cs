@@ -90,3 +90,11 @@ public sealed class RecordingAudio : IAudioOutput
 
     public int CountOf(string clip) => Plays.Count(p => p.Clip == clip);
 }
+
+/// <summary>Silence that keeps nothing (long headless runs).</summary>
+public sealed class SilentAudio : IAudioOutput
+{
+    public float MasterVolume { get; set; } = 1f;
+    public void OnPlay(AudioSource source) { }
+    public void Sync(IReadOnlyList<AudioSource> sources) { }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Skyrune.Engine;
+using Skyrune.Engine.Raylib;
+using Skyrune.Game;
+
+namespace Skyrune;
+
+/// <summary>Builds the host for the chosen mode, starts the game and runs it to the end.</summary>
+public static class GameRunner
+{
+    public static int Run(GameOptions options, TextWriter stateOut, IDebugLog log)
+    {
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new OptionsException($"The data folder {options.DataDir} cannot be used: {ex.Message}");
+        }
+        using var preferences = new SqlitePreferences(Path.Combine(options.DataDir, "preferences.db"), log);
+        return options.Headless ? RunHeadless(options, preferences, stateOut, log) : RunWindowed(options, preferences, stateOut, log);
+    }
+
+    private static int RunHeadless(GameOptions options, IPreferences preferences, TextWriter stateOut, IDebugLog log)
+    {
+        var size = options.Resolution ?? (1080, 1920);
+        var platform = new HeadlessPlatform(log) { ResolutionText = $"{size.Width} x {size.Height} @ 60Hz", IsEditor = options.Editor };
+        var host = new GameHost(preferences, platform, new SilentAudio(), options.Seed) { ScreenSize = new Vector2(size.Width, size.Height) };
+        StartGame(host, options);
+        var backend = new HeadlessBackend(host) { InputSource = SkyruneGame.CreateAutopilot(options) };
+        var reporter = new StateReporter(stateOut);
+        backend.AfterFrame = reporter.Check;
+        backend.Run(options.Frames ?? 0);
+        return 0;
+    }
+
+    private static int RunWindowed(GameOptions options, IPreferences preferences, TextWriter stateOut, IDebugLog log)
+    {
+        var settings = WindowSettingsFor(options.Resolution);
+        using var window = new RaylibWindow(settings, log);
+        var platform = new DesktopPlatform(log, () => window.ViewSize, options.Resolution, options.Editor);
+        window.Platform = platform;
+        var host = new GameHost(preferences, platform, window.Audio, options.Seed)
+        {
+            ScreenSize = new Vector2(window.ViewSize.Width, window.ViewSize.Height),
+        };
+        StartGame(host, options);
+        window.InputSource = SkyruneGame.CreateAutopilot(options);
+        var reporter = new StateReporter(stateOut);
+        window.AfterFrame = reporter.Check;
+        window.Run(host, options.Frames, options.Screenshot);
+        return 0;
+    }
+
+    /// <summary>A 540 x 960 window by default; with a resolution, the same height at that aspect (within 1600 wide).</summary>
+    public static WindowSettings WindowSettingsFor((int Width, int Height)? resolution)
+    {
+        if (resolution is not { } r) return new WindowSettings();
+        var scale = MathF.Min(960f / r.Height, 1600f / r.Width);
+        return new WindowSettings
+        {
+            Width = Math.Max(120, (int)MathF.Round(r.Width * scale)),
+            Height = Math.Max(120, (int)MathF.Round(r.Height * scale)),
+            ViewAspect = r.Width / (float)r.Height,
+        };
+    }
+
+    private static void StartGame(GameHost host, GameOptions options)
+    {
+        SkyruneGame.Configure(host, options);
+        if (options.Scene is { } wanted && wanted != Cenas.Inicial)
+        {
+            if (!host.Scenes.Contains(wanted))
+                throw new OptionsException($"--scene: no scene named \"{wanted}\" (scenes: {string.Join(", ", host.Scenes.Names.Order(StringComparer.Ordinal))}).");
+            // The start scene still picks the profile; its first scene change opens the wanted scene instead.
+            host.RedirectSceneLoad = name =>
+            {
+                if (name == Cenas.Inicial) return name;
+                host.RedirectSceneLoad = null;
+                return wanted;
+            };
+        }
+        SkyruneGame.Start(host);
+    }
+}
+
+/// <summary>Writes one JSON line whenever the game state differs from the one after the previous frame.</summary>
+public sealed class StateReporter(TextWriter output)
+{
+    private GlobalScript.EstadosJogo? last;
+
+    public void Check(GameHost host)
+    {
+        var state = GlobalScript.EstadoJogo;
+        if (last == state) return;
+        last = state;
+        output.WriteLine(Line(host.Time.FrameCount, state, GlobalScript.ContadorMovimentos));
+    }
+
+    public static string Line(long frame, GlobalScript.EstadosJogo state, int score)
+        => $"{{\"frame\":{frame},\"state\":{System.Text.Json.JsonSerializer.Serialize(state.ToString())},\"score\":{score}}}";
+}
