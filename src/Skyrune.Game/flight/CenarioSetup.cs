@@ -1,17 +1,272 @@
+using System.Globalization;
+using System.Numerics;
 using Skyrune.Engine;
+using Skyrune.Game.Art;
+using Skyrune.Game.Content;
 using Skyrune.Game.Scenes;
 
 namespace Skyrune.Game;
 
-/// <summary>Adds the scenery, feedback, difficulty clock and dynamite to the main scene.</summary>
+/// <summary>
+/// Adds the scenery, feedback, difficulty clock and dynamite to the main scene, and the wind to the first scene.
+/// Draw order, back to front: far clouds, mountains, near clouds, hills, drifters, streaks, the course (0 and up),
+/// explosions, the in-run indicators.
+/// </summary>
 public static class CenarioSetup
 {
-    /// <summary>Objects that live across scene loads, made once in the first scene.</summary>
-    public static void BuildPersistent(Scene scene) { }
+    public const int OrdemNuvensLonge = -60, OrdemMontanhas = -55, OrdemNuvensPerto = -50, OrdemColinas = -45;
+    public const int OrdemDeriva = -35, OrdemRastro = -25, OrdemExplosoes = 150, OrdemHud = 200;
+    public const int QuantidadeExplosoes = 24;
+
+    /// <summary>Development aids read from the environment (see the report of the scenery work).</summary>
+    public const string VarSky = "SKYRUNE_DEBUG_SKY", VarDetonar = "SKYRUNE_DEBUG_DETONAR", VarNivel = "SKYRUNE_DEBUG_NIVEL";
+
+    /// <summary>Objects that live across scene loads, made once in the first scene. Also starts baking the art.</summary>
+    public static void BuildPersistent(Scene scene)
+    {
+        PreAquecer();
+        if (scene.FindWithTag(SoundArScript.Tag) != null) return;
+        foreach (var o in scene.AllObjects)
+            if (o.Tag == SoundArScript.Tag && !o.IsDestroyed) return;
+        var ar = scene.Create("SoundAr", SoundArScript.Tag);
+        ar.AddComponent(new AudioSource { Clip = SceneryAudio.VentoClip, Loop = true, Volume = 0.25f, Pitch = 0f });
+        ar.AddComponent(new SoundArScript());
+        ar.DontDestroyOnLoad();
+    }
+
+    /// <summary>Bakes the scenery's pictures and sounds on worker threads.</summary>
+    public static void PreAquecer()
+    {
+        SkyArt.PreAquecer();
+        SceneryArt.PreAquecer();
+        ExplosionArt.PreAquecer();
+        SceneryAudio.PreAquecer();
+    }
 
     public static void Build(MainSceneParts parts)
     {
-        parts.GameManager.TrocadorSkybox = parts.Scene.Create("TrocadorSkybox").AddComponent(new TrocadorSkyboxScript());
-        parts.GameManager.ParabensRecord = parts.Scene.Create("ParabensRecord").AddComponent(new ParabensRecordScript());
+        PreAquecer();
+        var scene = parts.Scene;
+        var cam = parts.Camera;
+
+        var trocador = scene.Create("TrocadorSkybox").AddComponent(new TrocadorSkyboxScript
+        {
+            Sky1 = SkyArt.Sky(1), Sky2 = SkyArt.Sky(2), Sky3 = SkyArt.Sky(3), Sky4 = SkyArt.Sky(4), Sky5 = SkyArt.Sky(5),
+            SkyFixo = LerInteiro(VarSky, 1, 5) is int sky ? sky - 1 : -1,
+        });
+        parts.GameManager.TrocadorSkybox = trocador;
+
+        BuildPaisagem(scene, cam);
+        var gerador = BuildGerador(scene, cam);
+        BuildHelice(parts.Balao);
+        cam.AddComponent(new TremeCameraScript());
+
+        var hud = HudRoot(parts);
+        BuildLampadas(scene, hud, gerador.InfoGeracaoEspinhos.Length);
+        var explosoes = BuildExplosoes(scene, cam);
+        var dinamite = BuildDinamite(scene, hud, gerador, explosoes);
+
+        parts.GameManager.ParabensRecord = BuildRecord(scene, parts.Canvas);
+        if (parts.BtnRecord != null) BuildSelo(scene, parts.BtnRecord, NotificacaoScript.TiposNotificacao.Ranking);
+        if (parts.BtnBaloes != null) BuildSelo(scene, parts.BtnBaloes, NotificacaoScript.TiposNotificacao.Balao);
+
+        if (LerReal(VarDetonar) is float intervalo)
+            scene.Create("DepuracaoDetonar").AddComponent(new DepuracaoCenarioScript { Dinamite = dinamite, Intervalo = intervalo });
     }
+
+    private static void BuildPaisagem(Scene scene, SceneObject cam)
+    {
+        CamadaNuvens(scene, cam, "NuvensLonge", SceneryArt.NuvensLonge, OrdemNuvensLonge, 0.04f, new Color(1, 1, 1, 0.45f));
+
+        // Mountains ride with the camera and sink slowly; the hills stand on the ground and drop away at once.
+        var montanhas = scene.Create("Montanhas", parent: cam);
+        montanhas.AddComponent(new SpriteRenderer(SceneryArt.MontanhasSprite, OrdemMontanhas) { Color = new Color(1, 1, 1, 0.95f) });
+        montanhas.AddComponent(new AncoraVistaScript { Ancora = new Vector2(0, -1), Deslocamento = new Vector2(0, 2.3f) });
+        montanhas.AddComponent(new BackGroundScript());
+
+        CamadaNuvens(scene, cam, "NuvensPerto", SceneryArt.NuvensPerto, OrdemNuvensPerto, 0.1f, new Color(1, 1, 1, 0.6f));
+
+        var colinas = scene.Create("Colinas");
+        colinas.LocalPosition = new Vector3(0, -4.2f, 0);
+        colinas.AddComponent(new SpriteRenderer(SceneryArt.ColinasSprite, OrdemColinas));
+        colinas.AddComponent(new BackGroundScript());
+    }
+
+    private static void CamadaNuvens(Scene scene, SceneObject cam, string nome, Sprite sprite, int ordem, float velocidade, Color cor)
+    {
+        var camada = scene.Create(nome, parent: cam);
+        camada.AddComponent(new SpriteRenderer(sprite, ordem) { Color = cor });
+        camada.AddComponent(new AncoraVistaScript { CobrirVista = 0.1f });
+        camada.AddComponent(new ParallaxScripts { VelocidadeMax = velocidade });
+    }
+
+    private static GeradorEspinhosScript BuildGerador(Scene scene, SceneObject cam)
+    {
+        var rastro = scene.Create("EfeitoParticula", GeradorEspinhosScript.TagParticulas, cam);
+        rastro.AddComponent(new AncoraVistaScript { Ancora = new Vector2(0, 1), Deslocamento = new Vector2(0, 0.3f) });
+        rastro.AddComponent(new ParticleSystem
+        {
+            Direction = -Vector2.UnitY,
+            SpreadDegrees = 1.5f,
+            StartSize = 0.045f,
+            MaxParticles = 160,
+            EmissionRate = 0,
+            StartColor = new Color(1, 1, 1, 0.7f),
+            EndColor = new Color(0.85f, 0.93f, 1f, 0f),
+            SortingOrder = OrdemRastro,
+        });
+        rastro.AddComponent(new RastroVelocidadeScript());
+
+        var obj = scene.Create(GeradorEspinhosScript.NomeObjeto, parent: cam);
+        obj.AddComponent(new AncoraVistaScript { Ancora = new Vector2(0, 1), Deslocamento = new Vector2(0, 1.6f), Z = 10 });
+        obj.AddComponent(new AudioSource { Clip = SceneryAudio.ZumbidoClip, Loop = true, Volume = 0.12f, Enabled = false });
+        return obj.AddComponent(new GeradorEspinhosScript
+        {
+            InfoGeracaoEspinhos = DificuldadeNiveis.Tabela(),
+            TiposEspinhos = new[] { ModeloPassaros(), ModeloNuvem() },
+            IndexTestar = LerInteiro(VarNivel, 0, DificuldadeNiveis.Tabela().Length - 1) ?? -1,
+        });
+    }
+
+    private static SceneObject ModeloPassaros()
+    {
+        var t = new SceneObject("Passaros");
+        t.AddComponent(new SpriteRenderer(SceneryArt.PassarosFrames[0], OrdemDeriva) { Color = new Color(1, 1, 1, 0.85f) });
+        t.AddComponent(new DerivaCenarioScript
+        {
+            Quadros = SceneryArt.PassarosFrames, TempoQuadro = 0.14f, VelocidadeMin = 0.9f, VelocidadeMax = 1.6f,
+            VelocidadeVertical = 0.15f, Balanco = 0.12f, EscalaMin = 0.6f, EscalaMax = 1f,
+        });
+        return t;
+    }
+
+    private static SceneObject ModeloNuvem()
+    {
+        var t = new SceneObject("NuvemSolta");
+        t.AddComponent(new SpriteRenderer(SceneryArt.NuvensSoltasSprites[0], OrdemDeriva) { Color = new Color(1, 1, 1, 0.7f) });
+        t.AddComponent(new DerivaCenarioScript
+        {
+            Quadros = new[] { SceneryArt.NuvensSoltasSprites[0] }, VelocidadeMin = 0.25f, VelocidadeMax = 0.5f,
+            Balanco = 0.03f, EscalaMin = 0.8f, EscalaMax = 1.5f,
+        });
+        return t;
+    }
+
+    private static void BuildHelice(SceneObject balao)
+    {
+        var helice = new SceneObject("Helice") { LocalPosition = new Vector3(0, -0.62f, 0) };
+        helice.AddComponent(new SpriteRenderer(SceneryArt.HeliceSprite, 9));
+        helice.AddComponent(new GiraElice());
+        balao.AddChild(helice);
+    }
+
+    /// <summary>The lead's in-run group when it is a world group, else one of ours on the camera.</summary>
+    private static SceneObject HudRoot(MainSceneParts parts)
+    {
+        if (parts.Hud != null && parts.Hud.GetComponent<Canvas>() == null && parts.Hud.GetComponentInChildren<UIElement>() == null)
+            return parts.Hud;
+        return parts.Scene.Create("HudCenario", parent: parts.Camera);
+    }
+
+    private static void BuildLampadas(Scene scene, SceneObject hud, int niveis)
+    {
+        var linha = scene.Create("Velocidade", parent: hud);
+        linha.AddComponent(new AncoraVistaScript { Ancora = new Vector2(0, 1), Deslocamento = new Vector2(0, -1.45f) });
+        const float passo = 0.27f;
+        for (var k = 1; k <= niveis; k++)
+        {
+            var lamp = scene.Create("Lampada" + k.ToString(CultureInfo.InvariantCulture), parent: linha);
+            lamp.LocalPosition = new Vector3((k - (niveis + 1) / 2f) * passo, 0, 0);
+            lamp.AddComponent(new SpriteRenderer(SceneryArt.LampadaApagada, OrdemHud));
+            lamp.AddComponent(new VelocidadeScript { IndexVelocidade = k, SpriteVelocidade = SceneryArt.LampadaAcesa(k, niveis) });
+        }
+    }
+
+    private static GerenciadorExplosoesScript BuildExplosoes(Scene scene, SceneObject cam)
+    {
+        var obj = scene.Create("GerenciadorExplosoes", parent: cam);
+        obj.LocalPosition = new Vector3(0, 0, 10);
+        obj.AddComponent(new AudioSource { Clip = SceneryAudio.AlivioClip, Volume = 0.7f });
+        var gerente = obj.AddComponent(new GerenciadorExplosoesScript());
+
+        // A jittered 4 x 6 grid over the view, fixed by a seed so every visit looks the same.
+        var rng = new Random(404);
+        var lista = new ExplosaoScript[QuantidadeExplosoes];
+        for (var i = 0; i < lista.Length; i++)
+        {
+            var col = i % 4;
+            var row = i / 4;
+            var e = scene.Create("Explosao" + i.ToString(CultureInfo.InvariantCulture), parent: obj);
+            e.AddComponent(new AncoraVistaScript
+            {
+                Ancora = new Vector2(-0.75f + col * 0.5f, -0.83f + row * (1.66f / 5f)),
+                Deslocamento = new Vector2((float)(rng.NextDouble() - 0.5) * 0.6f, (float)(rng.NextDouble() - 0.5) * 0.6f),
+                Z = 0,
+            });
+            var s = 0.7f + (float)rng.NextDouble() * 0.7f;
+            e.LocalScale = new Vector2(s, s);
+            e.LocalRotation = rng.Next(360);
+            e.AddComponent(new SpriteRenderer(ExplosionArt.Frames[0], OrdemExplosoes + i) { Enabled = false });
+            e.AddComponent(new AudioSource { Volume = 0.55f });
+            lista[i] = e.AddComponent(new ExplosaoScript
+            {
+                SonsExplosao = SceneryAudio.ExplosoesClips,
+                SpritesExplosao = ExplosionArt.Frames,
+                VelocidadeExplodir = 0.055f,
+            });
+        }
+        gerente.Explosoes = lista;
+        return gerente;
+    }
+
+    private static DinamiteScript BuildDinamite(Scene scene, SceneObject hud, GeradorEspinhosScript gerador, GerenciadorExplosoesScript explosoes)
+    {
+        var obj = scene.Create("Dinamite", DinamiteScript.Tag, hud);
+        obj.AddComponent(new AncoraVistaScript { Ancora = new Vector2(-1, 1), Deslocamento = new Vector2(0.35f, -1.95f) });
+        var icone = scene.Create("DinamiteIcone", parent: obj);
+        icone.AddComponent(new SpriteRenderer(SceneryArt.DinamiteSprite, OrdemHud));
+        var anims = new Animator[4];
+        for (var k = 1; k <= 4; k++)
+        {
+            var slot = scene.Create("BananaSlot" + k.ToString(CultureInfo.InvariantCulture), parent: obj);
+            slot.LocalPosition = new Vector3(0.12f + k * 0.36f, 0, 0);
+            slot.AddComponent(new SpriteRenderer(SceneryArt.BananaVazia, OrdemHud));
+            anims[k - 1] = slot.AddComponent(new DinamiteIndicadorAnimator
+            {
+                Slot = k, Vazia = SceneryArt.BananaVazia, Cheia = SceneryArt.BananaSprite, Brilho = SceneryArt.BananaBrilho,
+            });
+        }
+        return obj.AddComponent(new DinamiteScript { GerenciadorEspinhos = gerador, GerenciadorExplosoes = explosoes, AnimacaoDinamites = anims });
+    }
+
+    private static ParabensRecordScript BuildRecord(Scene scene, SceneObject canvas)
+    {
+        var imagem = scene.Create("ImagemRecord", parent: canvas);
+        imagem.AddComponent(new UIImage { Sprite = SceneryArt.FaixaSprite, Size = new Vector2(640, 200), AnchoredPosition = new Vector2(0, 430), PreserveAspect = true });
+        var texto = scene.Create("TextoRecord", parent: imagem);
+        texto.AddComponent(new UIText { Text = "NEW BEST!", FontSize = 64, Color = Color.FromHex(0x7A3E06), Size = new Vector2(600, 90), AnchoredPosition = new Vector2(0, 6) });
+        imagem.SetActive(false);
+
+        var obj = scene.Create("ParabensRecord");
+        obj.AddComponent(new AudioSource { Clip = SceneryAudio.FanfarraClip, Volume = 0.8f });
+        var parabens = obj.AddComponent(new ParabensRecordScript { ImagemRecord = imagem });
+        obj.AddComponent(new VigiaRecordScript { Parabens = parabens });
+        return parabens;
+    }
+
+    private static void BuildSelo(Scene scene, SceneObject botao, NotificacaoScript.TiposNotificacao tipo)
+    {
+        var tamanho = botao.GetComponent<UIElement>()?.Size ?? new Vector2(200, 200);
+        var holder = scene.Create("Notificacao", parent: botao);
+        var selo = scene.Create("ImagemNotificacao", parent: holder);
+        selo.AddComponent(new UIImage { Sprite = SceneryArt.SeloSprite, Size = new Vector2(64, 64), AnchoredPosition = tamanho / 2 - new Vector2(14, 14) });
+        selo.SetActive(false);
+        holder.AddComponent(new NotificacaoScript { Tipo = tipo, ImagemNotificacao = selo });
+    }
+
+    private static int? LerInteiro(string variavel, int min, int max)
+        => int.TryParse(Environment.GetEnvironmentVariable(variavel), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max ? v : null;
+
+    private static float? LerReal(string variavel)
+        => float.TryParse(Environment.GetEnvironmentVariable(variavel), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : null;
 }
