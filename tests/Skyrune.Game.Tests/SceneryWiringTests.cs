@@ -1,0 +1,102 @@
+using System.Numerics;
+using Skyrune.Engine;
+using Skyrune.Game.Content;
+using static Skyrune.Game.GlobalScript;
+
+namespace Skyrune.Game.Tests;
+
+[Collection("Game")]
+public class SceneryWiringTests
+{
+    [Fact]
+    public void SetupWiresEveryPieceIntoTheMainScene()
+    {
+        var palco = Palco.Criar(_ => { });
+        var parts = Palco.Partes(palco.Scene);
+        CenarioSetup.Build(parts);
+        palco.Run();
+        var scene = palco.Scene;
+
+        Assert.NotNull(parts.GameManager.TrocadorSkybox);
+        Assert.NotNull(parts.GameManager.ParabensRecord);
+        Assert.Equal(5, parts.GameManager.TrocadorSkybox!.materiais.Count);
+        Assert.NotNull(scene.Skybox);
+        Assert.NotNull(parts.Camera.GetComponent<TremeCameraScript>());
+        Assert.NotNull(parts.Balao.GetComponentInChildren<GiraElice>());
+        Assert.NotNull(scene.FindWithTag("efeitoParticula")!.GetComponent<ParticleSystem>());
+
+        var gerador = scene.Find("GeradorEspinhos")!.GetComponent<GeradorEspinhosScript>()!;
+        Assert.Equal(DificuldadeNiveis.Tabela(), gerador.InfoGeracaoEspinhos);
+        Assert.True(gerador.TiposEspinhos.Length >= 2);
+        var lampadas = scene.AllObjects.Select(o => o.GetComponent<VelocidadeScript>()).OfType<VelocidadeScript>().Select(l => l.IndexVelocidade);
+        Assert.Equal(Enumerable.Range(1, gerador.InfoGeracaoEspinhos.Length), lampadas);
+
+        var gerente = scene.Find("GerenciadorExplosoes")!.GetComponent<GerenciadorExplosoesScript>()!;
+        Assert.True(gerente.Explosoes.Length >= 20);
+        Assert.All(gerente.Explosoes, e => Assert.True(e.SpritesExplosao.Length > 1 && e.SonsExplosao.Length > 2));
+        var dinamite = scene.FindWithTag("Dinamite")!.GetComponent<DinamiteScript>()!;
+        Assert.Same(gerador, dinamite.GerenciadorEspinhos);
+        Assert.Same(gerente, dinamite.GerenciadorExplosoes);
+        Assert.Equal(4, dinamite.AnimacaoDinamites.Length);
+
+        var tipos = new[] { parts.BtnRecord!, parts.BtnBaloes! }.Select(b => b.GetComponentInChildren<NotificacaoScript>()!.Tipo);
+        Assert.Equal(new[] { NotificacaoScript.TiposNotificacao.Ranking, NotificacaoScript.TiposNotificacao.Balao }, tipos);
+    }
+
+    [Fact]
+    public void DriftersCrossHarmlesslyBehindTheCourseFreezeOutsidePlayAndLeaveAtRestart()
+    {
+        var palco = Palco.Criar(_ => { });
+        var parts = Palco.Partes(palco.Scene);
+        CenarioSetup.Build(parts);
+        palco.Run();
+        EstadoJogo = EstadosJogo.Jogando;
+        ForcaInteruptor = 1;
+        for (var i = 0; i < 30 * 60; i++)
+        {
+            // The balloon's camera follow, as the flight code does it.
+            parts.Camera.Position = parts.Camera.Position with { Y = parts.Camera.Position.Y + 3f / 60 };
+            palco.Run();
+        }
+        var deriva = palco.Scene.AllObjects.Where(o => o.GetComponent<DerivaCenarioScript>() != null).ToList();
+        Assert.NotEmpty(deriva);
+        Assert.True(deriva.Count < 15, "drifters that left the view are removed");
+        Assert.All(deriva, o =>
+        {
+            Assert.Null(o.GetComponentInChildren<Collider2D>());
+            Assert.True(o.GetComponent<SpriteRenderer>()!.SortingOrder < 0);
+        });
+        Assert.True(IndexVelocidade > 1);
+
+        EstadoJogo = EstadosJogo.Morreu;
+        var antes = deriva.Select(o => o.Position).ToList();
+        palco.RunSeconds(3);
+        Assert.Equal(antes, deriva.Select(o => o.Position).ToList());
+
+        EstadoJogo = EstadosJogo.Reiniciar;
+        palco.Run(2);
+        Assert.DoesNotContain(palco.Scene.AllObjects, o => o.GetComponent<DerivaCenarioScript>() != null);
+    }
+
+    [Fact]
+    public void StreaksPourWithTheFanOnlyDuringPlay()
+    {
+        var palco = Palco.Criar(_ => { });
+        CenarioSetup.Build(Palco.Partes(palco.Scene));
+        var ps = palco.Scene.FindWithTag("efeitoParticula")!.GetComponent<ParticleSystem>()!;
+        ForcaInteruptor = 1;
+        palco.RunSeconds(2);
+        Assert.Equal(0, ps.AliveCount);
+
+        EstadoJogo = EstadosJogo.Jogando;
+        palco.RunSeconds(1);
+        Assert.True(ps.AliveCount > 20);
+        var xs = ps.Particles.ToArray().Where(p => p.Alive).Select(p => p.Position.X).ToList();
+        Assert.True(xs.Max() - xs.Min() > 2, "streaks spread over the width");
+        Assert.All(ps.Particles.ToArray().Where(p => p.Alive), p => Assert.True(p.Velocity.Y < 0));
+
+        ForcaInteruptor = 0;
+        palco.RunSeconds(2);
+        Assert.Equal(0, ps.AliveCount);
+    }
+}
