@@ -5,8 +5,8 @@ using Skyrune.Game.Scenes;
 namespace Skyrune.Game.Tests;
 
 /// <summary>
-/// A host with in-memory preferences, strict errors, a seeded random and a one-scene catalogue built by the test,
-/// stepped by the headless backend at 60 frames a second.
+/// A small scene built by the test on the shared game harness (memory preferences, strict errors,
+/// a seeded random, GlobalScript reset), stepped by the headless backend at 60 frames a second.
 /// </summary>
 internal sealed class Palco
 {
@@ -14,19 +14,16 @@ internal sealed class Palco
 
     private Palco(Action<Scene> build, int seed)
     {
-        Platform = new HeadlessPlatform();
-        Audio = new RecordingAudio();
-        Host = new GameHost(new MemoryPreferences(), Platform, Audio, seed) { StrictErrors = true };
-        GlobalScript.Inicializar(Host);
+        Harness = new GameHarness(new GameHarnessOptions { Seed = seed });
         Host.Scenes.Register(NomeCena, build);
         Scene = Host.LoadSceneNow(NomeCena);
-        Backend = new HeadlessBackend(Host);
     }
 
-    public GameHost Host { get; }
-    public HeadlessPlatform Platform { get; }
-    public RecordingAudio Audio { get; }
-    public HeadlessBackend Backend { get; }
+    public GameHarness Harness { get; }
+    public GameHost Host => Harness.Host;
+    public HeadlessPlatform Platform => Harness.Platform;
+    public RecordingAudio Audio => Harness.Audio;
+    public HeadlessBackend Backend => Harness.Backend;
     public Scene Scene { get; }
     public float Now => Host.Time.Now;
 

@@ -99,4 +99,29 @@ public class SceneryWiringTests
         palco.RunSeconds(2);
         Assert.Equal(0, ps.AliveCount);
     }
+
+    [Fact]
+    public void TheMainSceneRunsAWholeDetonation()
+    {
+        using var h = new GameHarness();
+        GlobalScript.SetApelido("Piloto");
+        var scene = h.LoadMain();
+        var skies = Enumerable.Range(1, 5).Select(Art.SkyArt.Sky).ToList();
+        Assert.Contains(scene.Skybox!, skies);
+        var gm = h.Get<GameManagerScript>();
+        Assert.NotNull(gm.TrocadorSkybox);
+        Assert.NotNull(gm.ParabensRecord);
+
+        gm.Play();
+        ForcaInteruptor = 1;
+        h.RunSeconds(1);
+        Assert.Equal(EstadosJogo.Jogando, EstadoJogo);
+        var dinamite = h.Get<DinamiteScript>();
+        for (var i = 0; i < 4; i++) dinamite.IncrementaDinamite();
+        var vibracoes = h.Platform.Vibrations;
+        h.RunSeconds(2);
+        Assert.InRange(h.Platform.Vibrations - vibracoes, 13, 19);
+        Assert.Equal(1, h.Audio.CountOf("alivio-dinamite"));
+        Assert.Equal(1, IndexVelocidade);
+    }
 }

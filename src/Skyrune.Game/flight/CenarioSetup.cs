@@ -18,6 +18,8 @@ public static class CenarioSetup
     public const int OrdemDeriva = -35, OrdemRastro = -25, OrdemExplosoes = 150, OrdemHud = 200;
     public const int QuantidadeExplosoes = 24;
 
+    private static int preAquecido;
+
     /// <summary>Development aids read from the environment (see the report of the scenery work).</summary>
     public const string VarSky = "SKYRUNE_DEBUG_SKY", VarDetonar = "SKYRUNE_DEBUG_DETONAR", VarNivel = "SKYRUNE_DEBUG_NIVEL";
 
@@ -37,6 +39,7 @@ public static class CenarioSetup
     /// <summary>Bakes the scenery's pictures and sounds on worker threads.</summary>
     public static void PreAquecer()
     {
+        if (Interlocked.Exchange(ref preAquecido, 1) == 1) return;
         SkyArt.PreAquecer();
         SceneryArt.PreAquecer();
         ExplosionArt.PreAquecer();
