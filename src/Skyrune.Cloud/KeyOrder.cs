@@ -46,14 +46,19 @@ public static class KeyOrder
     }
 
     /// <summary>
-    /// A byte string whose memcmp order equals <see cref="Compare"/>: class byte, then for integer keys
-    /// the biased value and the length, then the UTF-16 code units big-endian.
+    /// A byte string whose memcmp order equals <see cref="Compare"/>: a class byte, then for integer
+    /// keys the biased value and the length, then the key's UTF-16 code units each written the way
+    /// UTF-8 writes a code point (CESU-8), which keeps code-unit order and is short for ASCII.
     /// </summary>
     internal static byte[] SortKey(string key)
     {
+        int textBytes = 0;
+        foreach (char c in key) textBytes += c < 0x80 ? 1 : c < 0x800 ? 2 : 3;
+        byte[] bytes;
+        int at;
         if (TryParseIntegerKey(key, out int v))
         {
-            var bytes = new byte[1 + 4 + 2 + key.Length * 2];
+            bytes = new byte[IntegerHeader + textBytes];
             bytes[0] = 0;
             uint biased = unchecked((uint)v ^ 0x8000_0000u);
             bytes[1] = (byte)(biased >> 24);
@@ -62,21 +67,48 @@ public static class KeyOrder
             bytes[4] = (byte)biased;
             bytes[5] = (byte)(key.Length >> 8);
             bytes[6] = (byte)key.Length;
-            WriteUtf16BigEndian(key, bytes, 7);
-            return bytes;
+            at = IntegerHeader;
         }
-        var s = new byte[1 + key.Length * 2];
-        s[0] = 1;
-        WriteUtf16BigEndian(key, s, 1);
-        return s;
-    }
-
-    private static void WriteUtf16BigEndian(string key, byte[] into, int at)
-    {
+        else
+        {
+            bytes = new byte[1 + textBytes];
+            bytes[0] = 1;
+            at = 1;
+        }
         foreach (char c in key)
         {
-            into[at++] = (byte)(c >> 8);
-            into[at++] = (byte)c;
+            if (c < 0x80) bytes[at++] = (byte)c;
+            else if (c < 0x800)
+            {
+                bytes[at++] = (byte)(0xC0 | (c >> 6));
+                bytes[at++] = (byte)(0x80 | (c & 0x3F));
+            }
+            else
+            {
+                bytes[at++] = (byte)(0xE0 | (c >> 12));
+                bytes[at++] = (byte)(0x80 | ((c >> 6) & 0x3F));
+                bytes[at++] = (byte)(0x80 | (c & 0x3F));
+            }
         }
+        return bytes;
+    }
+
+    private const int IntegerHeader = 7;
+
+    /// <summary>The key a sort key was made from.</summary>
+    internal static string KeyFromSortKey(ReadOnlySpan<byte> sk)
+    {
+        if (sk.Length == 0) return "";
+        sk = sk[(sk[0] == 0 ? IntegerHeader : 1)..];
+        Span<char> chars = sk.Length <= 256 ? stackalloc char[sk.Length] : new char[sk.Length];
+        int n = 0;
+        for (int i = 0; i < sk.Length;)
+        {
+            byte b = sk[i];
+            if (b < 0x80) { chars[n++] = (char)b; i += 1; }
+            else if (b < 0xE0) { chars[n++] = (char)(((b & 0x1F) << 6) | (sk[i + 1] & 0x3F)); i += 2; }
+            else { chars[n++] = (char)(((b & 0x0F) << 12) | ((sk[i + 1] & 0x3F) << 6) | (sk[i + 2] & 0x3F)); i += 3; }
+        }
+        return new string(chars[..n]);
     }
 }

@@ -22,6 +22,7 @@ public sealed class TreeStore : IDisposable, IDataSource
     private readonly BlockingCollection<WriteItem> _queue = new();
     private readonly Thread _writerThread;
     private readonly ConcurrentBag<NodeTable> _readers = new();
+    private readonly SqliteCommand _begin, _commit, _rollback, _savepoint, _release, _rollbackTo;
     private volatile bool _disposed;
 
     private TreeStore(string file, NodeTable writerTable)
@@ -29,6 +30,13 @@ public sealed class TreeStore : IDisposable, IDataSource
         _file = file;
         _writerTable = writerTable;
         _writer = new StoreWriter(writerTable);
+        var conn = writerTable.Connection;
+        _begin = Command(conn, "BEGIN IMMEDIATE");
+        _commit = Command(conn, "COMMIT");
+        _rollback = Command(conn, "ROLLBACK");
+        _savepoint = Command(conn, "SAVEPOINT w");
+        _release = Command(conn, "RELEASE w");
+        _rollbackTo = Command(conn, "ROLLBACK TO w");
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "TreeStore writer" };
         _writerThread.Start();
     }
@@ -55,11 +63,14 @@ public sealed class TreeStore : IDisposable, IDataSource
             CheckSchema(conn, file);
             Exec(conn, "PRAGMA journal_mode = WAL");
             Exec(conn, "PRAGMA synchronous = FULL");
+            // A larger cache made commits slower (SQLite scans it at the end of each transaction).
+            Exec(conn, "PRAGMA cache_size = -8192");
+            // Checkpoint less often: pages rewritten by many commits are copied back once.
+            Exec(conn, "PRAGMA wal_autocheckpoint = 8000");
             Exec(conn, """
                 CREATE TABLE IF NOT EXISTS node(
                     parent TEXT NOT NULL,
                     sk BLOB NOT NULL,
-                    key TEXT NOT NULL,
                     kind INTEGER NOT NULL,
                     v,
                     PRIMARY KEY(parent, sk)
@@ -105,7 +116,7 @@ public sealed class TreeStore : IDisposable, IDataSource
         var columns = new List<string>();
         using (var r = cmd.ExecuteReader())
             while (r.Read()) columns.Add(r.GetString(0));
-        if (columns.Count > 0 && !columns.SequenceEqual(["parent", "sk", "key", "kind", "v"]))
+        if (columns.Count > 0 && !columns.SequenceEqual(["parent", "sk", "kind", "v"]))
             throw Unusable(file, "its node table is not one of ours");
     }
 
@@ -119,6 +130,13 @@ public sealed class TreeStore : IDisposable, IDataSource
         Pooling = false,
         Cache = SqliteCacheMode.Private,
     }.ToString();
+
+    private static SqliteCommand Command(SqliteConnection conn, string sql)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd;
+    }
 
     private static void Exec(SqliteConnection conn, string sql)
     {
@@ -155,7 +173,7 @@ public sealed class TreeStore : IDisposable, IDataSource
         if (!_readers.TryTake(out var table)) table = OpenReader();
         try
         {
-            return read(table);
+            return table.InSnapshot(read);
         }
         catch (SqliteException e)
         {
@@ -179,6 +197,7 @@ public sealed class TreeStore : IDisposable, IDataSource
         conn.Open();
         Exec(conn, "PRAGMA busy_timeout = 5000");
         Exec(conn, "PRAGMA query_only = ON");
+        Exec(conn, "PRAGMA cache_size = -16384");
         return new NodeTable(conn, writable: false);
     }
 
@@ -223,33 +242,51 @@ public sealed class TreeStore : IDisposable, IDataSource
         }
     }
 
+    /// <summary>Commits so far, pieces of work in them, and writer-thread time spent (for the bench).</summary>
+    internal (long Commits, long Items, TimeSpan Busy) WriterStats => (Volatile.Read(ref _commits), Volatile.Read(ref _items), TimeSpan.FromTicks(Volatile.Read(ref _busyTicks)));
+    private long _commits, _items, _busyTicks;
+
     private void RunBatch(List<WriteItem> batch)
     {
-        var conn = _writerTable.Connection;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            Exec(conn, "BEGIN IMMEDIATE");
+            RunBatchCore(batch);
+        }
+        finally
+        {
+            Interlocked.Increment(ref _commits);
+            Interlocked.Add(ref _items, batch.Count);
+            Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks);
+        }
+    }
+
+    private void RunBatchCore(List<WriteItem> batch)
+    {
+        try
+        {
+            _begin.ExecuteNonQuery();
             foreach (var item in batch)
             {
-                Exec(conn, "SAVEPOINT w");
+                _savepoint.ExecuteNonQuery();
                 try
                 {
                     item.Run(_writer);
-                    Exec(conn, "RELEASE w");
+                    _release.ExecuteNonQuery();
                 }
                 catch (Exception e)
                 {
                     item.Error = e;
                     // If even the rollback fails the whole batch fails below.
-                    Exec(conn, "ROLLBACK TO w");
-                    Exec(conn, "RELEASE w");
+                    _rollbackTo.ExecuteNonQuery();
+                    _release.ExecuteNonQuery();
                 }
             }
-            Exec(conn, "COMMIT");
+            _commit.ExecuteNonQuery();
         }
         catch (Exception e)
         {
-            try { Exec(conn, "ROLLBACK"); } catch (SqliteException) { /* no transaction left to roll back */ }
+            try { _rollback.ExecuteNonQuery(); } catch (SqliteException) { /* no transaction left to roll back */ }
             var failure = new CloudException(500, "The write could not be stored.", e);
             foreach (var item in batch) item.Fail(item.Error ?? failure);
             return;
@@ -268,6 +305,7 @@ public sealed class TreeStore : IDisposable, IDataSource
         _queue.CompleteAdding();
         _writerThread.Join();
         _queue.Dispose();
+        foreach (var c in new[] { _begin, _commit, _rollback, _savepoint, _release, _rollbackTo }) c.Dispose();
         _writerTable.Dispose();
         while (_readers.TryTake(out var r)) r.Dispose();
     }

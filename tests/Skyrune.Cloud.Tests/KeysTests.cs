@@ -30,6 +30,7 @@ public class KeysTests
         var ska = KeyOrder.SortKey(a);
         var skb = KeyOrder.SortKey(b);
         Assert.Equal(expected, Math.Sign(ska.AsSpan().SequenceCompareTo(skb)));
+        Assert.Equal(a, KeyOrder.KeyFromSortKey(ska)); // the store keeps only the sort key
     }
 
     [Fact]

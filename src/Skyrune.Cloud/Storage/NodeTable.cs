@@ -21,19 +21,22 @@ internal sealed class NodeTable : IDisposable
     private readonly SqliteConnection _conn;
     private readonly SqliteCommand _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren;
     private readonly SqliteCommand? _insert, _deleteNode, _deleteRange, _deleteAll;
+    private readonly SqliteCommand _beginRead, _endRead;
 
     public NodeTable(SqliteConnection conn, bool writable)
     {
         _conn = conn;
         _readNode = Prepare("SELECT kind, v FROM node WHERE parent = $p AND sk = $s", "$p", "$s");
-        _readRange = Prepare("SELECT parent, key, kind, v FROM node WHERE parent >= $lo AND parent < $hi ORDER BY parent, sk", "$lo", "$hi");
-        _readAll = Prepare("SELECT parent, key, kind, v FROM node ORDER BY parent, sk");
+        _readRange = Prepare("SELECT parent, sk, kind, v FROM node WHERE parent >= $lo AND parent < $hi ORDER BY parent, sk", "$lo", "$hi");
+        _readAll = Prepare("SELECT parent, sk, kind, v FROM node ORDER BY parent, sk");
         _childrenAsc = Prepare(ChildrenSql(false), "$p", "$lo", "$hi", "$n");
         _childrenDesc = Prepare(ChildrenSql(true), "$p", "$lo", "$hi", "$n");
         _hasChildren = Prepare("SELECT 1 FROM node WHERE parent = $p LIMIT 1", "$p");
+        _beginRead = Prepare("BEGIN");
+        _endRead = Prepare("COMMIT");
         if (writable)
         {
-            _insert = Prepare("INSERT OR REPLACE INTO node(parent, sk, key, kind, v) VALUES ($p, $s, $k, $t, $v)", "$p", "$s", "$k", "$t", "$v");
+            _insert = Prepare("INSERT OR REPLACE INTO node(parent, sk, kind, v) VALUES ($p, $s, $t, $v)", "$p", "$s", "$t", "$v");
             _deleteNode = Prepare("DELETE FROM node WHERE parent = $p AND sk = $s", "$p", "$s");
             _deleteRange = Prepare("DELETE FROM node WHERE parent >= $lo AND parent < $hi", "$lo", "$hi");
             _deleteAll = Prepare("DELETE FROM node");
@@ -43,7 +46,7 @@ internal sealed class NodeTable : IDisposable
     public SqliteConnection Connection => _conn;
 
     internal static string ChildrenSql(bool fromEnd) =>
-        "SELECT key, kind, v FROM node WHERE parent = $p AND sk >= $lo AND sk <= $hi ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT $n";
+        "SELECT sk, kind, v FROM node WHERE parent = $p AND sk >= $lo AND sk <= $hi ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT $n";
 
     private SqliteCommand Prepare(string sql, params string[] names)
     {
@@ -64,6 +67,20 @@ internal sealed class NodeTable : IDisposable
     private static string RangeEnd(string prefix) => string.Concat(prefix.AsSpan(0, prefix.Length - 1), "0");
 
     // ---- reads ----
+
+    /// <summary>Runs every statement of one read against the same snapshot.</summary>
+    public T InSnapshot<T>(Func<NodeTable, T> read)
+    {
+        _beginRead.ExecuteNonQuery();
+        try
+        {
+            return read(this);
+        }
+        finally
+        {
+            _endRead.ExecuteNonQuery();
+        }
+    }
 
     /// <summary>The node's kind and leaf value, or null when the node is absent.</summary>
     public (int Kind, JsonNode? Leaf)? ReadNode(DbPath path)
@@ -122,7 +139,7 @@ internal sealed class NodeTable : IDisposable
         {
             string parent = r.GetString(0);
             if (!objects.TryGetValue(parent, out var into)) continue; // unreachable unless the table is inconsistent
-            string key = r.GetString(1);
+            string key = KeyAt(r, 1);
             int kind = r.GetInt32(2);
             if (kind == KindObject)
             {
@@ -148,11 +165,22 @@ internal sealed class NodeTable : IDisposable
             while (r.Read())
             {
                 int kind = r.GetInt32(1);
-                list.Add((r.GetString(0), kind, kind == KindObject ? null : LeafAt(r, kind, 2)));
+                list.Add((KeyAt(r, 0), kind, kind == KindObject ? null : LeafAt(r, kind, 2)));
             }
         }
         if (fromEnd) list.Reverse();
         return list;
+    }
+
+    private byte[] _skBuffer = new byte[256];
+
+    /// <summary>The key is not stored apart: it is read back out of the sort key.</summary>
+    private string KeyAt(SqliteDataReader r, int col)
+    {
+        int len = (int)r.GetBytes(col, 0, null, 0, 0);
+        if (len > _skBuffer.Length) _skBuffer = new byte[Math.Max(len, _skBuffer.Length * 2)];
+        r.GetBytes(col, 0, _skBuffer, 0, len);
+        return KeyOrder.KeyFromSortKey(_skBuffer.AsSpan(0, len));
     }
 
     private static JsonNode? LeafAt(SqliteDataReader r, int kind, int col) => kind switch
@@ -186,31 +214,30 @@ internal sealed class NodeTable : IDisposable
         _deleteNode.ExecuteNonQuery();
     }
 
-    public void InsertRow(string parent, byte[] sk, string key, JsonNode? leafOrNullForObject)
+    public void InsertRow(string parent, byte[] sk, JsonNode? leafOrNullForObject)
     {
         var p = _insert!.Parameters;
         p[0].Value = parent;
         p[1].Value = sk;
-        p[2].Value = key;
         switch (leafOrNullForObject)
         {
             case null:
-                p[3].Value = KindObject;
-                p[4].Value = DBNull.Value;
+                p[2].Value = KindObject;
+                p[3].Value = DBNull.Value;
                 break;
             case JsonValue v:
                 switch (v.GetValueKind())
                 {
-                    case JsonValueKind.True: p[3].Value = KindBool; p[4].Value = 1L; break;
-                    case JsonValueKind.False: p[3].Value = KindBool; p[4].Value = 0L; break;
+                    case JsonValueKind.True: p[2].Value = KindBool; p[3].Value = 1L; break;
+                    case JsonValueKind.False: p[2].Value = KindBool; p[3].Value = 0L; break;
                     case JsonValueKind.Number:
                         JsonValues.TryGetNumber(v, out double d);
-                        p[3].Value = KindNumber;
-                        p[4].Value = d;
+                        p[2].Value = KindNumber;
+                        p[3].Value = d;
                         break;
                     case JsonValueKind.String:
-                        p[3].Value = KindString;
-                        p[4].Value = JsonValues.GetString(v) ?? "";
+                        p[2].Value = KindString;
+                        p[3].Value = JsonValues.GetString(v) ?? "";
                         break;
                     default: throw CloudException.BadRequest(CloudException.InvalidJson);
                 }
@@ -220,11 +247,11 @@ internal sealed class NodeTable : IDisposable
         _insert.ExecuteNonQuery();
     }
 
-    public void InsertRootLeaf(JsonNode leaf) => InsertRow("", RootSortKey, "", leaf);
+    public void InsertRootLeaf(JsonNode leaf) => InsertRow("", RootSortKey, leaf);
 
     public void Dispose()
     {
-        foreach (var c in new[] { _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren, _insert, _deleteNode, _deleteRange, _deleteAll })
+        foreach (var c in new[] { _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren, _insert, _deleteNode, _deleteRange, _deleteAll, _beginRead, _endRead })
             c?.Dispose();
         _conn.Dispose();
     }

@@ -52,10 +52,10 @@ internal sealed class StoreWriter(NodeTable table) : ITreeWriter
         var sk = KeyOrder.SortKey(key);
         if (node is JsonObject o)
         {
-            table.InsertRow(parentPrefix, sk, key, null);
+            table.InsertRow(parentPrefix, sk, null);
             InsertChildren(string.Concat(parentPrefix, key, "/"), o);
         }
-        else table.InsertRow(parentPrefix, sk, key, node);
+        else table.InsertRow(parentPrefix, sk, node);
     }
 
     private void InsertChildren(string prefix, JsonObject o)
@@ -71,7 +71,7 @@ internal sealed class StoreWriter(NodeTable table) : ITreeWriter
         {
             var node = table.ReadNode(a);
             if (node is { Kind: NodeTable.KindObject }) return;
-            table.InsertRow(NodeTable.Prefix(a.Parent), KeyOrder.SortKey(a.Key!), a.Key!, null);
+            table.InsertRow(NodeTable.Prefix(a.Parent), KeyOrder.SortKey(a.Key!), null);
             if (node is not null) return; // it was a leaf, so its ancestors exist
         }
         table.DeleteRow(DbPath.Root); // a leaf root gives way to the object
