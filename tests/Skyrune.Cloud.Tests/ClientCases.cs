@@ -224,3 +224,29 @@ public sealed class ClientEmbeddedTests : ClientCases
     protected override Task<CloudDatabase> OpenAsync() =>
         Task.FromResult(CloudDatabase.Embedded(Path.Combine(Temp.Folder, "sub", "db.sqlite"), OpenRules));
 }
+
+public sealed class ClientRestTests : ClientCases
+{
+    private Skyrune.Cloud.Server.RunningServer? _server;
+
+    protected override async Task<CloudDatabase> OpenAsync()
+    {
+        _server = await Skyrune.Cloud.Server.CloudServerHost.StartAsync(new Skyrune.Cloud.Server.CloudServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFile = Path.Combine(Temp.Folder, "server.db"),
+            RulesJson = OpenRules,
+            RequestsPerSecond = 100_000,
+            RequestBurst = 100_000,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        return CloudDatabase.Rest(_server.BaseUrl);
+    }
+
+    public override async Task DisposeAsync()
+    {
+        Db.Dispose();
+        if (_server is not null) await _server.DisposeAsync();
+        await base.DisposeAsync();
+    }
+}

@@ -130,6 +130,25 @@ public class ClientTests
     }
 
     [Fact]
+    public async Task The_embedded_database_applies_the_rules_with_the_local_identity()
+    {
+        using var temp = new TempDb();
+        const string rules = """{"rules":{"users":{".read":true,"$uid":{".write":"auth != null && auth.uid == $uid"}}}}""";
+        using var db = CloudDatabase.Embedded(temp.File, rules);
+        var key = db.RootReference.Push().Key!;
+        var denied = await Assert.ThrowsAsync<CloudException>(() => db.GetReference("users/" + key + "/a").SetValueAsync(1));
+        Assert.Equal((401, CloudException.PermissionDenied), (denied.Status, denied.ErrorText));
+
+        db.UseCredential(await db.ClaimIdentityAsync(key));
+        await db.RootReference.UpdateChildrenAsync(new Dictionary<string, object?> { [$"/users/{key}/apelido"] = "Ana" });
+        Assert.Equal("Ana", (await db.GetReference($"users/{key}/apelido").GetValueAsync()).Value);
+        var other = await Assert.ThrowsAsync<CloudException>(() => db.GetReference("users/someone-else/a").SetValueAsync(1));
+        Assert.Equal(401, other.Status);
+        Assert.Equal(401, (await Assert.ThrowsAsync<CloudException>(() => db.GetReference("elsewhere").GetValueAsync())).Status);
+        Assert.Equal(409, (await Assert.ThrowsAsync<CloudException>(() => db.ClaimIdentityAsync(key))).Status);
+    }
+
+    [Fact]
     public async Task The_start_up_check_completes_or_is_cancelled()
     {
         Assert.Equal(DependencyStatus.Available, await CloudDatabase.CheckAndFixDependenciesAsync());

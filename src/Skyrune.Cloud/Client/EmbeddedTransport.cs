@@ -1,44 +1,50 @@
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Skyrune.Cloud.Access;
 
 namespace Skyrune.Cloud.Client;
 
-/// <summary>The store in this process, on a file in the player's data folder.</summary>
+/// <summary>
+/// The database in this process, on a file in the player's data folder, behind the same access
+/// rules as the server, checked with the local player's credential.
+/// </summary>
 internal sealed class EmbeddedTransport : ITransport
 {
-    private readonly TreeStore _store;
+    private readonly SecuredDatabase _db;
 
     public EmbeddedTransport(string file, string rulesJson)
     {
-        ArgumentNullException.ThrowIfNull(rulesJson);
         var folder = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        _store = TreeStore.Open(file);
+        try
+        {
+            _db = SecuredDatabase.Open(file, rulesJson);
+        }
+        catch (RuleParseException e)
+        {
+            throw new CloudException(500, "The access rules cannot be used: " + e.Message, e);
+        }
     }
 
     public Task<JsonNode?> ReadAsync(DbPath path, QuerySpec query, string? token, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
-        return Task.FromResult(_store.Query(path, query));
+        return Task.FromResult(_db.Read(path, query, token));
     }
 
-    public Task SetAsync(DbPath path, JsonNode? value, string? token) => _store.SetAsync(path, value);
+    public Task SetAsync(DbPath path, JsonNode? value, string? token) =>
+        value is null ? _db.RemoveAsync(path, token) : _db.SetAsync(path, value, token);
 
     public Task UpdateAsync(DbPath basePath, IReadOnlyDictionary<string, JsonNode?> relativeChildren, string? token) =>
-        _store.UpdateAsync(basePath, relativeChildren);
+        _db.UpdateAsync(basePath, relativeChildren, token);
 
-    public Task<string> ClaimAsync(string playerKey)
-    {
-        DbPath.ValidateKey(playerKey);
-        return Task.FromResult(playerKey + ":" + Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
-    }
+    public Task<string> ClaimAsync(string playerKey) => _db.ClaimAsync(playerKey);
 
     public Task PingAsync(CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
-        _store.Ping();
+        _db.Store.Ping();
         return Task.CompletedTask;
     }
 
-    public void Dispose() => _store.Dispose();
+    public void Dispose() => _db.Dispose();
 }
