@@ -1,9 +1,254 @@
+using System.Numerics;
 using Skyrune.Engine;
+using Skyrune.Game.Art;
+using Skyrune.Game.Content;
 
 namespace Skyrune.Game.Scenes;
 
+/// <summary>
+/// The balloon shop in two layouts: "CenaLoja" for phones taller than 9:16 (its canvas is laid out
+/// at 1080 x 2160) and "CenaLoja_720" for the 9:16 profiles (1080 x 1920). A card per category,
+/// cheapest first, each with its price tag and its balloons drawn as they fly.
+/// </summary>
 public static class LojaSceneBuilder
 {
-    public static void BuildDefault(Scene scene) => EmBreveSceneBuilder.Build(scene, "Balloon shop");
-    public static void BuildTall(Scene scene) => EmBreveSceneBuilder.Build(scene, "Balloon shop");
+    /// <summary>Where things stand in one layout; canvas values are reference pixels from the centre, y up.</summary>
+    public sealed record Layout
+    {
+        public required Vector2 Referencia { get; init; }
+        public required float TamanhoCamera { get; init; }
+        /// <summary>Centre x of the right spike bar (the left one mirrors it).</summary>
+        public required float BarraX { get; init; }
+        public required float TituloY { get; init; }
+        public required float MoedasY { get; init; }
+        public required float PrimeiroCartaoY { get; init; }
+        public required float PassoCartao { get; init; }
+        public required float AlturaCartao { get; init; }
+        public required float LarguraCartao { get; init; }
+        public required float TamanhoBotao { get; init; }
+        public required float DicaY { get; init; }
+        public required float ConfirmarY { get; init; }
+    }
+
+    /// <summary>Designed for 18:9 screens: the world shows 2.5 units either side of the centre.</summary>
+    public static readonly Layout Padrao = new()
+    {
+        Referencia = new Vector2(1080, 2160),
+        TamanhoCamera = 5f,
+        BarraX = 2.5f - ShopArt.LarguraBarra / 2,
+        TituloY = 975,
+        MoedasY = 855,
+        PrimeiroCartaoY = 660,
+        PassoCartao = 296,
+        AlturaCartao = 276,
+        LarguraCartao = 860,
+        TamanhoBotao = 200,
+        DicaY = -800,
+        ConfirmarY = -955,
+    };
+
+    /// <summary>For 720 x 1280, 1080 x 1920 and 810 x 1440: 9:16, the world shows 2.81 units either side.</summary>
+    public static readonly Layout Perfil720 = new()
+    {
+        Referencia = new Vector2(1080, 1920),
+        TamanhoCamera = 5f,
+        BarraX = 5f * 9f / 16f - ShopArt.LarguraBarra / 2,
+        TituloY = 868,
+        MoedasY = 760,
+        PrimeiroCartaoY = 588,
+        PassoCartao = 262,
+        AlturaCartao = 246,
+        LarguraCartao = 880,
+        TamanhoBotao = 190,
+        DicaY = -692,
+        ConfirmarY = -830,
+    };
+
+    /// <summary>Categories on screen, cheapest first.</summary>
+    private static readonly CategoriaBalao[] OrdemCartoes =
+        [CategoriasBalao.Coloridos, CategoriasBalao.Balonismo, CategoriasBalao.Naves, CategoriasBalao.Chifrudos, CategoriasBalao.StarWars];
+
+    private static readonly Color Tinta = Color.FromHex(0x1D2B53);
+    private static readonly Color Ouro = Color.FromHex(0xFFD34D);
+
+    public static void BuildDefault(Scene scene) => Build(scene, Padrao);
+    public static void BuildTall(Scene scene) => Build(scene, Perfil720);
+
+    public static void Build(Scene scene, Layout layout)
+    {
+        var catalogo = CatalogoBaloes.Todos;
+        // Every skin is needed on the first frame; bake them side by side.
+        var nomes = new List<string>(catalogo.Count);
+        foreach (var b in catalogo) nomes.Add(b.Sprite);
+        BalloonSkins.BakeAll(nomes);
+
+        var cam = scene.Create("Main Camera", "MainCamera");
+        cam.Position = new Vector3(0, 0, -10);
+        cam.AddComponent(new Camera { OrthographicSize = layout.TamanhoCamera });
+        scene.ClearColor = Color.FromHex(0x8CC8FF);
+
+        BuildMundo(scene, layout, out var barraEsq, out var barraDir);
+
+        var manager = scene.Create("SelecionaBalaoManager").AddComponent(new SelecionaBalaoManagerScript
+        {
+            BarraEspinhosEsquerda = barraEsq,
+            BarraEspinhosDireita = barraDir,
+        });
+        var somSelecao = manager.Owner.AddComponent(new AudioSource { Clip = ShopArt.SomSelecao, Volume = 0.6f });
+        manager.SomDesbloqueio = manager.Owner.AddComponent(new AudioSource { Clip = ShopArt.SomDesbloqueio, Volume = 0.7f });
+        manager.SomSelecao = somSelecao;
+
+        var canvas = scene.Create("Canvas");
+        canvas.AddComponent(new Canvas { ReferenceResolution = layout.Referencia });
+
+        Texto(scene, canvas, "TextTitulo", "BALLOON SHOP", new Vector2(0, layout.TituloY), new Vector2(900, 110), 88, Color.White, Tinta.WithAlpha(0.6f));
+
+        // Coin count with its shadow copy.
+        var moedas = Imagem(scene, canvas, "PainelMoedas", null, new Vector2(0, layout.MoedasY), new Vector2(440, 112), Tinta.WithAlpha(0.78f), 56);
+        Imagem(scene, moedas, "IconeMoedas", ShopArt.Moeda, new Vector2(-145, 0), new Vector2(84, 84), Color.White);
+        manager.ContadorMoedasShadow = Texto(scene, moedas, "ContadorMoedasShadow", "", new Vector2(39, -5), new Vector2(300, 90), 70, Color.FromHex(0x0B1026, 0.8f));
+        manager.ContadorMoedas = Texto(scene, moedas, "ContadorMoedas", "", new Vector2(35, 0), new Vector2(300, 90), 70, Ouro);
+
+        for (var i = 0; i < OrdemCartoes.Length; i++)
+        {
+            var categoria = OrdemCartoes[i];
+            var preco = BuildCartao(scene, canvas, layout, manager, categoria, layout.PrimeiroCartaoY - i * layout.PassoCartao);
+            switch (categoria.Chave)
+            {
+                case "starwars": manager.PrecoStarWars = preco; break;
+                case "naves": manager.PrecoNaves = preco; break;
+                case "balonismo": manager.PrecoBalonismo = preco; break;
+                case "chifrudos": manager.PrecoChifrudos = preco; break;
+                default: manager.PrecoColoridos = preco; break;
+            }
+        }
+
+        Texto(scene, canvas, "TextDica", "Collect coins in flight to unlock more balloons!", new Vector2(0, layout.DicaY), new Vector2(960, 60), 40, Color.White, Tinta.WithAlpha(0.5f));
+
+        var confirmar = Botao(scene, canvas, "BtnConfirmar", new Vector2(0, layout.ConfirmarY), new Vector2(580, 150), Color.FromHex(0x2FBF5B), manager.ConfirmarBalao);
+        Texto(scene, confirmar, "TextConfirmar", "CONFIRM", Vector2.Zero, new Vector2(560, 120), 68, Color.White, Color.FromHex(0x14602B, 0.8f));
+        manager.BtnConfirmar = confirmar;
+
+        BuildPainelAgradece(scene, canvas, layout, manager);
+    }
+
+    private static void BuildMundo(Scene scene, Layout layout, out SceneObject esquerda, out SceneObject direita)
+    {
+        var alto = layout.TamanhoCamera * 2 + 2;
+        var fundo = scene.Create("Fundo");
+        fundo.AddComponent(new SpriteRenderer(ShopArt.Ceu, -20) { DrawSize = new Vector2(alto, alto) });
+
+        (float X, float Y, float Escala, float Velocidade)[] nuvens = [(-1.6f, 3.2f, 1.1f, 0.12f), (1.8f, 1.1f, 0.8f, 0.08f), (-0.6f, -1.4f, 1.3f, 0.1f), (1.2f, -3.6f, 0.9f, 0.14f)];
+        for (var i = 0; i < nuvens.Length; i++)
+        {
+            var (x, y, escala, velocidade) = nuvens[i];
+            var n = scene.Create("Nuvem" + (i + 1));
+            n.Position = new Vector3(x, y, 0);
+            n.LocalScale = new Vector2(escala, escala);
+            n.AddComponent(new SpriteRenderer(ShopArt.Nuvem, -10) { Color = Color.White.WithAlpha(0.85f) });
+            n.AddComponent(new NuvemLojaScript { Velocidade = velocidade, Limite = layout.TamanhoCamera * 0.75f + 1 });
+        }
+
+        esquerda = Barra(scene, "BarraEspinhosEsquerda", -layout.BarraX, false, layout.TamanhoCamera);
+        direita = Barra(scene, "BarraEspinhosDireita", layout.BarraX, true, layout.TamanhoCamera);
+    }
+
+    private static SceneObject Barra(Scene scene, string nome, float x, bool espelhar, float tamanhoCamera)
+    {
+        var barra = scene.Create(nome);
+        barra.Position = new Vector3(x, 0, 0);
+        var n = (int)MathF.Ceiling((tamanhoCamera + 1) * 2 / ShopArt.AlturaSegmento);
+        for (var k = 0; k < n; k++)
+        {
+            var seg = scene.Create("Segmento" + k, parent: barra);
+            seg.LocalPosition = new Vector3(0, (k - (n - 1) / 2f) * ShopArt.AlturaSegmento, 0);
+            seg.AddComponent(new SpriteRenderer(ShopArt.SegmentoEspinhos, 5) { FlipX = espelhar });
+        }
+        return barra;
+    }
+
+    /// <summary>One category: its name, its price tag (returned) and its balloon buttons.</summary>
+    private static SceneObject BuildCartao(Scene scene, SceneObject canvas, Layout layout, SelecionaBalaoManagerScript manager, CategoriaBalao categoria, float y)
+    {
+        var baloes = CatalogoBaloes.DaCategoria(categoria.Chave);
+        var cartao = Imagem(scene, canvas, "Cartao_" + categoria.Chave, null, new Vector2(0, y), new Vector2(layout.LarguraCartao, layout.AlturaCartao), Color.White.WithAlpha(0.28f), 40);
+        var topo = layout.AlturaCartao / 2 - 34;
+        var esquerda = -layout.LarguraCartao / 2 + 30;
+        var titulo = Texto(scene, cartao, "Titulo_" + categoria.Chave, categoria.NomeExibido, new Vector2(esquerda + 250, topo), new Vector2(500, 56), 48, Color.White, Tinta.WithAlpha(0.55f));
+        titulo.Align = TextAlign.Left;
+
+        var preco = Imagem(scene, cartao, NomePreco(categoria), null, new Vector2(layout.LarguraCartao / 2 - 150, topo), new Vector2(250, 62), Tinta.WithAlpha(0.85f), 31);
+        Imagem(scene, preco, "IconeCadeado", ShopArt.Cadeado, new Vector2(-88, 2), new Vector2(40, 47), Color.White);
+        Imagem(scene, preco, "IconeMoeda", ShopArt.Moeda, new Vector2(-36, 0), new Vector2(46, 46), Color.White);
+        var valor = Texto(scene, preco, "TextPreco", CatalogoBaloes.PrecoDe(categoria.Chave).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new Vector2(50, 0), new Vector2(130, 56), 46, Ouro);
+        valor.Align = TextAlign.Left;
+
+        var passo = (layout.LarguraCartao - 40) / baloes.Count;
+        var lado = layout.TamanhoBotao;
+        for (var k = 0; k < baloes.Count; k++)
+        {
+            var info = baloes[k];
+            var pos = new Vector2(-layout.LarguraCartao / 2 + 20 + passo * (k + 0.5f), -24);
+            var botao = scene.Create(info.Nome, SelecionaBalaoManagerScript.TagBotao, cartao.Owner);
+            botao.AddComponent(new UIImage { AnchoredPosition = pos, Size = new Vector2(lado, lado), Color = Color.White.WithAlpha(0.22f), CornerRadius = 28 });
+            var texto = info.Texto;
+            botao.AddComponent(new UIButton { AnchoredPosition = pos, Size = new Vector2(lado, lado), OnClick = () => manager.SelecionaBalao(texto) });
+            var imagem = Imagem(scene, botao, "Imagem", BalloonSkins.Get(info.Sprite), Vector2.Zero, new Vector2(lado * 0.72f, lado * 0.96f), Color.White);
+            imagem.PreserveAspect = true;
+            Imagem(scene, botao, SelecionaBalaoManagerScript.NomeMarca, ShopArt.MarcaSelecao, Vector2.Zero, new Vector2(lado + 12, lado + 12), Color.White).Owner.SetActive(false);
+            var cadeado = Imagem(scene, botao, "imgCadeado", ShopArt.Cadeado, new Vector2(lado * 0.3f, -lado * 0.3f), new Vector2(50, 58), Color.White).Owner;
+            botao.AddComponent(new BotaoBalaoScript { Info = info, Imagem = imagem, Cadeado = cadeado, Fase = k * 1.7f + y * 0.01f });
+        }
+        return preco.Owner;
+    }
+
+    private static string NomePreco(CategoriaBalao c) => c.Chave switch
+    {
+        "starwars" => "PrecoStarWars",
+        "naves" => "PrecoNaves",
+        "balonismo" => "PrecoBalonismo",
+        "chifrudos" => "PrecoChifrudos",
+        _ => "PrecoColoridos",
+    };
+
+    private static void BuildPainelAgradece(Scene scene, SceneObject canvas, Layout layout, SelecionaBalaoManagerScript manager)
+    {
+        var painel = scene.Create("PanelAgadece", parent: canvas);
+        // A full-screen veil that takes the presses meant for the balloons below.
+        painel.AddComponent(new UIImage { Size = layout.Referencia, Color = Color.FromHex(0x0B1026, 0.6f) });
+        painel.AddComponent(new UIButton { Size = layout.Referencia });
+        var cartao = Imagem(scene, painel, "CartaoAgradece", null, new Vector2(0, 40), new Vector2(860, 600), Color.FromHex(0xFFFDF5), 48);
+        Imagem(scene, cartao, "Brilho", ShopArt.Brilho, new Vector2(0, 190), new Vector2(300, 300), Color.White);
+        Imagem(scene, cartao, "IconeMoedaAgradece", ShopArt.Moeda, new Vector2(0, 190), new Vector2(130, 130), Color.White);
+        manager.TextAgradece = Texto(scene, cartao, "TextAgradece", "", new Vector2(0, 20), new Vector2(800, 90), 56, Tinta);
+        Texto(scene, cartao, "TextEscolha", "Tap a balloon to wear it.", new Vector2(0, -62), new Vector2(800, 60), 40, Tinta.WithAlpha(0.75f)).Bold = false;
+        var ok = Botao(scene, cartao, "BtnFecharObrigado", new Vector2(0, -200), new Vector2(380, 124), Color.FromHex(0xFF8A2B), manager.FecharObrigado);
+        Texto(scene, ok, "TextOk", "GREAT!", Vector2.Zero, new Vector2(360, 100), 60, Color.White, Color.FromHex(0x9A4A0A, 0.8f));
+        manager.PanelAgadece = painel;
+        painel.SetActive(false);
+    }
+
+    private static UIImage Imagem(Scene scene, SceneObject parent, string nome, Sprite? sprite, Vector2 pos, Vector2 size, Color color, float raio = 0)
+        => scene.Create(nome, parent: parent).AddComponent(new UIImage { Sprite = sprite, AnchoredPosition = pos, Size = size, Color = color, CornerRadius = raio });
+
+    private static UIText Texto(Scene scene, SceneObject parent, string nome, string texto, Vector2 pos, Vector2 size, float fonte, Color color, Color? sombra = null)
+        => scene.Create(nome, parent: parent).AddComponent(new UIText { Text = texto, AnchoredPosition = pos, Size = size, FontSize = fonte, Color = color, Shadow = sombra ?? Color.Clear });
+
+    private static UIImage Imagem(Scene scene, Component parent, string nome, Sprite? sprite, Vector2 pos, Vector2 size, Color color, float raio = 0)
+        => Imagem(scene, parent.Owner, nome, sprite, pos, size, color, raio);
+
+    private static UIText Texto(Scene scene, Component parent, string nome, string texto, Vector2 pos, Vector2 size, float fonte, Color color, Color? sombra = null)
+        => Texto(scene, parent.Owner, nome, texto, pos, size, fonte, color, sombra);
+
+    private static SceneObject Botao(Scene scene, Component parent, string nome, Vector2 pos, Vector2 size, Color cor, Action onClick)
+        => Botao(scene, parent.Owner, nome, pos, size, cor, onClick);
+
+    private static SceneObject Botao(Scene scene, SceneObject parent, string nome, Vector2 pos, Vector2 size, Color cor, Action onClick)
+    {
+        var o = scene.Create(nome, parent: parent);
+        o.AddComponent(new UIImage { AnchoredPosition = pos, Size = size, Color = cor, CornerRadius = size.Y / 2 });
+        o.AddComponent(new UIButton { AnchoredPosition = pos, Size = size, OnClick = onClick });
+        return o;
+    }
 }
