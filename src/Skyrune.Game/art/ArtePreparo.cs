@@ -17,6 +17,7 @@ public static class ArtePreparo
         Task.Run(() => { _ = ControlsArt.Desligado; _ = ControlsArt.Ligado; _ = ControlsArt.SetaEsquerda; _ = ControlsArt.SetaDireita; _ = ControlsArt.SetaCentro; });
         Task.Run(() => { _ = UiArt.Moeda; _ = UiArt.IconePlay; _ = UiArt.IconeEditor; _ = UiArt.IconeBalao; _ = UiArt.IconeTrofeu; _ = UiArt.IconeComentario; });
         Task.Run(() => _ = UiArt.Ceu);
+        _ = LojaSetup.AquecerAsync();
     }
 }
 

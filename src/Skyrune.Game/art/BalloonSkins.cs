@@ -12,8 +12,8 @@ public static class BalloonSkins
 {
     public const int Largura = 144;
     public const int Altura = 192;
-    /// <summary>Pixels per world unit: a skin is 1.125 x 1.5 world units.</summary>
-    public const float PixelsPerUnit = 128f;
+    /// <summary>Pixels per world unit: a skin is 0.96 x 1.28 world units, the size of the main scene's own balloon.</summary>
+    public const float PixelsPerUnit = 150f;
 
     private static readonly ConcurrentDictionary<string, Lazy<Sprite>> cache = new(StringComparer.Ordinal);
 
