@@ -9,7 +9,18 @@ public abstract class Component
     private SceneObject? owner;
 
     public SceneObject Owner => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
-    public bool Enabled { get; set; } = true;
+    private bool enabled = true;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (owner != null) OnEnabledChanged(value);
+        }
+    }
     internal bool Started { get; set; }
 
     public Scene Scene => Owner.Scene ?? throw new InvalidOperationException($"{Owner.Name} is not in a scene.");
@@ -31,6 +42,8 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>Engine hook when <see cref="Enabled"/> changes.</summary>
+    protected internal virtual void OnEnabledChanged(bool enabled) { }
 
     internal void Attach(SceneObject obj) => owner = obj;
 

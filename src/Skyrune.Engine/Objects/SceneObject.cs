@@ -42,7 +42,19 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active) return;
+        ActiveSelf = active;
+        if (!active && Scene != null) ForgetContacts(this);
+    }
+
+    private static void ForgetContacts(SceneObject o)
+    {
+        foreach (var c in o.components)
+            if (c is Collider2D col) col.World?.Forget(col);
+        foreach (var child in o.children) ForgetContacts(child);
+    }
 
     public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
     public float LocalRotation { get => localRotation; set => localRotation = value; }

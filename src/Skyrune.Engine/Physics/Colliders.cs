@@ -6,6 +6,7 @@ namespace Skyrune.Engine;
 public abstract class Collider2D : Component
 {
     internal int Id = -1;
+    internal Physics2D? World;
     public Vector2 Offset { get; set; }
 
     /// <summary>Whether the collider takes part in contacts and ray casts this frame.</summary>
@@ -16,6 +17,11 @@ public abstract class Collider2D : Component
     /// <summary>Distance along a ray at which it first meets the shape, or null.</summary>
     public abstract float? Raycast(Vector2 origin, Vector2 direction, float maxDistance);
 
+    protected internal override void OnEnabledChanged(bool enabled)
+    {
+        if (!enabled) World?.Forget(this);
+    }
+
     /// <summary>World centre of the shape.</summary>
     public Vector2 WorldCenter => Owner.TransformPoint(Offset);
 
@@ -23,6 +29,7 @@ public abstract class Collider2D : Component
     {
         var c = (Collider2D)base.CloneFor(newOwner);
         c.Id = -1;
+        c.World = null;
         return c;
     }
 }

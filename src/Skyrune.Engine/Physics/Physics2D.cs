@@ -12,8 +12,8 @@ public sealed class Physics2D
     private HashSet<long> currentPairs = new();
     private readonly List<(Collider2D a, Collider2D b)> began = new();
     private readonly List<(float t, long order, Collider2D c)> rayScratch = new();
-    private readonly Stack<int> freeIds = new();
-    private readonly List<Collider2D?> byId = new();
+    // Ids are never reused, so a pair remembered for a collider that went away cannot match a newcomer.
+    private int nextId;
     private static readonly Comparison<(float t, long order, Collider2D c)> RayOrder =
         static (x, y) => x.t != y.t ? x.t.CompareTo(y.t) : x.order.CompareTo(y.order);
 
@@ -23,19 +23,25 @@ public sealed class Physics2D
 
     internal void Register(Collider2D c)
     {
-        if (c.Id >= 0) return;
-        if (freeIds.Count > 0) { c.Id = freeIds.Pop(); byId[c.Id] = c; }
-        else { c.Id = byId.Count; byId.Add(c); }
+        if (c.Id >= 0 && ReferenceEquals(c.World, this)) return;
+        c.World = this;
+        c.Id = nextId++;
         colliders.Add(c);
     }
 
     internal void Unregister(Collider2D c)
     {
-        if (c.Id < 0) return;
+        if (c.Id < 0 || !ReferenceEquals(c.World, this)) return;
         colliders.Remove(c);
-        byId[c.Id] = null;
-        freeIds.Push(c.Id);
         c.Id = -1;
+        c.World = null;
+    }
+
+    /// <summary>Forgets every contact of a collider (it was disabled or its object deactivated), so the next overlap is a new contact.</summary>
+    internal void Forget(Collider2D c)
+    {
+        if (c.Id < 0 || !ReferenceEquals(c.World, this)) return;
+        c.Id = nextId++;
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
@@ -55,9 +61,11 @@ public sealed class Physics2D
             foreach (var other in colliders)
             {
                 if (ReferenceEquals(other, body) || !other.IsLive) continue;
-                if (ReferenceEquals(other.Owner, body.Owner)) continue;
+                // Colliders of one body never touch each other.
+                var otherBody = BodyOf(other.Owner);
+                if (ReferenceEquals(otherBody, BodyOf(body.Owner))) continue;
                 // A pair of two bodies is visited twice; keep it once.
-                if (other.Id < body.Id && HasBody(other.Owner)) continue;
+                if (otherBody != null && other.Id < body.Id) continue;
                 if (!Overlap(body, other)) continue;
                 var key = PairKey(body.Id, other.Id);
                 if (!currentPairs.Add(key)) continue;
@@ -83,11 +91,14 @@ public sealed class Physics2D
         }
     }
 
-    private static bool HasBody(SceneObject o)
+    private static bool HasBody(SceneObject o) => BodyOf(o) != null;
+
+    /// <summary>The nearest object, itself or a parent, with an enabled body.</summary>
+    private static SceneObject? BodyOf(SceneObject o)
     {
         for (var r = o; r != null; r = r.Parent)
-            if (r.GetComponent<Rigidbody2D>() is { Enabled: true }) return true;
-        return false;
+            if (r.GetComponent<Rigidbody2D>() is { Enabled: true }) return r;
+        return null;
     }
 
     public static bool Overlap(Collider2D a, Collider2D b)

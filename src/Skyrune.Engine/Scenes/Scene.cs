@@ -72,7 +72,8 @@ public sealed class Scene
         cloneMap.Clear();
         if (parent != null) parent.AddChild(copy);
         copy.Position = position;
-        Adopt(copy);
+        // A parent already in this scene has adopted the copy.
+        if (copy.Scene == null) Adopt(copy);
         return copy;
     }
 
@@ -173,7 +174,11 @@ public sealed class Scene
             o.Scene = this;
             Objects.Add(o);
             foreach (var c in o.Components)
-                if (c is Collider2D col) Physics.Register(col);
+                if (c is Collider2D col)
+                {
+                    previous.Physics.Unregister(col);
+                    Physics.Register(col);
+                }
         }
     }
 
