@@ -5,25 +5,15 @@ namespace Skyrune.Game.Tests;
 
 /// <summary>Identity, best-score entries and logs against the embedded database on a real SQLite file.</summary>
 [Collection("Game")]
-public sealed class OnlineRecordTests : IDisposable
+public sealed class OnlineRecordTests
 {
-    private readonly string cloudDir = Path.Combine(Path.GetTempPath(), "skyrune-cloud-" + Guid.NewGuid().ToString("N"));
-    private string CloudDb => Path.Combine(cloudDir, OnlineSetup.ArquivoBanco);
-
-    public OnlineRecordTests() => Directory.CreateDirectory(cloudDir);
-
-    public void Dispose()
+    [Theory]
+    [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
+    public void Fresh_start_claims_a_key_writes_the_user_node_and_logs_the_resolution(string transport)
     {
-        try { Directory.Delete(cloudDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private JsonNode? Tree(string path) => CloudFile.Get(CloudDb, path);
-
-    [Fact]
-    public void Fresh_start_claims_a_key_writes_the_user_node_and_logs_the_resolution()
-    {
+        using var db = new OnlineDb(transport);
         var day = new DateTime(2026, 3, 5, 14, 7, 9);
-        using var rig = new OnlineRig(cloudDir, resolution: "1280 x 720 @ 75Hz");
+        using var rig = db.Player(resolution: "1280 x 720 @ 75Hz");
         GlobalScript.Agora = () => day;
         rig.Start();
         rig.Flush();
@@ -36,7 +26,7 @@ public sealed class OnlineRecordTests : IDisposable
         Assert.NotEqual("", token);
         Assert.DoesNotContain(rig.H.Log.Lines, l => l.Contains(token, StringComparison.Ordinal));
 
-        var user = Assert.IsType<JsonObject>(Tree("skyrune/users/" + key));
+        var user = Assert.IsType<JsonObject>(db.Get("skyrune/users/" + key));
         Assert.Equal(new[] { "apelido", "dataRecord", "data_criacao", "record", "versao" }, user.Select(p => p.Key).Order(StringComparer.Ordinal));
         Assert.Equal("", (string?)user["apelido"]);
         Assert.Equal("", (string?)user["record"]);
@@ -44,10 +34,10 @@ public sealed class OnlineRecordTests : IDisposable
         Assert.Equal(rig.H.Platform.ApplicationVersion, (string?)user["versao"]);
         Assert.Equal(FireBaseAnaliticsScript.DataHora(), (string?)user["data_criacao"]);
 
-        var first = Tree("skyrune/users_log2/05_03_2026/" + key + "/1");
+        var first = db.Get("skyrune/users_log2/05_03_2026/" + key + "/1");
         Assert.Equal("Resolution :1280 x 720 @ 75Hz", (string?)first?["log"]);
         Assert.Equal(rig.H.Platform.ApplicationVersion, (string?)first?["versao"]);
-        Assert.NotNull(Tree("skyrune/resolution/1280 x 720 @ 75Hz/" + key + "/data"));
+        Assert.NotNull(db.Get("skyrune/resolution/1280 x 720 @ 75Hz/" + key + "/data"));
 
         // A second start of the same installation keeps its key and makes no new user node.
         rig.Restart();
@@ -55,25 +45,27 @@ public sealed class OnlineRecordTests : IDisposable
         rig.Start();
         rig.Flush();
         Assert.Equal(key, rig.Key);
-        Assert.Single(Assert.IsType<JsonObject>(Tree("skyrune/users")));
-        Assert.Equal("Resolution :1280 x 720 @ 75Hz", (string?)Tree("skyrune/users_log2/05_03_2026/" + key + "/2/log"));
+        Assert.Single(Assert.IsType<JsonObject>(db.Get("skyrune/users")));
+        Assert.Equal("Resolution :1280 x 720 @ 75Hz", (string?)db.Get("skyrune/users_log2/05_03_2026/" + key + "/2/log"));
     }
 
-    [Fact]
-    public void A_new_best_replaces_the_previous_entry_and_updates_the_user_node()
+    [Theory]
+    [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
+    public void A_new_best_replaces_the_previous_entry_and_updates_the_user_node(string transport)
     {
-        using var rig = new OnlineRig(cloudDir).Start();
+        using var db = new OnlineDb(transport);
+        using var rig = db.Player().Start();
         GlobalScript.SetApelido("Ana");
         rig.Client.AtualizaApelido();
         rig.EndRunWith(25);
         rig.Flush();
-        Assert.NotNull(Tree($"skyrune/records3/score/25/Ana/{rig.Key}"));
+        Assert.NotNull(db.Get($"skyrune/records3/score/25/Ana/{rig.Key}"));
 
         rig.EndRunWith(37);
         rig.Flush();
-        Assert.Null(Tree("skyrune/records3/score/25"));
-        Assert.Equal(GlobalScript.GetDataRecord(), (string?)Tree($"skyrune/records3/score/37/Ana/{rig.Key}/dataRecord"));
-        var user = Tree("skyrune/users/" + rig.Key)!;
+        Assert.Null(db.Get("skyrune/records3/score/25"));
+        Assert.Equal(GlobalScript.GetDataRecord(), (string?)db.Get($"skyrune/records3/score/37/Ana/{rig.Key}/dataRecord"));
+        var user = db.Get("skyrune/users/" + rig.Key)!;
         Assert.Equal("Ana", (string?)user["apelido"]);
         Assert.Equal(System.Text.Json.JsonValueKind.Number, user["record"]!.GetValueKind());
         Assert.Equal(37.0, (double)user["record"]!);
@@ -81,27 +73,29 @@ public sealed class OnlineRecordTests : IDisposable
         // A run below the best changes nothing online.
         rig.EndRunWith(30);
         rig.Flush();
-        Assert.NotNull(Tree($"skyrune/records3/score/37/Ana/{rig.Key}"));
-        Assert.Null(Tree("skyrune/records3/score/30"));
+        Assert.NotNull(db.Get($"skyrune/records3/score/37/Ana/{rig.Key}"));
+        Assert.Null(db.Get("skyrune/records3/score/30"));
     }
 
-    [Fact]
-    public void Two_players_with_one_nickname_and_score_share_the_nickname_node_and_one_row()
+    [Theory]
+    [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
+    public void Two_players_with_one_nickname_and_score_share_the_nickname_node_and_one_row(string transport)
     {
+        using var db = new OnlineDb(transport);
         var keys = new List<string>();
         for (var i = 0; i < 2; i++)
         {
-            using var rig = new OnlineRig(cloudDir).Start();
+            using var rig = db.Player().Start();
             GlobalScript.SetApelido("Ana");
             rig.EndRunWith(50);
             rig.Flush();
             keys.Add(rig.Key);
         }
         Assert.NotEqual(keys[0], keys[1]);
-        var nick = Assert.IsType<JsonObject>(Tree("skyrune/records3/score/50/Ana"));
+        var nick = Assert.IsType<JsonObject>(db.Get("skyrune/records3/score/50/Ana"));
         Assert.Equal(keys.Order(StringComparer.Ordinal), nick.Select(p => p.Key).Order(StringComparer.Ordinal));
 
-        using var viewer = new OnlineRig(cloudDir).Start();
+        using var viewer = db.Player().Start();
         viewer.ShowPanel();
         Assert.True(viewer.RunUntilTable());
         Assert.Equal(new[] { "50 - Ana" }, viewer.Rows());
@@ -129,26 +123,30 @@ public sealed class OnlineRecordTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a.b/c", "abc")]
-    [InlineData("", "_")]
-    [InlineData("..\u0002", "_")]
-    public void Odd_nicknames_are_written_as_one_key_and_removed_again(string nickname, string key)
+    [InlineData("embedded", "a.b/c", "abc")]
+    [InlineData("rest", "a.b/c", "abc")]
+    [InlineData("embedded", "", "_")]
+    [InlineData("rest", "..\u0002", "_")]
+    public void Odd_nicknames_are_written_as_one_key_and_removed_again(string transport, string nickname, string key)
     {
-        using var rig = new OnlineRig(cloudDir).Start();
+        using var db = new OnlineDb(transport);
+        using var rig = db.Player().Start();
         GlobalScript.SetApelido(nickname);
         rig.EndRunWith(12);
         rig.Flush();
-        Assert.NotNull(Tree($"skyrune/records3/score/12/{key}/{rig.Key}/dataRecord"));
+        Assert.NotNull(db.Get($"skyrune/records3/score/12/{key}/{rig.Key}/dataRecord"));
         rig.EndRunWith(13);
         rig.Flush();
-        Assert.Null(Tree("skyrune/records3/score/12"));
-        Assert.NotNull(Tree($"skyrune/records3/score/13/{key}/{rig.Key}/dataRecord"));
+        Assert.Null(db.Get("skyrune/records3/score/12"));
+        Assert.NotNull(db.Get($"skyrune/records3/score/13/{key}/{rig.Key}/dataRecord"));
     }
 
-    [Fact]
-    public void A_best_set_before_the_first_successful_start_is_written_by_the_review()
+    [Theory]
+    [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
+    public void A_best_set_before_the_first_successful_start_is_written_by_the_review(string transport)
     {
-        using var rig = new OnlineRig(cloudDir);
+        using var db = new OnlineDb(transport);
+        using var rig = db.Player();
         rig.Client.VerificarDependencias = () => Task.FromException(new InvalidOperationException("no services"));
         rig.Start();
         Assert.False(GlobalScript.IsFireBaseOk);
@@ -171,21 +169,23 @@ public sealed class OnlineRecordTests : IDisposable
         rig.Start();
         rig.Flush();
         Assert.True(GlobalScript.IsFireBaseOk);
-        Assert.Null(Tree("skyrune/records3"));
+        Assert.Null(db.Get("skyrune/records3"));
         rig.Client.RevisaRecordFirebase();
         rig.Flush();
-        Assert.NotNull(Tree($"skyrune/records3/score/18/Bia/{rig.Key}/dataRecord"));
+        Assert.NotNull(db.Get($"skyrune/records3/score/18/Bia/{rig.Key}/dataRecord"));
         Assert.Empty(GlobalScript.GetRecordsAnteriores());
     }
 
-    [Fact]
-    public void Review_removes_every_previous_entry_and_keeps_the_current_one()
+    [Theory]
+    [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
+    public void Review_removes_every_previous_entry_and_keeps_the_current_one(string transport)
     {
-        using var rig = new OnlineRig(cloudDir).Start();
+        using var db = new OnlineDb(transport);
+        using var rig = db.Player().Start();
         GlobalScript.SetApelido("Caio");
         var key = rig.Key;
         // Entries left behind by earlier bests, as if their removals had been lost.
-        CloudFile.Seed(CloudDb,
+        CloudFile.Seed(db.File,
             ($"skyrune/records3/score/5/Caio/{key}", """{"dataRecord":"x"}"""),
             ($"skyrune/records3/score/9/Caio/{key}", """{"dataRecord":"x"}"""));
         rig.EndRunWith(5);
@@ -195,15 +195,17 @@ public sealed class OnlineRecordTests : IDisposable
         Assert.Equal(new[] { 5, 9 }, GlobalScript.GetRecordsAnteriores());
         rig.Client.RevisaRecordFirebase();
         rig.Flush();
-        var scores = Assert.IsType<JsonObject>(Tree("skyrune/records3/score"));
+        var scores = Assert.IsType<JsonObject>(db.Get("skyrune/records3/score"));
         Assert.Equal(new[] { "21" }, scores.Select(p => p.Key));
     }
 
-    [Fact]
-    public void Log_numbers_continue_across_days_and_marks_keep_the_last_time()
+    [Theory]
+    [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
+    public void Log_numbers_continue_across_days_and_marks_keep_the_last_time(string transport)
     {
+        using var db = new OnlineDb(transport);
         var now = new DateTime(2026, 12, 31, 23, 59, 58);
-        using var rig = new OnlineRig(cloudDir);
+        using var rig = db.Player();
         GlobalScript.Agora = () => now;
         rig.H.Preferences.SetInt("ContLog", 40);
         rig.Start();
@@ -219,28 +221,30 @@ public sealed class OnlineRecordTests : IDisposable
         rig.Flush();
 
         var key = rig.Key;
-        var day1 = Assert.IsType<JsonObject>(Tree($"skyrune/users_log2/31_12_2026/{key}"));
+        var day1 = Assert.IsType<JsonObject>(db.Get($"skyrune/users_log2/31_12_2026/{key}"));
         Assert.Equal(new[] { "41", "42" }, day1.Select(p => p.Key));
         Assert.Equal("Iniciou jogo...", (string?)day1["42"]!["log"]);
-        var day2 = Assert.IsType<JsonObject>(Tree($"skyrune/users_log2/01_01_2027/{key}"));
+        var day2 = Assert.IsType<JsonObject>(db.Get($"skyrune/users_log2/01_01_2027/{key}"));
         Assert.Equal(new[] { "43", "44" }, day2.Select(p => p.Key));
         Assert.Equal("Moreu com 12 movimentos...", (string?)day2["43"]!["log"]);
         Assert.Equal("Moedas 30", (string?)day2["44"]!["log"]);
         var late = FireBaseAnaliticsScript.DataHora();
-        Assert.Equal(late, (string?)Tree($"skyrune/loja/{key}/data"));
-        Assert.Equal(late, (string?)Tree($"skyrune/videoads/{key}/data"));
-        Assert.Equal(late, (string?)Tree($"skyrune/facebook/01_01_2027/{key}/data"));
-        Assert.Equal(rig.H.Platform.ApplicationVersion, (string?)Tree($"skyrune/facebook/01_01_2027/{key}/versao"));
-        Assert.Equal(late, (string?)Tree($"skyrune/baloes/Chifrudo/{key}/data"));
+        Assert.Equal(late, (string?)db.Get($"skyrune/loja/{key}/data"));
+        Assert.Equal(late, (string?)db.Get($"skyrune/videoads/{key}/data"));
+        Assert.Equal(late, (string?)db.Get($"skyrune/facebook/01_01_2027/{key}/data"));
+        Assert.Equal(rig.H.Platform.ApplicationVersion, (string?)db.Get($"skyrune/facebook/01_01_2027/{key}/versao"));
+        Assert.Equal(late, (string?)db.Get($"skyrune/baloes/Chifrudo/{key}/data"));
     }
 
-    [Fact]
-    public void Log_numbers_drawn_from_many_threads_never_repeat()
+    [Theory]
+    [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
+    public void Log_numbers_drawn_from_many_threads_never_repeat(string transport)
     {
-        using var rig = new OnlineRig(cloudDir).Start();
+        using var db = new OnlineDb(transport);
+        using var rig = db.Player().Start();
         Parallel.For(0, 200, i => rig.Client.SaveLog("x" + i));
         rig.Flush();
-        var entries = Assert.IsType<JsonObject>(Tree($"skyrune/users_log2/{rig.Client.GetFormatData()}/{rig.Key}"));
+        var entries = Assert.IsType<JsonObject>(db.Get($"skyrune/users_log2/{rig.Client.GetFormatData()}/{rig.Key}"));
         Assert.Equal(201, entries.Count); // the resolution entry and the 200
         Assert.Equal(201, GlobalScript.GetContLog(false));
     }
@@ -255,15 +259,16 @@ public sealed class OnlineRecordTests : IDisposable
     [Fact]
     public void An_unusable_database_file_leaves_the_game_offline()
     {
-        File.WriteAllText(CloudDb, "this is not a database");
-        using var rig = new OnlineRig(cloudDir).Start();
+        using var db = new OnlineDb("embedded");
+        File.WriteAllText(db.File, "this is not a database");
+        using var rig = db.Player().Start();
         GlobalScript.SetApelido("Ana");
         rig.EndRunWith(40);
         rig.Client.SaveLog("Iniciou jogo...");
         rig.Flush();
         rig.ShowPanel();
         rig.H.Run(5);
-        Assert.Equal("this is not a database", File.ReadAllText(CloudDb));
+        Assert.Equal("this is not a database", File.ReadAllText(db.File));
         Assert.False(GlobalScript.IsFireBaseOk);
         Assert.Contains(rig.H.Log.Lines, l => l.Contains("Cloud database unavailable", StringComparison.Ordinal));
         Assert.Equal(40, GlobalScript.GetRecord());

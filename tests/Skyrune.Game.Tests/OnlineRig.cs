@@ -84,6 +84,8 @@ public sealed class OnlineRig : IDisposable
     public void Flush()
     {
         for (var i = 0; i < 3; i++) Assert.True(Client.EscritasPendentes.Wait(Espera), "writes did not finish");
+        // Every write the game makes must pass the access rules.
+        Assert.DoesNotContain(H.Log.Lines, l => l.Contains("Cloud write failed", StringComparison.Ordinal));
     }
 
     /// <summary>Shows the record panel as the game does.</summary>
@@ -137,5 +139,53 @@ public static class CloudFile
     {
         using var store = TreeStore.Open(file);
         foreach (var (path, json) in entries) store.SetAsync(DbPath.Parse(path), JsonNode.Parse(json)).Wait();
+    }
+}
+
+/// <summary>
+/// One cloud database for a test: the embedded file in a temp folder, or the real server on loopback
+/// over its own file. Players made from it share it; the test reads and seeds its file directly.
+/// </summary>
+public sealed class OnlineDb : IDisposable
+{
+    public static TheoryData<string> Transports => new() { "embedded", "rest" };
+
+    private readonly Skyrune.Cloud.Server.RunningServer? server;
+
+    public OnlineDb(string transport)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "skyrune-cloud-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+        if (transport == "rest")
+        {
+            File = Path.Combine(Dir, "server.db");
+            server = Skyrune.Cloud.Server.CloudServerHost.StartAsync(new Skyrune.Cloud.Server.CloudServerOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                DataFile = File,
+                RulesJson = OnlineSetup.RegrasDoBanco(),
+                LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            }).GetAwaiter().GetResult();
+            Url = server.BaseUrl.ToString();
+        }
+        else File = Path.Combine(Dir, OnlineSetup.ArquivoBanco);
+    }
+
+    public string Dir { get; }
+    public string File { get; }
+    public string? Url { get; }
+
+    /// <summary>A new installation of the game on this database (not started yet).</summary>
+    public OnlineRig Player(string resolution = "1080 x 1920 @ 60Hz", bool editor = false) => new(Dir, Url, resolution, editor);
+
+    public JsonNode? Get(string path) => CloudFile.Get(File, path);
+
+    public void SeedScores(params (int Score, string Nick, string Key)[] entries) =>
+        CloudFile.Seed(File, entries.Select(e => ($"skyrune/records3/score/{e.Score}/{e.Nick}/{e.Key}", """{"dataRecord":"01/02/2026 10:00:00"}""")).ToArray());
+
+    public void Dispose()
+    {
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

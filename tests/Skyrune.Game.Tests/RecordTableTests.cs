@@ -6,40 +6,35 @@ namespace Skyrune.Game.Tests;
 
 /// <summary>The record panel's online table: its order, its limits, and a load that overlaps or fails.</summary>
 [Collection("Game")]
-public sealed class RecordTableTests : IDisposable
+public sealed class RecordTableTests
 {
-    private readonly string cloudDir = Path.Combine(Path.GetTempPath(), "skyrune-cloud-" + Guid.NewGuid().ToString("N"));
-    private string CloudDb => Path.Combine(cloudDir, OnlineSetup.ArquivoBanco);
-
-    public RecordTableTests() => Directory.CreateDirectory(cloudDir);
-
-    public void Dispose()
+    public static TheoryData<string, (int, string, string)[], string[]> Tables()
     {
-        try { Directory.Delete(cloudDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        var t = new TheoryData<string, (int, string, string)[], string[]>();
+        foreach (var (entries, rows) in Cases()) foreach (var tr in new[] { "embedded", "rest" }) t.Add(tr, entries, rows);
+        return t;
     }
 
-    private void SeedScores(params (int Score, string Nick, string Key)[] entries) =>
-        CloudFile.Seed(CloudDb, entries.Select(e => ($"skyrune/records3/score/{e.Score}/{e.Nick}/{e.Key}", """{"dataRecord":"01/02/2026 10:00:00"}""")).ToArray());
-
-    public static TheoryData<(int, string, string)[], string[]> Tables => new()
+    private static IEnumerable<((int, string, string)[], string[])> Cases()
     {
-        { new[] { (3, "Ana", "k1"), (12, "Bia", "k2"), (100, "Caio", "k3") }, new[] { "100 - Caio", "12 - Bia", "3 - Ana" } },
-        { new[] { (50, "Bia", "k1"), (50, "Ana", "k2"), (40, "Caio", "k3") }, new[] { "50 - Bia", "50 - Ana", "40 - Caio" } },
-        { new[] { (50, "Ana", "k1"), (50, "Ana", "k2") }, new[] { "50 - Ana" } },
-        { Array.Empty<(int, string, string)>(), Array.Empty<string>() },
+        yield return (new[] { (3, "Ana", "k1"), (12, "Bia", "k2"), (100, "Caio", "k3") }, new[] { "100 - Caio", "12 - Bia", "3 - Ana" });
+        yield return (new[] { (50, "Bia", "k1"), (50, "Ana", "k2"), (40, "Caio", "k3") }, new[] { "50 - Bia", "50 - Ana", "40 - Caio" });
+        yield return (new[] { (50, "Ana", "k1"), (50, "Ana", "k2") }, new[] { "50 - Ana" });
+        yield return (Array.Empty<(int, string, string)>(), Array.Empty<string>());
         // Twenty distinct scores: the 15 highest.
-        { Enumerable.Range(1, 20).Select(i => (i, "P" + i, "k" + i)).ToArray(), Enumerable.Range(6, 15).Reverse().Select(i => $"{i} - P{i}").ToArray() },
+        yield return (Enumerable.Range(1, 20).Select(i => (i, "P" + i, "k" + i)).ToArray(), Enumerable.Range(6, 15).Reverse().Select(i => $"{i} - P{i}").ToArray());
         // The 15 highest scores hold more nicknames than rows: the lowest do not show.
-        { Enumerable.Range(1, 8).SelectMany(i => new[] { (i, "A" + i, "a" + i), (i, "B" + i, "b" + i) }).ToArray(),
-          Enumerable.Range(1, 8).Reverse().SelectMany(i => new[] { $"{i} - B{i}", $"{i} - A{i}" }).Take(15).ToArray() },
-    };
+        yield return (Enumerable.Range(1, 8).SelectMany(i => new[] { (i, "A" + i, "a" + i), (i, "B" + i, "b" + i) }).ToArray(),
+          Enumerable.Range(1, 8).Reverse().SelectMany(i => new[] { $"{i} - B{i}", $"{i} - A{i}" }).Take(15).ToArray());
+    }
 
     [Theory]
     [MemberData(nameof(Tables))]
-    public void The_table_shows_the_highest_scores_first((int, string, string)[] entries, string[] rows)
+    public void The_table_shows_the_highest_scores_first(string transport, (int, string, string)[] entries, string[] rows)
     {
-        SeedScores(entries);
-        using var rig = new OnlineRig(cloudDir).Start();
+        using var db = new OnlineDb(transport);
+        db.SeedScores(entries);
+        using var rig = db.Player().Start();
         rig.ShowPanel();
         Assert.True(rig.RunUntilTable());
         Assert.Equal(rows, rig.Rows());
@@ -50,7 +45,8 @@ public sealed class RecordTableTests : IDisposable
     [Fact]
     public void The_players_own_line()
     {
-        using var rig = new OnlineRig(cloudDir).Start();
+        using var db = new OnlineDb("embedded");
+        using var rig = new OnlineRig(db.Dir).Start();
         rig.ShowPanel();
         Assert.Equal(("", "", ""), (rig.Panel.TextApelido!.Text, rig.Panel.TextRecord!.Text, rig.Panel.TextDataRecord!.Text));
 
@@ -66,8 +62,9 @@ public sealed class RecordTableTests : IDisposable
     [Fact]
     public void A_showing_during_a_running_load_joins_it()
     {
-        SeedScores((7, "Ana", "k1"), (9, "Bia", "k2"));
-        using var rig = new OnlineRig(cloudDir).Start();
+        using var db = new OnlineDb("embedded");
+        db.SeedScores((7, "Ana", "k1"), (9, "Bia", "k2"));
+        using var rig = new OnlineRig(db.Dir).Start();
         rig.ShowPanel();
         rig.H.Run(2);
         Assert.NotEqual(FireBaseAnaliticsScript.EstadosRecord.AguardandoSolicitacao, rig.Client.Estado);
@@ -80,7 +77,7 @@ public sealed class RecordTableTests : IDisposable
         Assert.Equal(new[] { "9 - Bia", "7 - Ana" }, rig.Rows());
 
         // A later showing reads the table afresh.
-        SeedScores((11, "Caio", "k3"));
+        db.SeedScores((11, "Caio", "k3"));
         rig.ShowPanel();
         Assert.True(rig.RunUntilTable());
         Assert.Equal(loads + 1, rig.Client.Cargas);
@@ -90,8 +87,9 @@ public sealed class RecordTableTests : IDisposable
     [Fact]
     public void Inside_the_editor_the_load_stays_idle()
     {
-        SeedScores((7, "Ana", "k1"));
-        using var rig = new OnlineRig(cloudDir, editor: true).Start();
+        using var db = new OnlineDb("embedded");
+        db.SeedScores((7, "Ana", "k1"));
+        using var rig = new OnlineRig(db.Dir, editor: true).Start();
         rig.ShowPanel();
         rig.H.Run(30);
         Assert.Equal(RecordShowScript.EstadosRecord.AguardandoRetorno, rig.Panel.Estado);
@@ -115,7 +113,8 @@ public sealed class RecordTableTests : IDisposable
         server.Answers["/skyrune/records3/score/50.json"] = """{"Ana":{"k1":{"dataRecord":"x"}}}""";
         server.Answers["/skyrune/records3/score/40.json"] = """{"Caio":{"k2":{"dataRecord":"x"}}}""";
         server.Failing = (failingPath, status, body);
-        using var rig = new OnlineRig(cloudDir);
+        using var db = new OnlineDb("embedded");
+        using var rig = new OnlineRig(db.Dir);
         rig.Client.CriarBanco = () => CloudDatabase.Rest(new Uri("http://127.0.0.1:9/"), server);
         rig.Start();
         Assert.True(GlobalScript.IsFireBaseOk);
@@ -138,7 +137,8 @@ public sealed class RecordTableTests : IDisposable
     public void A_read_that_outlasts_the_timeout_fails_instead_of_hanging()
     {
         var server = new StubDatabaseHandler { Hold = new TaskCompletionSource() };
-        using var rig = new OnlineRig(cloudDir);
+        using var db = new OnlineDb("embedded");
+        using var rig = new OnlineRig(db.Dir);
         rig.Client.CriarBanco = () => CloudDatabase.Rest(new Uri("http://127.0.0.1:9/"), server);
         rig.Client.TempoLimiteLeitura = TimeSpan.FromMilliseconds(50);
         rig.Start();
