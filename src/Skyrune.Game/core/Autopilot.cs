@@ -53,8 +53,10 @@ public sealed class Autopilot
         if (estado != ultimoEstado)
         {
             ultimoEstado = estado;
-            // A short, seeded reaction time before acting on a new screen.
-            esperaAte = frame + rng.Next(6, 30);
+            // A short, seeded reaction time before acting on a new screen; the title and restart screens
+            // get a longer look (the record panel is reading the table meanwhile).
+            var titulo = estado is GlobalScript.EstadosJogo.TelaEntrada or GlobalScript.EstadosJogo.Reiniciar;
+            esperaAte = frame + (titulo ? rng.Next(45, 90) : rng.Next(6, 30));
         }
         if (frame < esperaAte) return;
 

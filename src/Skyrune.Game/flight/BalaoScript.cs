@@ -83,9 +83,9 @@ public sealed class BalaoScript : Component
         var k = jogando ? 5f * GlobalScript.ForcaInteruptor : 1f;
         Scene.Skybox?.SetFloat("_Rotation", k * Time.Now);
 
-        // Only once the end marker stopped the deadline: a balloon shown again after a few seconds hidden
-        // (a restart, a continue) still carries an old deadline that must not send it to the editor.
-        if (GlobalScript.ChegouFinalFaseEditor && contTempoVoltaEditor > 0 && Time.Now > contTempoVoltaEditor)
+        // The balloon is shown again by the controller after its own update, so its late step renews the
+        // deadline before the next check; a hidden spell never leaves a stale one.
+        if (contTempoVoltaEditor > 0 && Time.Now > contTempoVoltaEditor)
         {
             // Fire once: the scene change takes effect at the end of this frame.
             contTempoVoltaEditor = 0;
