@@ -14,6 +14,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly SqliteConnection connection;
     private readonly SqliteCommand upsert;
     private readonly SqliteParameter pKey, pKind, pText, pInt;
+    private readonly IDebugLog? log;
 
     public string FilePath { get; }
     /// <summary>Where an unreadable file was moved, if that happened when opening.</summary>
@@ -21,21 +22,23 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     public SqlitePreferences(string filePath, IDebugLog? log = null)
     {
+        this.log = log;
         FilePath = Path.GetFullPath(filePath);
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         SqliteConnection? conn = null;
         try
         {
-            conn = OpenAndLoad(FilePath, cache);
+            conn = OpenAndLoad(FilePath, cache, log);
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidDataException)
+        // A store busy in another process is not broken; only an unreadable one is moved aside.
+        catch (Exception ex) when (ex is SqliteException { SqliteErrorCode: not (5 or 6) } or InvalidDataException)
         {
             conn?.Dispose();
             SqliteConnection.ClearAllPools();
             cache.Clear();
             MovedAsidePath = MoveAside(FilePath);
             log?.Warning($"Preferences file {FilePath} could not be read ({ex.Message}); it was moved to {MovedAsidePath} and the game starts with defaults.");
-            conn = OpenAndLoad(FilePath, cache);
+            conn = OpenAndLoad(FilePath, cache, log);
         }
         connection = conn;
         upsert = connection.CreateCommand();
@@ -48,9 +51,22 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         upsert.Prepare();
     }
 
-    private static SqliteConnection OpenAndLoad(string path, Dictionary<string, object> into)
+    private static SqliteConnection OpenAndLoad(string path, Dictionary<string, object> into, IDebugLog? log)
     {
         var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        try
+        {
+            return Load(conn, into, log);
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteConnection Load(SqliteConnection conn, Dictionary<string, object> into, IDebugLog? log)
+    {
         conn.Open();
         Exec(conn, "PRAGMA journal_mode=WAL;");
         // NORMAL in WAL mode survives any crash of the program; only power loss can drop the last commits.
@@ -67,8 +83,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         using var r = read.ExecuteReader();
         while (r.Read())
         {
+            if (r.IsDBNull(0) || r.IsDBNull(1)) continue;
             var key = r.GetString(0);
-            into[key] = r.GetInt64(1) == 1 ? (object)(int)r.GetInt64(3) : (r.IsDBNull(2) ? "" : r.GetString(2));
+            var kind = r.GetInt64(1);
+            if (kind == 1 && !r.IsDBNull(3)) into[key] = (int)r.GetInt64(3);
+            else if (kind == 0) into[key] = r.IsDBNull(2) ? "" : r.GetString(2);
+            // A row the store never writes is left in the file and reads as absent.
+            else log?.Warning($"Preference \"{key}\" has an unknown form and reads as absent.");
         }
         return conn;
     }
@@ -139,7 +160,15 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         pKind.Value = kind;
         pText.Value = (object?)text ?? DBNull.Value;
         pInt.Value = num.HasValue ? num.Value : DBNull.Value;
-        upsert.ExecuteNonQuery();
+        try
+        {
+            upsert.ExecuteNonQuery();
+        }
+        catch (SqliteException ex)
+        {
+            // The game goes on with the value in memory; the log says it was not kept.
+            log?.Error($"Preference \"{key}\" could not be saved to {FilePath}: {ex.Message}");
+        }
     }
 
     public bool HasKey(string key) { lock (gate) return cache.ContainsKey(key); }
@@ -151,7 +180,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             using var cmd = connection.CreateCommand();
             cmd.CommandText = "DELETE FROM prefs WHERE key = $k;";
             cmd.Parameters.AddWithValue("$k", key);
-            cmd.ExecuteNonQuery();
+            try { cmd.ExecuteNonQuery(); }
+            catch (SqliteException ex) { log?.Error($"Preference \"{key}\" could not be deleted from {FilePath}: {ex.Message}"); }
             cache.Remove(key);
         }
     }
@@ -160,7 +190,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         lock (gate)
         {
-            Exec(connection, "DELETE FROM prefs;");
+            try { Exec(connection, "DELETE FROM prefs;"); }
+            catch (SqliteException ex) { log?.Error($"Preferences could not be deleted from {FilePath}: {ex.Message}"); }
             cache.Clear();
         }
     }
