@@ -56,7 +56,8 @@ public sealed class MainSceneFlowTests
         h.ClickUI("BtnPlay").Run(3);
         Assert.Equal(EstadosJogo.Jogando, EstadoJogo);
         Assert.False(Ativo(gm.BtnPlay) || Ativo(gm.BtnEditor) || Ativo(gm.BtnBaloes) || Ativo(gm.BtnRecord) || Ativo(gm.BtnComments) || Ativo(gm.PanelRecord));
-        Assert.True(ResetarMoedas);
+        // Play sets ResetarMoedas; the first course segment to update redraws its coins and clears it.
+        Assert.False(ResetarMoedas);
         Assert.Equal(1, h.Preferences.GetInt("qtdJogadas"));
         Assert.True(gm.ass!.IsPlaying && gm.ass.Loop);
         // The last clip of the list is never drawn.
