@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Skyrune.Game;
+
+namespace Skyrune.Engine.Tests;
+
+public class ProgramOptionsTests
+{
+    private static GameOptions Parse(string line, Dictionary<string, string>? env = null)
+    {
+        env ??= new Dictionary<string, string> { ["HOME"] = "/home/pat" };
+        var args = line.Length == 0 ? Array.Empty<string>() : line.Split(' ');
+        return ProgramOptions.Parse(args, k => env.TryGetValue(k, out var v) ? v : null)!;
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_game_options()
+    {
+        var o = Parse("--headless --frames 600 --autopilot --seed -3 --data-dir /tmp/d --database http://127.0.0.1:5055 " +
+                      "--resolution 1080x2520 --scene CenaLoja --screenshot /tmp/s.png --editor");
+        Assert.Equal(new GameOptions
+        {
+            Headless = true, Frames = 600, Autopilot = true, Seed = -3, DataDir = "/tmp/d", DatabaseUrl = "http://127.0.0.1:5055",
+            Resolution = (1080, 2520), Scene = "CenaLoja", Screenshot = "/tmp/s.png", Editor = true,
+        }, o);
+        Assert.Equal(o, Parse("--headless --frames=600 --autopilot --seed=-3 --data-dir=/tmp/d --database=http://127.0.0.1:5055 " +
+                              "--resolution=1080x2520 --scene=CenaLoja --screenshot=/tmp/s.png --editor"));
+    }
+
+    [Theory]
+    [InlineData("", "", "/home/pat/.local/share/skyrune")]
+    [InlineData("/data/xdg", "", "/data/xdg/skyrune")]
+    [InlineData("relative/xdg", "", "/home/pat/.local/share/skyrune")]
+    [InlineData("/data/xdg", "/srv/mine", "/srv/mine")]
+    public void Player_data_goes_to_the_XDG_folder_unless_a_data_dir_is_given(string xdg, string dataDirEnv, string expected)
+    {
+        var env = new Dictionary<string, string> { ["HOME"] = "/home/pat", ["XDG_DATA_HOME"] = xdg, ["SKYRUNE_DATA_DIR"] = dataDirEnv };
+        Assert.Equal(expected, Parse("", env).DataDir);
+    }
+
+    [Fact]
+    public void Environment_settings_apply_and_the_command_line_wins()
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["HOME"] = "/home/pat", ["SKYRUNE_HEADLESS"] = "true", ["SKYRUNE_FRAMES"] = "10", ["SKYRUNE_AUTOPILOT"] = "1",
+            ["SKYRUNE_DATABASE_URL"] = "https://db.example", ["SKYRUNE_SEED"] = "4", ["SKYRUNE_EDITOR"] = "no",
+            ["SKYRUNE_RESOLUTION"] = "720x1280", ["SKYRUNE_SCENE"] = "SampleScene",
+        };
+        var o = Parse("--frames 20", env);
+        Assert.True(o.Headless && o.Autopilot && !o.Editor);
+        Assert.Equal((20, "https://db.example", 4, (720, 1280), "SampleScene"), (o.Frames!.Value, o.DatabaseUrl, o.Seed!.Value, o.Resolution!.Value, o.Scene));
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames ten", "--frames")]
+    [InlineData("--frames", "needs a value")]
+    [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--resolution 1080", "--resolution")]
+    [InlineData("--resolution 0x1920", "--resolution")]
+    [InlineData("--resolution -1080x1920", "--resolution")]
+    [InlineData("--database ftp://127.0.0.1/x", "--database")]
+    [InlineData("--database 127.0.0.1:5055", "--database")]
+    [InlineData("--headless", "--frames")]
+    [InlineData("--fullscreen", "Unknown option")]
+    [InlineData("game.cfg", "Unexpected argument")]
+    [InlineData("--editor=yes", "takes no value")]
+    [InlineData("--data-dir=", "needs a value")]
+    public void Bad_options_are_refused_with_a_message_that_names_them(string line, string fragment)
+    {
+        var ex = Assert.Throws<OptionsException>(() => Parse(line));
+        Assert.Contains(fragment, ex.Message);
+    }
+
+    [Fact]
+    public void A_bad_environment_flag_is_refused()
+    {
+        var env = new Dictionary<string, string> { ["HOME"] = "/h", ["SKYRUNE_AUTOPILOT"] = "maybe" };
+        Assert.Contains("SKYRUNE_AUTOPILOT", Assert.Throws<OptionsException>(() => Parse("", env)).Message);
+    }
+
+    [Fact]
+    public void The_window_takes_the_aspect_of_the_reported_resolution()
+    {
+        Assert.Equal((540, 960, 9f / 16f), Of(GameRunner.WindowSettingsFor(null)));
+        Assert.Equal((411, 960, 1080f / 2520f), Of(GameRunner.WindowSettingsFor((1080, 2520))));
+        Assert.Equal((540, 960, 720f / 1280f), Of(GameRunner.WindowSettingsFor((720, 1280))));
+        static (int, int, float) Of(Skyrune.Engine.Raylib.WindowSettings w) => (w.Width, w.Height, w.ViewAspect);
+    }
+}
+
+public class ProgramRunTests
+{
+    private static (int Code, string[] Out, string Err) RunProgram(IDictionary<string, string>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skyrune.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("SKYRUNE_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the program did not end"); }
+        return (p.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), err.Result);
+    }
+
+    private static List<(long Frame, string State, int Score)> States(string[] lines)
+        => lines.Select(l =>
+        {
+            using var doc = JsonDocument.Parse(l);
+            var r = doc.RootElement;
+            Assert.Equal(new[] { "frame", "state", "score" }, r.EnumerateObject().Select(p => p.Name));
+            return (r.GetProperty("frame").GetInt64(), r.GetProperty("state").GetString()!, r.GetProperty("score").GetInt32());
+        }).ToList();
+
+    [Fact]
+    public void A_headless_autopilot_run_prints_only_state_lines_and_a_second_start_remembers_the_nickname()
+    {
+        using var dir = new TempDir();
+        var (code, output, err) = RunProgram(null, "--headless", "--frames", "600", "--autopilot", "--data-dir", dir.Path);
+        Assert.True(code == 0, err);
+        var states = States(output);
+        Assert.Equal(new[] { "Apelido", "TelaEntrada", "Jogando" }, states.Select(s => s.State).Take(3));
+        Assert.True(states.Zip(states.Skip(1)).All(p => p.First.Frame < p.Second.Frame && p.First.State != p.Second.State));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "preferences.db")));
+
+        // The same folder through the environment: the nickname is known, so no nickname entry.
+        (code, output, err) = RunProgram(new Dictionary<string, string> { ["SKYRUNE_DATA_DIR"] = dir.Path }, "--headless", "--frames", "30");
+        Assert.True(code == 0, err);
+        Assert.Equal("TelaEntrada", States(output).First().State);
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--headless", "--frames", "5", "--scene", "NoSuchScene")]
+    public void A_bad_option_exits_with_code_2_a_message_and_nothing_on_standard_output(params string[] args)
+    {
+        using var dir = new TempDir();
+        var (code, output, err) = RunProgram(null, args.Append("--data-dir").Append(dir.Path).ToArray());
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        Assert.StartsWith("skyrune: ", err);
+    }
+}
