@@ -32,6 +32,7 @@ public static class GameRunner
         var reporter = new StateReporter(stateOut);
         backend.AfterFrame = reporter.Check;
         backend.Run(options.Frames ?? 0);
+        FireBaseAnaliticsScript.AoSair(host);
         return 0;
     }
 
@@ -50,6 +51,7 @@ public static class GameRunner
         var reporter = new StateReporter(stateOut);
         window.AfterFrame = reporter.Check;
         window.Run(host, options.Frames, options.Screenshot);
+        FireBaseAnaliticsScript.AoSair(host);
         return 0;
     }
 

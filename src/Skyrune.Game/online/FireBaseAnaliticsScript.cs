@@ -143,6 +143,18 @@ public sealed partial class FireBaseAnaliticsScript : Component
 
     protected override void OnDestroy() => Encerrar();
 
+    /// <summary>
+    /// At program exit: gives the writes still queued a short while to reach the database (the last run's
+    /// best score is usually among them), then closes it. The game loop has ended, so nothing waits for this.
+    /// </summary>
+    public static void AoSair(GameHost host, double segundos = 3)
+    {
+        if (host.CurrentScene is not { } cena || Find(cena) is not { } cliente) return;
+        if (!cliente.EscritasPendentes.Wait(TimeSpan.FromSeconds(segundos)))
+            cliente.log?.Warning("Cloud writes still pending at exit were dropped.");
+        cliente.Encerrar();
+    }
+
     /// <summary>Closes the database; later writes are skipped. Never waits.</summary>
     internal void Encerrar()
     {

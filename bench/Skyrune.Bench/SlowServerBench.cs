@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+using Skyrune.Cloud.Client;
+using Skyrune.Cloud.Server;
+using Skyrune.Engine;
+using Skyrune.Game;
+
+namespace Skyrune.Bench;
+
+/// <summary>
+/// Frame times of an autopiloted game on a loopback database server, once healthy and once with every
+/// request held for 2 s before it is sent. Frames are paced at 60 per second so the slow requests pile up
+/// as they would in play; the figure is the work time of each frame (the pacing sleep excluded).
+/// </summary>
+public sealed class SlowServerBench : IBench
+{
+    private const int Frames = 20 * 60;
+    private const int WarmUp = 120;
+    private static readonly TimeSpan Atraso = TimeSpan.FromSeconds(2);
+
+    public string Name => "slow-server";
+    public string Description => "frame times while every database request takes 2 s, against a healthy server";
+
+    public void Run(TextWriter output)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skyrune-bench-slow-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var server = CloudServerHost.StartAsync(new CloudServerOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                DataFile = Path.Combine(dir, "server.db"),
+                RulesJson = OnlineSetup.RegrasDoBanco(),
+                LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            }).GetAwaiter().GetResult();
+            try
+            {
+                var saudavel = Medir(output, "healthy", server.BaseUrl, Path.Combine(dir, "a"), TimeSpan.Zero);
+                var lento = Medir(output, "slow 2 s", server.BaseUrl, Path.Combine(dir, "b"), Atraso);
+                output.WriteLine(lento.Max <= saudavel.Max
+                    ? "target met: no frame longer than with the healthy server"
+                    : $"target missed by {(lento.Max - saudavel.Max).ToString("0.000", CultureInfo.InvariantCulture)} ms on the longest frame");
+            }
+            finally
+            {
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private readonly record struct Figures(double Mean, double P99, double Max);
+
+    private static Figures Medir(TextWriter output, string label, Uri url, string dataDir, TimeSpan atraso)
+    {
+        Directory.CreateDirectory(dataDir);
+        using var prefs = new SqlitePreferences(Path.Combine(dataDir, "preferences.db"));
+        var host = new GameHost(prefs, new HeadlessPlatform(), seed: 7);
+        var options = new GameOptions { Headless = true, Autopilot = true, Seed = 7, DataDir = dataDir, DatabaseUrl = url.ToString() };
+        SkyruneGame.Configure(host, options);
+        var backend = new HeadlessBackend(host) { InputSource = SkyruneGame.CreateAutopilot(options) };
+        SkyruneGame.Start(host);
+        var atrasador = new Atrasador(atraso);
+        var client = FireBaseAnaliticsScript.Find(host.CurrentScene!)!;
+        client.CriarBanco = () => CloudDatabase.Rest(url, atrasador);
+
+        var tempos = new double[Frames];
+        var relogio = Stopwatch.StartNew();
+        var quadro = TimeSpan.FromSeconds(1.0 / 60);
+        for (var i = 0; i < Frames; i++)
+        {
+            var inicio = Stopwatch.GetTimestamp();
+            backend.Frame();
+            tempos[i] = Stopwatch.GetElapsedTime(inicio).TotalMilliseconds;
+            var alvo = quadro * (i + 1);
+            var resta = alvo - relogio.Elapsed;
+            if (resta > TimeSpan.Zero) Thread.Sleep(resta);
+        }
+        var medidos = tempos.Skip(WarmUp).Order().ToArray();
+        var f = new Figures(medidos.Average(), medidos[(int)(medidos.Length * 0.99)], medidos[^1]);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{label}: {medidos.Length} frames after {WarmUp} warm-up; mean {f.Mean:0.000} ms, p99 {f.P99:0.000} ms, max {f.Max:0.000} ms; " +
+            $"first {WarmUp} max {tempos.Take(WarmUp).Max():0.000} ms; requests sent {atrasador.Enviados}, answered {atrasador.Respondidos}; " +
+            $"online {GlobalScript.IsFireBaseOk}, best {GlobalScript.GetRecord()}"));
+        client.Encerrar();
+        return f;
+    }
+
+    /// <summary>Holds every request for a while before it goes to the server.</summary>
+    private sealed class Atrasador(TimeSpan atraso) : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private int enviados, respondidos;
+        public int Enviados => Volatile.Read(ref enviados);
+        public int Respondidos => Volatile.Read(ref respondidos);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            Interlocked.Increment(ref enviados);
+            if (atraso > TimeSpan.Zero) await Task.Delay(atraso, ct).ConfigureAwait(false);
+            var r = await base.SendAsync(request, ct).ConfigureAwait(false);
+            Interlocked.Increment(ref respondidos);
+            return r;
+        }
+    }
+}

@@ -1,0 +1,47 @@
+#!/usr/bin/env python3
+"""A broken database server on loopback for tools/online-processes.sh.
+
+  online-stub-server.py PORT 500      answers every request with 500
+  online-stub-server.py PORT slow S   waits S seconds, then answers as an empty database
+"""
+import json
+import sys
+import time
+from http.server import BaseHTTPRequestHandler, ThreadingHTTPServer
+
+PORT = int(sys.argv[1])
+MODE = sys.argv[2]
+DELAY = float(sys.argv[3]) if len(sys.argv) > 3 else 0.0
+
+
+class Handler(BaseHTTPRequestHandler):
+    protocol_version = "HTTP/1.1"
+
+    def answer(self):
+        length = int(self.headers.get("Content-Length") or 0)
+        if length:
+            self.rfile.read(length)
+        if MODE == "slow":
+            time.sleep(DELAY)
+        if MODE == "500":
+            status, body = 500, json.dumps({"error": "internal error"})
+        elif self.path.startswith("/.identity/claim"):
+            status, body = 200, json.dumps({"token": "stub:token"})
+        elif self.command == "GET":
+            status, body = 200, "null"
+        else:
+            status, body = 200, "null"
+        data = body.encode()
+        self.send_response(status)
+        self.send_header("Content-Type", "application/json")
+        self.send_header("Content-Length", str(len(data)))
+        self.end_headers()
+        self.wfile.write(data)
+
+    do_GET = do_PUT = do_PATCH = do_POST = do_DELETE = answer
+
+    def log_message(self, fmt, *args):
+        pass
+
+
+ThreadingHTTPServer(("127.0.0.1", PORT), Handler).serve_forever()
