@@ -87,9 +87,8 @@ public static class SceneryArt
 
     private static void HillBand(Raster r, float top, float amp, float freq, float phase, Color face, Color lower)
     {
-        var h = r.Height;
-        var paint = Raster.Linear(V(0, top), V(0, h), face, lower);
-        r.Fill((x, y) => y >= top + amp * (0.5f + 0.5f * MathF.Sin(x / r.Width * MathF.PI * 2 * freq + phase)), paint, 0, top - 1, r.Width, h);
+        var paint = Raster.Linear(V(0, top), V(0, r.Height), face, lower);
+        Ridge(r, x => top + amp * (0.5f + 0.5f * MathF.Sin(x / r.Width * MathF.PI * 2 * freq + phase)), paint);
     }
 
     private static Sprite Montanhas()
@@ -97,27 +96,29 @@ public static class SceneryArt
         const int w = 512, h = 256;
         var r = new Raster(w, h);
         var rng = new Random(23);
-        void Range(float baseY, int peaks, Color c, Color snow)
+        Func<float, float> Range(float baseY, int peaks, Color c, Color snow)
         {
-            var pts = new List<Vector2> { V(0, h) };
+            var pts = new List<Vector2>();
             for (var i = 0; i <= peaks; i++)
             {
                 var x = i * w / (float)peaks;
                 pts.Add(V(x - w / (2f * peaks), baseY + 30 + rng.Next(30)));
                 pts.Add(V(x, baseY - rng.Next(40)));
             }
-            pts.Add(V(w, h));
-            r.Polygon(pts.ToArray(), c);
-            for (var i = 2; i < pts.Count - 1; i += 2)
+            pts.Add(V(w + w / (2f * peaks), baseY + 40));
+            Ridge(r, Piecewise(pts), Raster.Solid(c));
+            for (var i = 1; i < pts.Count; i += 2)
             {
                 var p = pts[i];
                 if (p.Y > baseY - 15) continue;
-                r.Polygon(new[] { p, V(p.X - 14, p.Y + 20), V(p.X - 4, p.Y + 15), V(p.X + 5, p.Y + 22), V(p.X + 14, p.Y + 19) }, snow);
+                r.Polygon(new[] { p, V(p.X + 14, p.Y + 19), V(p.X + 5, p.Y + 22), V(p.X - 4, p.Y + 15), V(p.X - 14, p.Y + 20) }, snow);
             }
+            return Piecewise(pts);
         }
-        Range(90, 5, Color.FromHex(0x9AA9D6), Color.FromHex(0xF2F5FF));
-        Range(140, 7, Color.FromHex(0x7F90C4), Color.FromHex(0xE6ECFF));
-        r.Fill((_, y) => true, Raster.Linear(V(0, 120), V(0, h), Color.FromHex(0xFFFFFF, 0f), Color.FromHex(0xE8F0FF, 0.45f)), 0, 120, w, h);
+        var fundo = Range(90, 5, Color.FromHex(0x9AA9D6), Color.FromHex(0xF2F5FF));
+        var frente = Range(140, 7, Color.FromHex(0x7F90C4), Color.FromHex(0xE6ECFF));
+        // Haze at the foot of both ranges, as distance fades them into the sky.
+        Ridge(r, x => MathF.Min(fundo(x), frente(x)), Raster.Linear(V(0, 120), V(0, h), Color.FromHex(0xFFFFFF, 0f), Color.FromHex(0xE8F0FF, 0.45f)));
         return new Sprite("montanhas", r.ToTexture("montanhas"), 80f);
     }
 

@@ -84,6 +84,42 @@ internal static class SceneryPaint
         if (wrapY) { yield return (0, r.Height); yield return (0, -r.Height); }
     }
 
+    /// <summary>
+    /// Fills everything below a skyline (a height for each x, in pixels from the top), with anti-aliased
+    /// edges from four sub-columns per pixel. Much cheaper than a polygon for landscapes.
+    /// </summary>
+    public static void Ridge(Raster r, Func<float, float> topAt, Raster.Paint paint)
+    {
+        var tops = new float[r.Width * 4];
+        for (var i = 0; i < tops.Length; i++) tops[i] = topAt((i + 0.5f) / 4f);
+        for (var x = 0; x < r.Width; x++)
+        {
+            var min = float.MaxValue;
+            for (var k = 0; k < 4; k++) min = MathF.Min(min, tops[x * 4 + k]);
+            for (var y = Math.Max(0, (int)min); y < r.Height; y++)
+            {
+                var cover = 0f;
+                for (var k = 0; k < 4; k++) cover += Math.Clamp(y + 1 - tops[x * 4 + k], 0, 1);
+                if (cover <= 0) continue;
+                r.Blend(x, y, paint(x + 0.5f, y + 0.5f), cover / 4f);
+            }
+        }
+    }
+
+    /// <summary>Straight lines through points (x ascending), for a jagged skyline.</summary>
+    public static Func<float, float> Piecewise(IReadOnlyList<Vector2> points) => x =>
+    {
+        if (x <= points[0].X) return points[0].Y;
+        for (var i = 1; i < points.Count; i++)
+        {
+            if (x > points[i].X) continue;
+            var a = points[i - 1];
+            var b = points[i];
+            return a.Y + (b.Y - a.Y) * (x - a.X) / MathF.Max(1e-4f, b.X - a.X);
+        }
+        return points[^1].Y;
+    };
+
     public static float Sq(float v) => v * v;
 
     public static Vector2 V(float x, float y) => new(x, y);

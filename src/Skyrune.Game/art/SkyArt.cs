@@ -1,5 +1,6 @@
 using Skyrune.Engine;
 using static Skyrune.Game.Art.SceneryPaint;
+using System.Numerics;
 
 namespace Skyrune.Game.Art;
 
@@ -67,10 +68,9 @@ public static class SkyArt
         var r = new Raster(Largura, Altura);
         VerticalStops(r, (0f, Color.FromHex(0x2B1B5A)), (0.3f, Color.FromHex(0x7A2E7E)), (0.55f, Color.FromHex(0xE0506A)), (0.78f, Color.FromHex(0xFF8A3D)), (1f, Color.FromHex(0xFFC04A)));
         GlowWrapped(r, 120, 520, 280, Color.FromHex(0xFFB347, 0.55f), 1.4f);
-        r.Circle(120, 520, 92, Color.FromHex(0xFF6A2B));
-        r.Circle(120, 520, 80, Color.FromHex(0xFF8C32));
-        // Bands across the sun, in the sky's colour, for the classic striped sunset.
-        for (var i = 0; i < 5; i++) r.Rect(20, 540 + i * 16, 200, 4 + i, Color.FromHex(0xFF8A3D));
+        // A huge sun cut by bands in the sky's colour below its middle.
+        bool Banda(float y) => y > 532 && (y - 532) % 16 < 4 + (y - 532) / 16;
+        r.Fill((x, y) => Sq(x - 120) + Sq(y - 520) <= 92 * 92 && !Banda(y), Raster.Linear(V(0, 430), V(0, 612), Color.FromHex(0xFFE07A), Color.FromHex(0xFF5A2B)), 20, 420, 220, 620);
         var rng = new Random(5);
         for (var i = 0; i < 5; i++)
         {
@@ -90,8 +90,7 @@ public static class SkyArt
         var rng = new Random(3);
         Stars(r, rng, 220);
         GlowWrapped(r, 90, 150, 110, Color.FromHex(0xC8D8FF, 0.35f), 1.8f);
-        r.Circle(90, 150, 38, Color.FromHex(0xF4F1D8));
-        r.Circle(106, 140, 34, Color.FromHex(0x0A1338));
+        r.Fill((x, y) => Sq(x - 90) + Sq(y - 150) <= 38 * 38 && Sq(x - 106) + Sq(y - 140) > 34 * 34, Raster.Solid(Color.FromHex(0xF4F1D8)), 50, 110, 130, 190);
         GlowWrapped(r, 180, 640, 300, Color.FromHex(0x3D5FA8, 0.35f), 1.5f);
         return r.ToTexture("sky-noite", repeat: true);
     }
