@@ -80,7 +80,7 @@ public sealed class GameHost
     {
         var scene = CurrentScene ?? throw new InvalidOperationException("No scene loaded.");
         Time.Advance(rawSeconds);
-        Guard(null, () => ui.Dispatch(scene, Input));
+        GuardStep(scene, EngineStep.Ui);
 
         var objects = scene.Objects;
         var count = objects.Count;
@@ -100,7 +100,7 @@ public sealed class GameHost
         }
 
         RunPhase(objects, count, Phase.Update);
-        Guard(null, scene.Physics.DetectContacts);
+        GuardStep(scene, EngineStep.Contacts);
         RunPhase(objects, count, Phase.LateUpdate);
 
         scene.FlushDestroyed();
@@ -149,11 +149,20 @@ public sealed class GameHost
         }
     }
 
-    private void Guard(Component? c, Action work)
+    private enum EngineStep { Ui, Contacts }
+
+    // Without delegates, so a frame allocates nothing.
+    private void GuardStep(Scene scene, EngineStep step)
     {
-        if (StrictErrors) { work(); return; }
-        try { work(); }
-        catch (Exception ex) { Log.Error($"engine step failed{(c == null ? "" : " in " + c.GetType().Name)}: {ex}"); }
+        if (StrictErrors) { RunStep(scene, step); return; }
+        try { RunStep(scene, step); }
+        catch (Exception ex) { Log.Error($"engine step failed: {ex}"); }
+    }
+
+    private void RunStep(Scene scene, EngineStep step)
+    {
+        if (step == EngineStep.Ui) ui.Dispatch(scene, Input);
+        else scene.Physics.DetectContacts();
     }
 
     private void SyncAudio()

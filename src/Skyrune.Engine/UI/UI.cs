@@ -170,8 +170,10 @@ internal sealed class UISystem
         foreach (var o in scene.Objects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-                if (c is UIButton or UIInputField && c.Enabled) elements.Add((UIElement)c);
+            // Indexed: a foreach over the read-only list would box its enumerator for every object, every frame.
+            var comps = o.Components;
+            for (var j = 0; j < comps.Count; j++)
+                if (comps[j] is UIButton or UIInputField && comps[j].Enabled) elements.Add((UIElement)comps[j]);
         }
 
         // The element drawn last is on top.
