@@ -160,22 +160,28 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public async Task Reads_run_in_parallel_with_writes()
+    public async Task Reads_run_in_parallel_with_writes_and_each_sees_one_snapshot()
     {
         var writer = Task.Run(async () =>
         {
-            for (int i = 0; i < 300; i++) await _store.SetAsync(P($"c/{i}"), J("""{"v":1}"""));
+            for (int i = 0; i < 300; i++)
+            {
+                await _store.SetAsync(P($"c/{i}"), J("""{"v":1,"w":2}"""));
+                if (i >= 3) await _store.RemoveAsync(P($"c/{i - 3}"));
+            }
         });
+        var top = new QuerySpec { OrderBy = QuerySpec.ByKey, LimitToLast = 2 };
         var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
         {
             while (!writer.IsCompleted)
             {
-                // Every read sees a whole number of committed writes, each with its child.
-                if (_store.Get(P("c")) is JsonObject o) Assert.All(o, kv => Assert.Equal("""{"v":1}""", Raw(kv.Value)));
+                // A child listed by the range read must come with its whole subtree, never half or {}.
+                if (_store.Get(P("c")) is JsonObject all) Assert.All(all, kv => Assert.Equal("""{"v":1,"w":2}""", Raw(kv.Value)));
+                if (_store.Query(P("c"), top) is JsonObject two) Assert.All(two, kv => Assert.Equal("""{"v":1,"w":2}""", Raw(kv.Value)));
             }
         })).ToArray();
         await Task.WhenAll(readers.Append(writer));
-        Assert.Equal(300, ((JsonObject)_store.Get(P("c"))!).Count);
+        Assert.Equal(["297", "298", "299"], ((JsonObject)_store.Get(P("c"))!).Select(kv => kv.Key));
     }
 
     public static TheoryData<string, string, string?> Queries() => new()
