@@ -16,6 +16,7 @@ public static class ShopArt
     private static readonly Lazy<Sprite> marca = new(PintarMarca);
     private static readonly Lazy<Sprite> segmento = new(PintarSegmento);
     private static readonly Lazy<Sprite> ceu = new(PintarCeu);
+    private static readonly Lazy<Sprite> parede = new(PintarParede);
     private static readonly Lazy<Sprite> nuvem = new(PintarNuvem);
     private static readonly Lazy<Sprite> brilho = new(PintarBrilho);
     private static readonly Lazy<AudioClip> somSelecao = new(() => new Synth(0.18f)
@@ -37,6 +38,8 @@ public static class ShopArt
     public static Sprite MarcaSelecao => marca.Value;
     public static Sprite SegmentoEspinhos => segmento.Value;
     public static Sprite Ceu => ceu.Value;
+    /// <summary>The shaft wall beyond the left bar, darker toward the screen edge (flip for the right).</summary>
+    public static Sprite Parede => parede.Value;
     public static Sprite Nuvem => nuvem.Value;
     public static Sprite Brilho => brilho.Value;
     public static AudioClip SomSelecao => somSelecao.Value;
@@ -121,6 +124,13 @@ public static class ShopArt
         var r = new Raster(8, 256);
         r.Gradient(Raster.Linear(new(0, 0), new(0, 256), Hex(0x3C7FE8), Hex(0xC4ECFF)));
         return r.ToSprite("LojaCeu", 8);
+    }
+
+    private static Sprite PintarParede()
+    {
+        var r = new Raster(32, 8);
+        r.Gradient(Raster.Linear(new(0, 0), new(32, 0), Hex(0x2A3342), Hex(0x4C5A6E)));
+        return r.ToSprite("LojaParede", 8);
     }
 
     private static Sprite PintarNuvem()

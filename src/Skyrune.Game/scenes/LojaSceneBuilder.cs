@@ -36,15 +36,15 @@ public static class LojaSceneBuilder
         Referencia = new Vector2(1080, 2160),
         TamanhoCamera = 5f,
         BarraX = 2.5f - ShopArt.LarguraBarra / 2,
-        TituloY = 975,
-        MoedasY = 855,
-        PrimeiroCartaoY = 660,
-        PassoCartao = 296,
-        AlturaCartao = 276,
+        TituloY = 990,
+        MoedasY = 870,
+        PrimeiroCartaoY = 648,
+        PassoCartao = 316,
+        AlturaCartao = 298,
         LarguraCartao = 860,
-        TamanhoBotao = 200,
-        DicaY = -800,
-        ConfirmarY = -955,
+        TamanhoBotao = 216,
+        DicaY = -850,
+        ConfirmarY = -972,
     };
 
     /// <summary>For 720 x 1280, 1080 x 1920 and 810 x 1440: 9:16, the world shows 2.81 units either side.</summary>
@@ -55,13 +55,13 @@ public static class LojaSceneBuilder
         BarraX = 5f * 9f / 16f - ShopArt.LarguraBarra / 2,
         TituloY = 868,
         MoedasY = 760,
-        PrimeiroCartaoY = 588,
-        PassoCartao = 262,
-        AlturaCartao = 246,
+        PrimeiroCartaoY = 584,
+        PassoCartao = 270,
+        AlturaCartao = 254,
         LarguraCartao = 880,
-        TamanhoBotao = 190,
-        DicaY = -692,
-        ConfirmarY = -830,
+        TamanhoBotao = 198,
+        DicaY = -704,
+        ConfirmarY = -842,
     };
 
     /// <summary>Categories on screen, cheapest first.</summary>
@@ -157,6 +157,11 @@ public static class LojaSceneBuilder
     {
         var barra = scene.Create(nome);
         barra.Position = new Vector3(x, 0, 0);
+        // The wall behind the rail fills whatever the screen shows beyond the bar.
+        var parede = scene.Create("Parede", parent: barra);
+        const float larguraParede = 1.6f;
+        parede.LocalPosition = new Vector3((espelhar ? 1 : -1) * (ShopArt.LarguraBarra / 2 + larguraParede / 2 - 0.02f), 0, 0);
+        parede.AddComponent(new SpriteRenderer(ShopArt.Parede, 4) { DrawSize = new Vector2(larguraParede, tamanhoCamera * 2 + 2), FlipX = !espelhar });
         var n = (int)MathF.Ceiling((tamanhoCamera + 1) * 2 / ShopArt.AlturaSegmento);
         for (var k = 0; k < n; k++)
         {
