@@ -216,8 +216,8 @@ public sealed class StoreTests : IDisposable
     {
         await _store.SetAsync(P("s"), J("""{"b":3,"a":{"v":true},"10":{"v":"str"},"2":{"v":1},"1":{"v":5,"n":"x"},"c":{"w":0}}"""));
         await _store.SetAsync(P("m"), J("""{"s2":"a","s1":"A","y":2,"x":-3,"t":true,"f":false,"o":{"k":1}}"""));
-        var spec = QuerySpec.FromRest(query.Split('&').Select(p => p.Split('=', 2)).Select(a => KeyValuePair.Create(a[0], a[1])))!;
-        Assert.Equal(expected, Raw(_store.Query(P(path), spec)));
+        var parsed = QuerySpec.FromRest(query.Split('&').Select(p => p.Split('=', 2)).Select(a => KeyValuePair.Create(a[0], a[1])))!;
+        Assert.Equal(expected, Raw(_store.Query(P(path), parsed)));
     }
 
     [Fact]

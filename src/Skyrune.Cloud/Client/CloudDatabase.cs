@@ -85,11 +85,11 @@ public sealed class CloudDatabase : IDisposable
         return true;
     });
 
-    internal Task<DataSnapshot> ReadAsync(DbPath path, QuerySpec spec) => Run(async () =>
+    internal Task<DataSnapshot> ReadAsync(DbPath path, QuerySpec filter) => Run(async () =>
     {
-        spec.Validate();
+        filter.Validate();
         var t = await _transport.ConfigureAwait(false);
-        var node = await t.ReadAsync(path, spec, _credential, default).ConfigureAwait(false);
+        var node = await t.ReadAsync(path, filter, _credential, default).ConfigureAwait(false);
         return new DataSnapshot(path.Key, node);
     });
 

@@ -5,44 +5,44 @@ namespace Skyrune.Cloud.Client;
 /// <summary>An ordered, filtered and limited read; every builder returns a new query.</summary>
 public class Query
 {
-    internal Query(CloudDatabase database, DbPath path, QuerySpec spec)
+    internal Query(CloudDatabase database, DbPath path, QuerySpec filter)
     {
         Database = database;
         Path = path;
-        Spec = spec;
+        Filter = filter;
     }
 
     internal CloudDatabase Database { get; }
     internal DbPath Path { get; }
-    internal QuerySpec Spec { get; }
+    internal QuerySpec Filter { get; }
 
-    public Query OrderByKey() => With(Spec with { OrderBy = QuerySpec.ByKey });
-    public Query OrderByValue() => With(Spec with { OrderBy = QuerySpec.ByValue });
+    public Query OrderByKey() => With(Filter with { OrderBy = QuerySpec.ByKey });
+    public Query OrderByValue() => With(Filter with { OrderBy = QuerySpec.ByValue });
 
     public Query OrderByChild(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
         var p = DbPath.Parse(path);
         if (p.IsRoot) throw CloudException.BadRequest(QuerySpec.OrderByInvalid);
-        return With(Spec with { OrderBy = p.ToString() });
+        return With(Filter with { OrderBy = p.ToString() });
     }
 
-    public Query StartAt(string value) => With(Spec with { StartAt = JsonValue.Create(value) });
-    public Query StartAt(double value) => With(Spec with { StartAt = JsonValue.Create(value) });
-    public Query StartAt(bool value) => With(Spec with { StartAt = JsonValue.Create(value) });
-    public Query EndAt(string value) => With(Spec with { EndAt = JsonValue.Create(value) });
-    public Query EndAt(double value) => With(Spec with { EndAt = JsonValue.Create(value) });
-    public Query EndAt(bool value) => With(Spec with { EndAt = JsonValue.Create(value) });
-    public Query EqualTo(string value) => With(Spec with { EqualTo = JsonValue.Create(value) });
-    public Query EqualTo(double value) => With(Spec with { EqualTo = JsonValue.Create(value) });
-    public Query EqualTo(bool value) => With(Spec with { EqualTo = JsonValue.Create(value) });
-    public Query LimitToFirst(int limit) => With(Spec with { LimitToFirst = limit });
-    public Query LimitToLast(int limit) => With(Spec with { LimitToLast = limit });
+    public Query StartAt(string value) => With(Filter with { StartAt = JsonValue.Create(value) });
+    public Query StartAt(double value) => With(Filter with { StartAt = JsonValue.Create(value) });
+    public Query StartAt(bool value) => With(Filter with { StartAt = JsonValue.Create(value) });
+    public Query EndAt(string value) => With(Filter with { EndAt = JsonValue.Create(value) });
+    public Query EndAt(double value) => With(Filter with { EndAt = JsonValue.Create(value) });
+    public Query EndAt(bool value) => With(Filter with { EndAt = JsonValue.Create(value) });
+    public Query EqualTo(string value) => With(Filter with { EqualTo = JsonValue.Create(value) });
+    public Query EqualTo(double value) => With(Filter with { EqualTo = JsonValue.Create(value) });
+    public Query EqualTo(bool value) => With(Filter with { EqualTo = JsonValue.Create(value) });
+    public Query LimitToFirst(int limit) => With(Filter with { LimitToFirst = limit });
+    public Query LimitToLast(int limit) => With(Filter with { LimitToLast = limit });
 
-    private Query With(QuerySpec spec) => new(Database, Path, spec);
+    private Query With(QuerySpec filter) => new(Database, Path, filter);
 
     /// <summary>Reads once. The task faults with a CloudException on any failure; it never throws here.</summary>
-    public Task<DataSnapshot> GetValueAsync() => Database.ReadAsync(Path, Spec);
+    public Task<DataSnapshot> GetValueAsync() => Database.ReadAsync(Path, Filter);
 
     public override string ToString() => "/" + Path;
 }
