@@ -46,6 +46,8 @@ public sealed class ShopTests : IDisposable
         using var h = new GameHarness();
         var m = Abrir(h, 120);
         Assert.All(Etiquetas(m), t => Assert.True(t!.ActiveSelf));
+        bool PodePagar(SceneObject? etiqueta) => etiqueta!.GetComponent<EtiquetaPrecoScript>()!.PodePagar;
+        Assert.Equal((true, true, false), (PodePagar(m.PrecoColoridos), PodePagar(m.PrecoBalonismo), PodePagar(m.PrecoNaves)));
 
         m.SelecionaBalao(Classico100);
         Assert.Equal(20, GetMoedas());
@@ -62,6 +64,7 @@ public sealed class ShopTests : IDisposable
         Assert.True(m.PanelAgadece.ActiveSelf);
         Assert.Equal("You have unlocked \"Balonismo\"!", m.TextAgradece!.Text);
         Assert.Equal("X 0020", m.ContadorMoedas!.Text);
+        Assert.False(PodePagar(m.PrecoColoridos), "the tags follow the lowered count");
         Assert.False(AgradecerBalaoBalonismo);
 
         // The veil over the balloons takes the press; only the panel's own button closes it.

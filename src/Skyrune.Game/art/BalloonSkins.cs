@@ -56,7 +56,8 @@ public static class BalloonSkins
     /// <summary>Bakes the given skins in parallel (each picture is independent).</summary>
     public static void BakeAll(IEnumerable<string> nomes) => Parallel.ForEach(nomes, n => Get(n));
 
-    private static Sprite Bake(string nome)
+    /// <summary>Paints a skin afresh, bypassing the cache (for measuring).</summary>
+    internal static Sprite Bake(string nome)
     {
         var r = new Raster(Largura, Altura);
         var e = new Envelope(72, 68, 58, 140, 13);

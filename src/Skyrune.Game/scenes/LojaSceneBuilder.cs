@@ -183,6 +183,7 @@ public static class LojaSceneBuilder
         titulo.Align = TextAlign.Left;
 
         var preco = Imagem(scene, cartao, NomePreco(categoria), null, new Vector2(layout.LarguraCartao / 2 - 150, topo), new Vector2(250, 62), Tinta.WithAlpha(0.85f), 31);
+        preco.Owner.AddComponent(new EtiquetaPrecoScript { Preco = CatalogoBaloes.PrecoDe(categoria.Chave), Fundo = preco });
         Imagem(scene, preco, "IconeCadeado", ShopArt.Cadeado, new Vector2(-88, 2), new Vector2(40, 47), Color.White);
         Imagem(scene, preco, "IconeMoeda", ShopArt.Moeda, new Vector2(-36, 0), new Vector2(46, 46), Color.White);
         var valor = Texto(scene, preco, "TextPreco", CatalogoBaloes.PrecoDe(categoria.Chave).ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -198,12 +199,12 @@ public static class LojaSceneBuilder
             var botao = scene.Create(info.Nome, SelecionaBalaoManagerScript.TagBotao, cartao.Owner);
             botao.AddComponent(new UIImage { AnchoredPosition = pos, Size = new Vector2(lado, lado), Color = Color.White.WithAlpha(0.22f), CornerRadius = 28 });
             var texto = info.Texto;
-            botao.AddComponent(new UIButton { AnchoredPosition = pos, Size = new Vector2(lado, lado), OnClick = () => manager.SelecionaBalao(texto) });
+            var uiBotao = botao.AddComponent(new UIButton { AnchoredPosition = pos, Size = new Vector2(lado, lado), OnClick = () => manager.SelecionaBalao(texto) });
             var imagem = Imagem(scene, botao, "Imagem", BalloonSkins.Get(info.Sprite), Vector2.Zero, new Vector2(lado * 0.72f, lado * 0.96f), Color.White);
             imagem.PreserveAspect = true;
             Imagem(scene, botao, SelecionaBalaoManagerScript.NomeMarca, ShopArt.MarcaSelecao, Vector2.Zero, new Vector2(lado + 12, lado + 12), Color.White).Owner.SetActive(false);
             var cadeado = Imagem(scene, botao, "imgCadeado", ShopArt.Cadeado, new Vector2(lado * 0.3f, -lado * 0.3f), new Vector2(50, 58), Color.White).Owner;
-            botao.AddComponent(new BotaoBalaoScript { Info = info, Imagem = imagem, Cadeado = cadeado, Fase = k * 1.7f + y * 0.01f });
+            botao.AddComponent(new BotaoBalaoScript { Info = info, Imagem = imagem, Cadeado = cadeado, Botao = uiBotao, Fase = k * 1.7f + y * 0.01f });
         }
         return preco.Owner;
     }

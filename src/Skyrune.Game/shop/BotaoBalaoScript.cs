@@ -18,8 +18,9 @@ public sealed class BotaoBalaoScript : Component
     public SceneObject? Cadeado;
     /// <summary>Bob phase, so neighbours do not move in step.</summary>
     public float Fase;
+    public UIButton? Botao;
 
-    private System.Numerics.Vector2 posicaoBase;
+    private System.Numerics.Vector2 posicaoBase, tamanhoBase;
     private bool temBase;
 
     public bool Liberado { get; private set; }
@@ -34,8 +35,10 @@ public sealed class BotaoBalaoScript : Component
     protected override void Update()
     {
         if (Imagem == null) return;
-        if (!temBase) { posicaoBase = Imagem.AnchoredPosition; temBase = true; }
+        if (!temBase) { posicaoBase = Imagem.AnchoredPosition; tamanhoBase = Imagem.Size; temBase = true; }
         var amplitude = Liberado ? 7f : 3f;
         Imagem.AnchoredPosition = posicaoBase + new System.Numerics.Vector2(0, amplitude * MathF.Sin(Time.Now * 2.1f + Fase));
+        // A pressed balloon dips a little, so the press is felt.
+        Imagem.Size = Botao is { IsPressed: true } ? tamanhoBase * 0.92f : tamanhoBase;
     }
 }

@@ -21,11 +21,13 @@ public static class LojaSetup
             parts.Skins.Add(new InfoBalaoSelecionado(nome, BalloonSkins.Get(nome)));
     }
 
-    /// <summary>Starts baking every skin on worker threads, so the shop and the main scene find them ready.</summary>
+    /// <summary>Starts baking every skin and the shop's pictures on worker threads, so the main scene and the shop find them ready.</summary>
     public static Task AquecerAsync() => Task.Run(() =>
     {
         var nomes = new List<string>();
         foreach (var b in CatalogoBaloes.Todos) nomes.Add(b.Sprite);
         BalloonSkins.BakeAll(nomes);
+        _ = (ShopArt.Moeda, ShopArt.Cadeado, ShopArt.MarcaSelecao, ShopArt.SegmentoEspinhos, ShopArt.Parede,
+            ShopArt.Ceu, ShopArt.Nuvem, ShopArt.Brilho, ShopArt.SomSelecao, ShopArt.SomDesbloqueio);
     });
 }

@@ -126,10 +126,18 @@ public sealed class SelecionaBalaoManagerScript : Component
 
     public void SetQuantidadeMoedas()
     {
-        var texto = TextoMoedas(GlobalScript.GetMoedas());
+        var moedas = GlobalScript.GetMoedas();
+        var texto = TextoMoedas(moedas);
         if (ContadorMoedas != null) ContadorMoedas.Text = texto;
         if (ContadorMoedasShadow != null) ContadorMoedasShadow.Text = texto;
+        AtualizarEtiqueta(PrecoStarWars, moedas);
+        AtualizarEtiqueta(PrecoNaves, moedas);
+        AtualizarEtiqueta(PrecoBalonismo, moedas);
+        AtualizarEtiqueta(PrecoChifrudos, moedas);
+        AtualizarEtiqueta(PrecoColoridos, moedas);
     }
+
+    private static void AtualizarEtiqueta(SceneObject? etiqueta, int moedas) => etiqueta?.GetComponent<EtiquetaPrecoScript>()?.Atualizar(moedas);
 
     /// <summary>Hides the price tags of unlocked categories (for good) and the locks of their balloons.</summary>
     public void RetiraPreco()
