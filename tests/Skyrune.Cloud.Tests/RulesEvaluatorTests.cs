@@ -118,6 +118,15 @@ public sealed class RulesEvaluatorTests
         Assert.Equal(401, Assert.Throws<CloudException>(() => rules.CheckWrite(mismatch, null, Data, Now)).Status);
         var oneRefused = new List<(DbPath, JsonNode?)> { (DbPath.Parse("a/n"), 3), (DbPath.Parse("c"), 3) };
         Assert.Equal(401, Assert.Throws<CloudException>(() => rules.CheckWrite(oneRefused, null, Data, Now)).Status);
+
+        // Later entries win: a removal after a child's write leaves nothing to validate; a write after a removal is validated.
+        var needsChildren = Rules("""{"p": {".write": true, ".validate": "newData.hasChildren(['a', 'b'])"}}""");
+        var emptied = new List<(DbPath, JsonNode?)> { (DbPath.Parse("p/a"), 1), (DbPath.Parse("p"), null) };
+        needsChildren.CheckWrite(emptied, null, Data, Now);
+        var refilled = new List<(DbPath, JsonNode?)> { (DbPath.Parse("p"), null), (DbPath.Parse("p/a"), 1) };
+        Assert.Equal(401, Assert.Throws<CloudException>(() => needsChildren.CheckWrite(refilled, null, Data, Now)).Status);
+        var complete = new List<(DbPath, JsonNode?)> { (DbPath.Parse("p"), null), (DbPath.Parse("p/a"), 1), (DbPath.Parse("p/b"), 2) };
+        needsChildren.CheckWrite(complete, null, Data, Now);
     }
 
     [Theory]

@@ -153,9 +153,19 @@ public sealed class RuleSet
     {
         ArgumentNullException.ThrowIfNull(changes);
         ArgumentNullException.ThrowIfNull(before);
+        CheckNormalizedWrite(Normalize(changes), authUid, before, now);
+    }
+
+    /// <summary>The changes in stored form: keys, depth and values checked (400), arrays as objects, empty objects as null.</summary>
+    internal static List<(DbPath Path, JsonNode? Value)> Normalize(IReadOnlyList<(DbPath path, JsonNode? value)> changes)
+    {
         var normalized = new List<(DbPath Path, JsonNode? Value)>(changes.Count);
         foreach (var (path, value) in changes) normalized.Add((path, ValueShape.Normalize(value, path.Depth)));
+        return normalized;
+    }
 
+    internal void CheckNormalizedWrite(List<(DbPath Path, JsonNode? Value)> normalized, string? authUid, IDataSource before, DateTimeOffset now)
+    {
         var stored = new StoredSource(before);
         var after = new OverlaySource(stored, normalized);
         var root = new RuleSnapshot(stored, DbPath.Root);
@@ -166,11 +176,25 @@ public sealed class RuleSet
             if (!WriteGranted(path, authUid, stored, after, root, nowMs)) throw Denied();
         }
 
+        // A change that a later one replaces (at its own path or above) leaves nothing to validate.
+        var lastIndex = new Dictionary<DbPath, int>(normalized.Count);
+        for (int i = 0; i < normalized.Count; i++) lastIndex[normalized[i].Path] = i;
         var validated = new HashSet<DbPath>();
-        foreach (var (path, value) in normalized)
+        for (int i = 0; i < normalized.Count; i++)
         {
+            var (path, value) = normalized[i];
             if (value is null) continue; // deletes skip .validate
+            if (ReplacedLater(path, i, lastIndex)) continue;
             ValidateChange(path, value, authUid, stored, after, root, nowMs, validated);
+        }
+    }
+
+    private static bool ReplacedLater(DbPath path, int index, Dictionary<DbPath, int> lastIndex)
+    {
+        for (var a = path; ; a = a.Parent)
+        {
+            if (lastIndex.TryGetValue(a, out int last) && last > index) return true;
+            if (a.IsRoot) return false;
         }
     }
 

@@ -67,6 +67,27 @@ internal sealed class StoredSource(IDataSource data) : SnapshotSource
 /// <summary>The data as it would be after the write: the stored data with the changes laid over it in order.</summary>
 internal sealed class OverlaySource(SnapshotSource before, IReadOnlyList<(DbPath Path, JsonNode? Value)> changes) : SnapshotSource
 {
+    private const int ShortcutLimit = 64;
+
+    /// <summary>
+    /// True when the changes alone show that the node will have children: a non-null change lies
+    /// below it and nothing later replaces that change's place. Saves reading the node back.
+    /// </summary>
+    public bool KnownToHaveChildren(DbPath path)
+    {
+        if (changes.Count > ShortcutLimit) return false;
+        for (int j = changes.Count - 1; j >= 0; j--)
+        {
+            var c = changes[j];
+            if (c.Value is null || c.Path.Depth <= path.Depth || !path.IsAncestorOrSelfOf(c.Path)) continue;
+            bool replaced = false;
+            for (int k = j + 1; k < changes.Count && !replaced; k++)
+                replaced = changes[k].Path.IsAncestorOrSelfOf(c.Path);
+            if (!replaced) return true;
+        }
+        return false;
+    }
+
     protected override JsonNode? Fetch(DbPath path)
     {
         int start = -1;
@@ -118,9 +139,11 @@ internal sealed class RuleSnapshot(SnapshotSource source, DbPath path)
 
     private JsonNode? Node => source.Get(path);
 
-    public bool Exists() => Node is not null;
+    public bool Exists() => Known() || Node is not null;
 
-    public bool HasAnyChild() => Node is JsonObject { Count: > 0 };
+    public bool HasAnyChild() => Known() || Node is JsonObject { Count: > 0 };
+
+    private bool Known() => source is OverlaySource o && o.KnownToHaveChildren(path);
 
     public RuleSnapshot? Parent() => path.IsRoot ? null : new RuleSnapshot(source, path.Parent);
 

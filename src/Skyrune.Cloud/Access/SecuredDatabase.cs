@@ -87,11 +87,21 @@ public sealed class SecuredDatabase : IDisposable
     public Task WriteAs(IReadOnlyList<(DbPath Path, JsonNode? Value)> changes, string? uid)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        List<(DbPath Path, JsonNode? Value)> normalized;
+        try
+        {
+            // Checked and normalized here, off the store's single writer thread.
+            normalized = RuleSet.Normalize(changes);
+        }
+        catch (CloudException e)
+        {
+            return Task.FromException(e);
+        }
         var now = Clock.GetUtcNow();
         return Store.WriteAsync(w =>
         {
-            Rules.CheckWrite(changes, uid, w, now);
-            foreach (var (path, value) in changes) w.Set(path, value);
+            Rules.CheckNormalizedWrite(normalized, uid, w, now);
+            foreach (var (path, value) in normalized) w.Set(path, value);
             return true;
         });
     }

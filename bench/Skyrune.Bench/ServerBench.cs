@@ -1,0 +1,179 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Skyrune.Cloud;
+using Skyrune.Cloud.Server;
+
+namespace Skyrune.Bench;
+
+/// <summary>
+/// The REST server on loopback over a score table of 10^6 entries: latency of the top-15 read
+/// (server side and client side) and sustained durable writes per second from 32 clients.
+/// </summary>
+public sealed class ServerBench : IBench
+{
+    private const int Entries = 1_000_000;
+    private const int Reads = 5_000;
+    private const int Writers = 32;
+    private static readonly TimeSpan WriteWarmup = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan WriteRun = TimeSpan.FromSeconds(5);
+    private const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
+
+    public string Name => "server";
+    public string Description => "REST server: top-15 read over 10^6 scores (p50/p99), durable writes/s from 32 clients";
+
+    public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
+
+    private static async Task RunAsync(TextWriter output)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "skyrune-bench");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, $"scores-{Entries}.db");
+        await EnsureScoreTable(file, output);
+
+        // A fresh copy each run: the write phase must not grow the cached table.
+        var runFile = Path.Combine(folder, "server-run.db");
+        foreach (var f in new[] { runFile, runFile + "-wal", runFile + "-shm" }) File.Delete(f);
+        File.Copy(file, runFile);
+
+        var serverReadMs = new ConcurrentQueue<double>();
+        var serverWriteMs = new ConcurrentQueue<double>();
+        await using var server = await CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFile = runFile,
+            RulesFile = GameRulesFile(),
+            RequestsPerSecond = 10_000_000,
+            RequestBurst = 10_000_000,
+            LogLevel = LogLevel.Warning,
+            OnRequestTimed = t =>
+            {
+                if (t.Status is not (200 or 204)) return;
+                if (t.Method == "GET") serverReadMs.Enqueue(t.Milliseconds);
+                else if (t.Method == "PATCH") serverWriteMs.Enqueue(t.Milliseconds);
+            },
+        });
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Writers * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+        using var http = new HttpClient(handler) { BaseAddress = server.BaseUrl };
+
+        // ---- top-15 read ----
+        var top = JsonNode.Parse(await http.GetStringAsync(TopQuery))!.AsObject();
+        output.WriteLine($"top-15 read answers {top.Count} scores, highest {top.Last().Key}");
+        for (int i = 0; i < 300; i++) await http.GetStringAsync(TopQuery);
+        serverReadMs.Clear();
+        var clientReadMs = new double[Reads];
+        for (int i = 0; i < Reads; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            using var r = await http.GetAsync(TopQuery);
+            await r.Content.ReadAsByteArrayAsync();
+            clientReadMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (r.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException("top-15 read answered " + r.StatusCode);
+        }
+        Report(output, "top-15 read, server side", serverReadMs.ToArray(), 2.0);
+        Report(output, "top-15 read, client side", clientReadMs, null);
+
+        // ---- durable writes from 32 clients ----
+        var tokens = new string[Writers];
+        var keys = new string[Writers];
+        for (int i = 0; i < Writers; i++)
+        {
+            keys[i] = "-NbenchWriter" + i.ToString("D2", CultureInfo.InvariantCulture);
+            tokens[i] = await server.Database.ClaimAsync(keys[i]);
+        }
+        long acknowledged = 0, failed = 0;
+        bool counting = false;
+        using var stop = new CancellationTokenSource();
+        var clients = Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
+        {
+            var url = $"/skyrune/users/{keys[w]}.json?auth={Uri.EscapeDataString(tokens[w])}&print=silent";
+            for (int n = 0; !stop.IsCancellationRequested; n++)
+            {
+                // As the game's record update: the best score and its date in one multi-path write.
+                var body = new StringContent($$"""{"record": {{n}}, "dataRecord": "01/01/2027 10:00:{{n % 60:D2}}"}""");
+                using var r = await http.PatchAsync(url, body);
+                if (r.StatusCode == HttpStatusCode.NoContent) { if (Volatile.Read(ref counting)) Interlocked.Increment(ref acknowledged); }
+                else Interlocked.Increment(ref failed);
+            }
+        })).ToArray();
+        await Task.Delay(WriteWarmup);
+        serverWriteMs.Clear();
+        Volatile.Write(ref counting, true);
+        var watch = Stopwatch.StartNew();
+        await Task.Delay(WriteRun);
+        Volatile.Write(ref counting, false);
+        double seconds = watch.Elapsed.TotalSeconds;
+        long done = Interlocked.Read(ref acknowledged);
+        stop.Cancel();
+        await Task.WhenAll(clients);
+        double rate = done / seconds;
+        output.WriteLine($"durable writes: {done} acknowledged in {seconds:0.00} s from {Writers} clients = {rate:0} writes/s (target >= 5000: {(rate >= 5000 ? "met" : "MISSED")}); refused or failed: {failed}");
+        Report(output, "write, server side", serverWriteMs.ToArray(), null);
+    }
+
+    private static void Report(TextWriter output, string what, double[] ms, double? p99Target)
+    {
+        if (ms.Length == 0)
+        {
+            output.WriteLine($"{what}: no samples");
+            return;
+        }
+        Array.Sort(ms);
+        double P(double q) => ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(q * ms.Length) - 1)];
+        var target = p99Target is { } t ? $" (target p99 < {t} ms: {(P(0.99) < t ? "met" : "MISSED")})" : "";
+        output.WriteLine($"{what}: n={ms.Length} p50={P(0.50):0.000} ms p99={P(0.99):0.000} ms max={ms[^1]:0.000} ms{target}");
+    }
+
+    private static string GameRulesFile()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var f = Path.Combine(d.FullName, "src", "Skyrune.Game", "online", "database.rules.json");
+            if (File.Exists(f)) return f;
+        }
+        throw new FileNotFoundException("The game's rules file was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Builds the score table once (bulk writes straight into the store) and keeps it for later runs.</summary>
+    private static async Task EnsureScoreTable(string file, TextWriter output)
+    {
+        var marker = DbPath.Parse("bench/entries");
+        if (File.Exists(file))
+        {
+            using var existing = TreeStore.Open(file);
+            if (existing.Get(marker) is JsonValue v && v.GetValue<double>() == Entries) return;
+        }
+        foreach (var f in new[] { file, file + "-wal", file + "-shm" }) File.Delete(f);
+        var watch = Stopwatch.StartNew();
+        using var store = TreeStore.Open(file);
+        var random = new Random(12345);
+        const int Batch = 20_000;
+        var pending = new List<Task>();
+        for (int start = 0; start < Entries; start += Batch)
+        {
+            var entries = new List<(DbPath, JsonNode)>(Batch);
+            for (int i = start; i < Math.Min(Entries, start + Batch); i++)
+            {
+                int record = random.Next(1, 1_000_000);
+                var path = DbPath.Parse($"skyrune/records3/score/{record}/P{i % 5000}/-Nplayer{i:D8}/dataRecord");
+                entries.Add((path, JsonValue.Create("01/01/2027 10:00:00")));
+            }
+            pending.Add(store.WriteAsync(w =>
+            {
+                foreach (var (p, v) in entries) w.Set(p, v);
+                return true;
+            }));
+            if (pending.Count >= 4)
+            {
+                await Task.WhenAll(pending);
+                pending.Clear();
+            }
+        }
+        await Task.WhenAll(pending);
+        await store.SetAsync(marker, Entries);
+        output.WriteLine($"built {Entries} score entries in {watch.Elapsed.TotalSeconds:0.0} s ({file})");
+    }
+}
