@@ -130,8 +130,10 @@ public sealed partial class KillTests : IDisposable
                         acknowledged.Add((key, n));
                         if (acknowledged.Count >= 400) enoughWritten.TrySetResult();
                     }
-                    catch (HttpRequestException) { return; }
-                    catch (TaskCanceledException) { return; }
+                    catch (Exception e) when (e is HttpRequestException or System.Net.Sockets.SocketException or IOException or TaskCanceledException)
+                    {
+                        return; // the server is gone: this write was never acknowledged
+                    }
                 }
             })).ToArray();
             await Task.WhenAny(enoughWritten.Task, Task.Delay(TimeSpan.FromSeconds(60)));

@@ -204,9 +204,9 @@ public sealed class ServerTests : IAsyncLifetime
                 var r = await http.PutAsync($"/open/w/{i}.json", new StringContent(i.ToString()));
                 return r.StatusCode == HttpStatusCode.OK ? i : -1;
             }
-            catch (HttpRequestException)
+            catch (Exception e) when (e is HttpRequestException or System.Net.Sockets.SocketException or IOException)
             {
-                return -1;
+                return -1; // refused while stopping: not acknowledged
             }
         }).ToList();
         await Task.Delay(1); // let some of them reach the server
