@@ -108,6 +108,10 @@ public sealed class StoreTests : IDisposable
         Assert.Null(Read("a"));
         await _store.SetAsync(P("z"), true);
         Assert.Equal("""{"z":true}""", Read(""));
+        await _store.SetAsync(P("z/y"), 2); // the parent itself was the leaf
+        await _store.SetAsync(P("z/w"), J("""{"q":1}"""));
+        await _store.SetAsync(P("z/w"), J("""{"r":2}""")); // replaces, does not merge
+        Assert.Equal("""{"z":{"w":{"r":2},"y":2}}""", Read(""));
     }
 
     [Fact]

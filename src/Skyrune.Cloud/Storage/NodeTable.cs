@@ -20,7 +20,7 @@ internal sealed class NodeTable : IDisposable
 
     private readonly SqliteConnection _conn;
     private readonly SqliteCommand _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren;
-    private readonly SqliteCommand? _insert, _deleteNode, _deleteRange, _deleteAll;
+    private readonly SqliteCommand? _insert, _ensureObject, _deleteNode, _deleteRange, _deleteAll;
     private readonly SqliteCommand _beginRead, _endRead;
 
     public NodeTable(SqliteConnection conn, bool writable)
@@ -37,6 +37,9 @@ internal sealed class NodeTable : IDisposable
         if (writable)
         {
             _insert = Prepare("INSERT OR REPLACE INTO node(parent, sk, kind, v) VALUES ($p, $s, $t, $v)", "$p", "$s", "$t", "$v");
+            _ensureObject = Prepare(
+                "INSERT INTO node(parent, sk, kind, v) VALUES ($p, $s, 0, NULL) ON CONFLICT(parent, sk) DO UPDATE SET kind = 0, v = NULL WHERE kind <> 0",
+                "$p", "$s");
             _deleteNode = Prepare("DELETE FROM node WHERE parent = $p AND sk = $s", "$p", "$s");
             _deleteRange = Prepare("DELETE FROM node WHERE parent >= $lo AND parent < $hi", "$lo", "$hi");
             _deleteAll = Prepare("DELETE FROM node");
@@ -247,11 +250,19 @@ internal sealed class NodeTable : IDisposable
         _insert.ExecuteNonQuery();
     }
 
+    /// <summary>Makes the node an object: inserts it, or turns a leaf into one. False when it already was an object.</summary>
+    public bool EnsureObject(DbPath path)
+    {
+        _ensureObject!.Parameters[0].Value = Prefix(path.Parent);
+        _ensureObject.Parameters[1].Value = KeyOrder.SortKey(path.Key!);
+        return _ensureObject.ExecuteNonQuery() > 0;
+    }
+
     public void InsertRootLeaf(JsonNode leaf) => InsertRow("", RootSortKey, leaf);
 
     public void Dispose()
     {
-        foreach (var c in new[] { _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren, _insert, _deleteNode, _deleteRange, _deleteAll, _beginRead, _endRead })
+        foreach (var c in new[] { _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren, _insert, _ensureObject, _deleteNode, _deleteRange, _deleteAll, _beginRead, _endRead })
             c?.Dispose();
         _conn.Dispose();
     }

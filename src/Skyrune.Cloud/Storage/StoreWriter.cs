@@ -30,20 +30,20 @@ internal sealed class StoreWriter(NodeTable table) : ITreeWriter
 
     private void Apply(DbPath path, JsonNode? normalized)
     {
-        bool existed = table.DeleteSubtree(path);
         if (path.IsRoot)
         {
-            table.DeleteRow(DbPath.Root);
+            table.DeleteSubtree(path);
             if (normalized is JsonObject rootObj) InsertChildren(NodeTable.Prefix(DbPath.Root), rootObj);
             else if (normalized is not null) table.InsertRootLeaf(normalized);
             return;
         }
         if (normalized is null)
         {
-            if (existed) Prune(path.Parent);
+            if (table.DeleteSubtree(path)) Prune(path.Parent);
             return;
         }
-        EnsureAncestors(path);
+        // A parent that had to be made (or was a leaf) cannot hold the node yet: nothing to replace.
+        if (!EnsureAncestors(path)) table.DeleteSubtree(path);
         Insert(NodeTable.Prefix(path.Parent), path.Key!, normalized);
     }
 
@@ -63,18 +63,29 @@ internal sealed class StoreWriter(NodeTable table) : ITreeWriter
         foreach (var (k, c) in o) Insert(prefix, k, c!);
     }
 
-    /// <summary>Makes every ancestor an object node; a leaf in the way becomes an object.</summary>
-    private void EnsureAncestors(DbPath path)
+    /// <summary>
+    /// Makes every ancestor an object node (a leaf in the way becomes one). True when the parent
+    /// was not an object before.
+    /// </summary>
+    private bool EnsureAncestors(DbPath path)
     {
+        if (path.Depth == 1)
+        {
+            table.DeleteRow(DbPath.Root); // a leaf root gives way to the object
+            return false;
+        }
+        bool parentIsNew = false;
+        bool first = true;
         // An existing object node always has all its ancestors, so stop at the first one found.
         for (var a = path.Parent; !a.IsRoot; a = a.Parent)
         {
-            var node = table.ReadNode(a);
-            if (node is { Kind: NodeTable.KindObject }) return;
-            table.InsertRow(NodeTable.Prefix(a.Parent), KeyOrder.SortKey(a.Key!), null);
-            if (node is not null) return; // it was a leaf, so its ancestors exist
+            bool changed = table.EnsureObject(a);
+            if (first) parentIsNew = changed;
+            first = false;
+            if (!changed) return parentIsNew;
         }
-        table.DeleteRow(DbPath.Root); // a leaf root gives way to the object
+        table.DeleteRow(DbPath.Root);
+        return parentIsNew;
     }
 
     /// <summary>Removes every ancestor left without children.</summary>
