@@ -9,7 +9,7 @@ namespace Skyrune.Engine.Raylib;
 /// <summary>Draws a render list into the current target: sky, world sprites and particles, then UI.</summary>
 internal sealed unsafe class Painter : IDisposable
 {
-    private const int FontBaseSize = 80;
+    private const int FontBaseSize = 72;
     private const int GlAlpha = 0x0302, GlOneMinusAlpha = 0x0303, GlOne = 1, GlAdd = 0x8006;
 
     private readonly Dictionary<int, Texture2D> textures = new();
@@ -19,18 +19,60 @@ internal sealed unsafe class Painter : IDisposable
     private readonly Texture2D dot;
     private float height;
 
-    public Painter(string fontDirectory, IDebugLog log)
+    /// <summary>Glyphs and atlas of one font, rasterised off the main thread; only the upload needs the window.</summary>
+    internal sealed class BakedFont
     {
-        var codepoints = Codepoints();
-        var regularPath = Path.Combine(fontDirectory, "DejaVuSans.ttf");
-        var boldPath = Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf");
-        if (File.Exists(regularPath) && File.Exists(boldPath))
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count;
+    }
+
+    /// <summary>Starts rasterising the two fonts (regular, bold) while the window opens; null results when the files are missing.</summary>
+    public static Task<(BakedFont? Regular, BakedFont? Bold)> BakeFonts(string fontDirectory)
+        => Task.Run(() =>
         {
-            regular = LoadFont(regularPath, codepoints);
-            bold = LoadFont(boldPath, codepoints);
-            ownFonts = regular.GlyphCount > 0 && bold.GlyphCount > 0;
+            var codepoints = Codepoints();
+            var regularPath = Path.Combine(fontDirectory, "DejaVuSans.ttf");
+            var boldPath = Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf");
+            if (!File.Exists(regularPath) || !File.Exists(boldPath)) return ((BakedFont?)null, (BakedFont?)null);
+            var bold = Task.Run(() => Bake(boldPath, codepoints));
+            var regular = Bake(regularPath, codepoints);
+            return (regular, bold.Result);
+        });
+
+    private static BakedFont? Bake(string path, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+        var baked = new BakedFont();
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+        {
+            baked.Glyphs = RL.LoadFontData(d, data.Length, FontBaseSize, cp, codepoints.Length, FontType.Default);
         }
-        if (!ownFonts)
+        if (baked.Glyphs == null) return null;
+        baked.Count = codepoints.Length;
+        Rectangle* recs = null;
+        baked.Atlas = RL.GenImageFontAtlas(baked.Glyphs, &recs, baked.Count, FontBaseSize, GlyphPadding, 0);
+        baked.Recs = recs;
+        return baked;
+    }
+
+    private const int GlyphPadding = 4;
+
+    public Painter(Task<(BakedFont? Regular, BakedFont? Bold)> fonts, string fontDirectory, IDebugLog log)
+    {
+        var (r, b) = fonts.Result;
+        if (r != null && b != null)
+        {
+            regular = Upload(r);
+            bold = Upload(b);
+            ownFonts = true;
+        }
+        else
         {
             log.Info($"No fonts in {fontDirectory}; using the built-in font.");
             regular = bold = RL.GetFontDefault();
@@ -38,11 +80,19 @@ internal sealed unsafe class Painter : IDisposable
         dot = MakeDot();
     }
 
-    private static Font LoadFont(string path, int[] codepoints)
+    private static Font Upload(BakedFont baked)
     {
-        var font = RL.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-        RL.GenTextureMipmaps(ref font.Texture);
-        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        var font = new Font
+        {
+            BaseSize = FontBaseSize,
+            GlyphCount = baked.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = baked.Glyphs,
+            Recs = baked.Recs,
+            Texture = RL.LoadTextureFromImage(baked.Atlas),
+        };
+        RL.UnloadImage(baked.Atlas);
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
 
@@ -51,7 +101,7 @@ internal sealed unsafe class Painter : IDisposable
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
         for (var c = 160; c < 384; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7 });
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 });
         return list.ToArray();
     }
 
@@ -82,8 +132,8 @@ internal sealed unsafe class Painter : IDisposable
             var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.LoadTextureFromImage(image);
         }
-        RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        // No mipmaps: pictures are baked near the size they are drawn at, and building them costs start-up time.
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }

@@ -45,15 +45,17 @@ public sealed unsafe class RaylibWindow : IDisposable
         this.settings = settings;
         this.log = log;
         RaylibLog.Install(log);
+        var fonts = Painter.BakeFonts(settings.FontDirectory);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         RL.SetWindowMinSize(180, 180);
         RL.SetTargetFPS(60);
         RL.SetExitKey(KeyboardKey.Null);
-        painter = new Painter(settings.FontDirectory, log);
+        painter = new Painter(fonts, settings.FontDirectory, log);
         Audio = new RaylibAudio(log);
         UpdateView();
+
     }
 
     public RaylibAudio Audio { get; }
@@ -62,7 +64,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     public DesktopPlatform? Platform { get; set; }
     /// <summary>Called before every frame to add input (for example an autopilot).</summary>
     public Action<GameHost, InputState.Writer>? InputSource { get; set; }
-    /// <summary>Called after every frame the game ran.</summary>
+    /// <summary>Called after every frame the game ran, once it is on screen.</summary>
     public Action<GameHost>? AfterFrame { get; set; }
     public bool IsPaused => paused;
 
@@ -97,11 +99,12 @@ public sealed unsafe class RaylibWindow : IDisposable
                 InputSource?.Invoke(host, w);
                 host.Step(RL.GetFrameTime());
                 ran++;
-                AfterFrame?.Invoke(host);
                 if (host.CurrentScene != null) list.Build(host.CurrentScene);
                 DrawGame(host);
+                Present();
+                AfterFrame?.Invoke(host);
             }
-            Present();
+            else Present();
         }
         if (screenshot != null) SaveScreenshot(screenshot);
     }

@@ -27,7 +27,8 @@ public static class GameRunner
         var size = options.Resolution ?? (1080, 1920);
         var platform = new HeadlessPlatform(log) { ResolutionText = $"{size.Width} x {size.Height} @ 60Hz", IsEditor = options.Editor };
         var host = new GameHost(preferences, platform, new SilentAudio(), options.Seed) { ScreenSize = new Vector2(size.Width, size.Height) };
-        StartGame(host, options);
+        ConfigureGame(host, options);
+        SkyruneGame.Start(host);
         var backend = new HeadlessBackend(host) { InputSource = SkyruneGame.CreateAutopilot(options) };
         var reporter = new StateReporter(stateOut);
         backend.AfterFrame = reporter.Check;
@@ -39,19 +40,23 @@ public static class GameRunner
     private static int RunWindowed(GameOptions options, IPreferences preferences, TextWriter stateOut, IDebugLog log)
     {
         var settings = WindowSettingsFor(options.Resolution);
-        using var window = new RaylibWindow(settings, log);
-        var platform = new DesktopPlatform(log, () => window.ViewSize, options.Resolution, options.Editor);
-        window.Platform = platform;
-        var host = new GameHost(preferences, platform, window.Audio, options.Seed)
+        RaylibWindow? window = null;
+        var platform = new DesktopPlatform(log, () => window?.ViewSize ?? (settings.Width, settings.Height), options.Resolution, options.Editor);
+        var host = new GameHost(preferences, platform, new SilentAudio(), options.Seed);
+        // The game starts baking its art before the window opens, so both go on at once.
+        ConfigureGame(host, options);
+        using (window = new RaylibWindow(settings, log))
         {
-            ScreenSize = new Vector2(window.ViewSize.Width, window.ViewSize.Height),
-        };
-        StartGame(host, options);
-        window.InputSource = SkyruneGame.CreateAutopilot(options);
-        var reporter = new StateReporter(stateOut);
-        window.AfterFrame = reporter.Check;
-        window.Run(host, options.Frames, options.Screenshot);
-        FireBaseAnaliticsScript.AoSair(host);
+            window.Platform = platform;
+            host.Audio = window.Audio;
+            host.ScreenSize = new Vector2(window.ViewSize.Width, window.ViewSize.Height);
+            SkyruneGame.Start(host);
+            window.InputSource = SkyruneGame.CreateAutopilot(options);
+            var reporter = new StateReporter(stateOut);
+            window.AfterFrame = reporter.Check;
+            window.Run(host, options.Frames, options.Screenshot);
+            FireBaseAnaliticsScript.AoSair(host);
+        }
         return 0;
     }
 
@@ -68,7 +73,7 @@ public static class GameRunner
         };
     }
 
-    private static void StartGame(GameHost host, GameOptions options)
+    private static void ConfigureGame(GameHost host, GameOptions options)
     {
         SkyruneGame.Configure(host, options);
         if (options.Scene is { } wanted && wanted != Cenas.Inicial)
@@ -83,7 +88,6 @@ public static class GameRunner
                 return wanted;
             };
         }
-        SkyruneGame.Start(host);
     }
 }
 

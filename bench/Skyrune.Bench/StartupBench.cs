@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skyrune.Engine;
+using Skyrune.Game;
+
+namespace Skyrune.Bench;
+
+/// <summary>
+/// Time from program start to the first frame: the program run as a child process (its first state line
+/// comes right after frame 1, and in a window after that frame is on screen), headless and, when an X
+/// server can be had, windowed; plus the same work inside this process without the runtime's own start.
+/// </summary>
+public sealed class StartupBench : IBench
+{
+    public string Name => "startup";
+    public string Description => "program start to the first drawn frame (headless, windowed under Xvfb, in process)";
+
+    public void Run(TextWriter output)
+    {
+        var root = FindRoot();
+        var program = BuildProgram(root, output);
+        if (program == null) return;
+
+        Measure(output, "headless, fresh data folder", program, fresh: true, windowed: false, env: null);
+        Measure(output, "headless, known player", program, fresh: false, windowed: false, env: null);
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Process? xvfb = null;
+        if (string.IsNullOrEmpty(display)) (xvfb, display) = StartXvfb();
+        if (display != null)
+        {
+            var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+            Measure(output, $"windowed on {display}, fresh data folder", program, fresh: true, windowed: true, env);
+            Measure(output, $"windowed on {display}, known player", program, fresh: false, windowed: true, env);
+        }
+        else output.WriteLine("windowed: skipped (no DISPLAY and no Xvfb)");
+        if (xvfb != null) { xvfb.Kill(); xvfb.WaitForExit(); xvfb.Dispose(); }
+
+        InProcess(output);
+    }
+
+    private static void Measure(TextWriter output, string label, string program, bool fresh, bool windowed, Dictionary<string, string>? env)
+    {
+        const int runs = 5;
+        var times = new List<double>();
+        var dir = Path.Combine(Path.GetTempPath(), "skyrune-startup-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (!fresh) Once(program, dir, windowed, env); // leaves a nickname behind
+            for (var i = 0; i < runs + 1; i++)
+            {
+                var runDir = fresh ? dir + "-" + i : dir;
+                var t = Once(program, runDir, windowed, env);
+                if (t == null) { output.WriteLine($"{label}: the program printed no state line"); return; }
+                if (i > 0) times.Add(t.Value); // the first run warms the disk cache
+                if (fresh) TryDelete(runDir);
+            }
+        }
+        finally { TryDelete(dir); }
+        times.Sort();
+        output.WriteLine($"{label}: median {times[times.Count / 2]:F0} ms, best {times[0]:F0} ms, worst {times[^1]:F0} ms ({runs} runs)");
+    }
+
+    /// <summary>Milliseconds from starting the process to its first state line.</summary>
+    private static double? Once(string program, string dataDir, bool windowed, Dictionary<string, string>? env)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(program);
+        if (windowed) { psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add("2"); }
+        else { psi.ArgumentList.Add("--headless"); psi.ArgumentList.Add("--frames"); psi.ArgumentList.Add("1"); }
+        if (dataDir.Length > 0) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir); }
+        psi.ArgumentList.Add("--autopilot");
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLine();
+        var ms = clock.Elapsed.TotalMilliseconds;
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(60_000)) p.Kill();
+        return line == null ? null : ms;
+    }
+
+    private static void InProcess(TextWriter output)
+    {
+        var clock = Stopwatch.StartNew();
+        var host = new GameHost(new MemoryPreferences(), new HeadlessPlatform(), new SilentAudio(), 1) { ScreenSize = new Vector2(1080, 1920) };
+        SkyruneGame.Configure(host, new GameOptions { Headless = true, Frames = 1 });
+        SkyruneGame.Start(host);
+        var started = clock.Elapsed.TotalMilliseconds;
+        new HeadlessBackend(host).Frame();
+        output.WriteLine($"in process (no runtime start): configure + start scene {started:F0} ms, first frame done at {clock.Elapsed.TotalMilliseconds:F0} ms");
+    }
+
+    private static (Process?, string?) StartXvfb()
+    {
+        for (var n = 87; n < 100; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            try
+            {
+                var p = Process.Start(new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, ArgumentList = { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" } });
+                if (p == null) return (null, null);
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                for (var i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+                if (p.HasExited) continue;
+                return (p, $":{n}");
+            }
+            catch (System.ComponentModel.Win32Exception) { return (null, null); }
+        }
+        return (null, null);
+    }
+
+    private static string? BuildProgram(string root, TextWriter output)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "build", Path.Combine(root, "src", "Skyrune"), "-c", "Release", "-v", "q", "-nologo" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var log = p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        var dll = Path.Combine(root, "src", "Skyrune", "bin", "Release", "net10.0", "Skyrune.dll");
+        if (p.ExitCode == 0 && File.Exists(dll)) return dll;
+        output.WriteLine("could not build the program:\n" + log.Result);
+        return null;
+    }
+
+    private static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Skyrune.slnx"))) return d.FullName;
+        throw new InvalidOperationException("Run the bench from inside the repository.");
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}
