@@ -266,8 +266,9 @@ public sealed class TreeStore : IDisposable, IDataSource
         try
         {
             _begin.ExecuteNonQuery();
-            foreach (var item in batch)
+            for (int i = 0; i < batch.Count; i++)
             {
+                var item = batch[i];
                 _savepoint.ExecuteNonQuery();
                 try
                 {
@@ -281,6 +282,9 @@ public sealed class TreeStore : IDisposable, IDataSource
                     _rollbackTo.ExecuteNonQuery();
                     _release.ExecuteNonQuery();
                 }
+                // Work that arrived meanwhile joins this commit instead of waiting for the next one.
+                if (i == batch.Count - 1)
+                    while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
             }
             _commit.ExecuteNonQuery();
         }
