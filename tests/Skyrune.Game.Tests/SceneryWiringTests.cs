@@ -39,6 +39,13 @@ public class SceneryWiringTests
         Assert.Same(gerente, dinamite.GerenciadorExplosoes);
         Assert.Equal(4, dinamite.AnimacaoDinamites.Length);
 
+        // The in-run indicators stay off the title screen and show during a run.
+        var lampRenderers = scene.AllObjects.Where(o => o.GetComponent<VelocidadeScript>() != null).Select(o => o.GetComponent<SpriteRenderer>()!).ToList();
+        Assert.All(lampRenderers, r => Assert.False(r.Enabled));
+        EstadoJogo = EstadosJogo.Jogando;
+        palco.Run();
+        Assert.All(lampRenderers, r => Assert.True(r.Enabled));
+
         var tipos = new[] { parts.BtnRecord!, parts.BtnBaloes! }.Select(b => b.GetComponentInChildren<NotificacaoScript>()!.Tipo);
         Assert.Equal(new[] { NotificacaoScript.TiposNotificacao.Ranking, NotificacaoScript.TiposNotificacao.Balao }, tipos);
     }

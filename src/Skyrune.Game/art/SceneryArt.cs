@@ -9,8 +9,8 @@ public static class SceneryArt
 {
     private static readonly Lazy<Sprite> colinas = new(Colinas);
     private static readonly Lazy<Sprite> montanhas = new(Montanhas);
-    private static readonly Lazy<Sprite> nuvensLonge = new(() => CamadaNuvens("nuvens-longe", 21, 9, 0.55f));
-    private static readonly Lazy<Sprite> nuvensPerto = new(() => CamadaNuvens("nuvens-perto", 33, 5, 1f));
+    private static readonly Lazy<Sprite> nuvensLonge = new(() => CamadaNuvens("nuvens-longe", 21, 7, 0.5f));
+    private static readonly Lazy<Sprite> nuvensPerto = new(() => CamadaNuvens("nuvens-perto", 33, 4, 1f));
     private static readonly Lazy<Sprite[]> passaros = new(Passaros);
     private static readonly Lazy<Sprite[]> nuvensSoltas = new(NuvensSoltas);
     private static readonly Lazy<Sprite> helice = new(Helice);
@@ -28,6 +28,7 @@ public static class SceneryArt
     private static readonly Lazy<Sprite> dinamite = new(Dinamite);
     private static readonly Lazy<Sprite> selo = new(Selo);
     private static readonly Lazy<Sprite> faixa = new(Faixa);
+    private static readonly Lazy<Sprite> placa = new(Placa);
 
     public static Sprite ColinasSprite => colinas.Value;
     public static Sprite MontanhasSprite => montanhas.Value;
@@ -46,6 +47,8 @@ public static class SceneryArt
     public static Sprite DinamiteSprite => dinamite.Value;
     public static Sprite SeloSprite => selo.Value;
     public static Sprite FaixaSprite => faixa.Value;
+    /// <summary>A dark glassy plate (stretch it) behind the in-run indicators.</summary>
+    public static Sprite PlacaSprite => placa.Value;
 
     /// <summary>Starts baking on worker threads so the scene finds the pictures ready.</summary>
     public static void PreAquecer()
@@ -56,7 +59,7 @@ public static class SceneryArt
         Task.Run(() =>
         {
             _ = passaros.Value; _ = nuvensSoltas.Value; _ = helice.Value; _ = lampadaApagada.Value; _ = lampadasAcesas.Value;
-            _ = banana.Value; _ = bananaVazia.Value; _ = bananaBrilho.Value; _ = dinamite.Value; _ = selo.Value; _ = faixa.Value;
+            _ = banana.Value; _ = bananaVazia.Value; _ = bananaBrilho.Value; _ = dinamite.Value; _ = selo.Value; _ = faixa.Value; _ = placa.Value;
         });
     }
 
@@ -204,8 +207,8 @@ public static class SceneryArt
     private static Sprite Banana(string name, float brilho)
     {
         var r = new Raster(96, 96);
-        var body = brilho switch { 0f => Color.FromHex(0x5A6070, 0.55f), 2f => Color.FromHex(0xFFFFFF), _ => Color.FromHex(0xFFD93B) };
-        var shade = brilho switch { 0f => Color.FromHex(0x3E4452, 0.55f), 2f => Color.FromHex(0xFFF2A0), _ => Color.FromHex(0xE8A92A) };
+        var body = brilho switch { 0f => Color.FromHex(0xC8D0E0, 0.35f), 2f => Color.FromHex(0xFFFFFF), _ => Color.FromHex(0xFFD93B) };
+        var shade = brilho switch { 0f => Color.FromHex(0xE8EEF8, 0.55f), 2f => Color.FromHex(0xFFF2A0), _ => Color.FromHex(0xE8A92A) };
         if (brilho == 2f) Glow(r, 48, 48, 47, Color.FromHex(0xFFE45A, 0.8f), 1.3f);
         else if (brilho == 1f) Glow(r, 48, 50, 44, Color.FromHex(0xFFF3A0, 0.35f), 1.8f);
         // Crescent: a big disc minus an offset disc.
@@ -213,7 +216,7 @@ public static class SceneryArt
         bool Inner(float x, float y) => Sq(x - 56) + Sq(y - 20) <= Sq(38);
         r.Fill((x, y) => Outer(x, y) && !Inner(x, y) && y > 30, Raster.Solid(shade), 0, 0, 96, 96);
         r.Fill((x, y) => Sq(x - 44) + Sq(y - 32) <= Sq(36) && !Inner(x, y) && y > 30, Raster.Solid(body), 0, 0, 96, 96);
-        var tip = brilho == 0f ? Color.FromHex(0x30343E, 0.55f) : Color.FromHex(0x6B4A22);
+        var tip = brilho == 0f ? Color.FromHex(0xE8EEF8, 0.45f) : Color.FromHex(0x6B4A22);
         r.Circle(9, 38, 4.5f, tip);
         r.Line(V(80, 42), V(88, 30), 6, tip);
         return new Sprite(name, r.ToTexture(name), 200f);
@@ -260,6 +263,14 @@ public static class SceneryArt
             Star(r, x, y, 6 + rng.Next(5), Color.FromHex(0xFFF8D0));
         }
         return new Sprite("faixa-record", r.ToTexture("faixa-record"), 100f);
+    }
+
+    private static Sprite Placa()
+    {
+        var r = new Raster(128, 32);
+        r.RoundedRect(1, 1, 126, 30, 15, Raster.Linear(V(0, 0), V(0, 32), Color.FromHex(0x1A2440, 0.5f), Color.FromHex(0x0C1224, 0.6f)));
+        r.RoundedRect(4, 3, 120, 10, 5, Color.FromHex(0xFFFFFF, 0.08f));
+        return new Sprite("placa", r.ToTexture("placa"), 100f);
     }
 
     private static void Star(Raster r, float cx, float cy, float rad, Color c)

@@ -35,16 +35,21 @@ public static class SkyArt
     {
         var r = new Raster(Largura, Altura);
         VerticalStops(r, (0f, Color.FromHex(0x5B6FB8)), (0.35f, Color.FromHex(0xA58AD0)), (0.62f, Color.FromHex(0xF4A6B8)), (0.82f, Color.FromHex(0xFFCF9E)), (1f, Color.FromHex(0xFFE9B8)));
-        GlowWrapped(r, 250, 560, 260, Color.FromHex(0xFFE2A8, 0.55f), 1.6f);
-        r.Circle(250, 575, 46, Color.FromHex(0xFFF3D2));
-        GlowWrapped(r, 250, 575, 90, Color.FromHex(0xFFFFFF, 0.5f), 2f);
+        GlowWrapped(r, 250, 450, 280, Color.FromHex(0xFFE2A8, 0.6f), 1.6f);
+        GlowWrapped(r, 250, 450, 95, Color.FromHex(0xFFFFFF, 0.55f), 2f);
+        r.Circle(250, 450, 44, Color.FromHex(0xFFF6DC));
         var rng = new Random(11);
-        for (var i = 0; i < 6; i++)
+        // Thin glowing wisps lit from below.
+        for (var i = 0; i < 7; i++)
         {
-            var y = 330 + i * 40 + rng.Next(20);
+            var y = 300 + i * 36 + rng.Next(16);
             var x = rng.Next(Largura);
-            r.RoundedRect(x - 70, y, 140 + rng.Next(60), 9, 4.5f, Color.FromHex(0xFFD6E0, 0.55f));
-            r.RoundedRect(x - 70 - Largura, y, 140 + rng.Next(60), 9, 4.5f, Color.FromHex(0xFFD6E0, 0.55f));
+            var w = 60 + rng.Next(70);
+            foreach (var dx in new[] { 0, Largura, -Largura })
+            {
+                r.Ellipse(x + dx, y, w, 5, Raster.Solid(Color.FromHex(0xFFC4D6, 0.45f)));
+                r.Ellipse(x + dx - w * 0.3f, y - 4, w * 0.5f, 4, Raster.Solid(Color.FromHex(0xFFE4EC, 0.4f)));
+            }
         }
         for (var i = 0; i < 14; i++) r.Circle(rng.Next(Largura), rng.Next(160), 1.2f, Color.FromHex(0xFFFFFF, 0.6f));
         return r.ToTexture("sky-amanhecer", repeat: true);
@@ -67,10 +72,10 @@ public static class SkyArt
     {
         var r = new Raster(Largura, Altura);
         VerticalStops(r, (0f, Color.FromHex(0x2B1B5A)), (0.3f, Color.FromHex(0x7A2E7E)), (0.55f, Color.FromHex(0xE0506A)), (0.78f, Color.FromHex(0xFF8A3D)), (1f, Color.FromHex(0xFFC04A)));
-        GlowWrapped(r, 120, 520, 280, Color.FromHex(0xFFB347, 0.55f), 1.4f);
+        GlowWrapped(r, 120, 470, 280, Color.FromHex(0xFFB347, 0.55f), 1.4f);
         // A huge sun cut by bands in the sky's colour below its middle.
-        bool Banda(float y) => y > 532 && (y - 532) % 16 < 4 + (y - 532) / 16;
-        r.Fill((x, y) => Sq(x - 120) + Sq(y - 520) <= 92 * 92 && !Banda(y), Raster.Linear(V(0, 430), V(0, 612), Color.FromHex(0xFFE07A), Color.FromHex(0xFF5A2B)), 20, 420, 220, 620);
+        bool Banda(float y) => y > 482 && (y - 482) % 16 < 4 + (y - 482) / 16;
+        r.Fill((x, y) => Sq(x - 120) + Sq(y - 470) <= 92 * 92 && !Banda(y), Raster.Linear(V(0, 380), V(0, 562), Color.FromHex(0xFFE07A), Color.FromHex(0xFF5A2B)), 20, 370, 220, 570);
         var rng = new Random(5);
         for (var i = 0; i < 5; i++)
         {

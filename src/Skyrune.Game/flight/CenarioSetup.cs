@@ -79,7 +79,7 @@ public static class CenarioSetup
 
     private static void BuildPaisagem(Scene scene, SceneObject cam)
     {
-        CamadaNuvens(scene, cam, "NuvensLonge", SceneryArt.NuvensLonge, OrdemNuvensLonge, 0.04f, new Color(1, 1, 1, 0.45f));
+        CamadaNuvens(scene, cam, "NuvensLonge", SceneryArt.NuvensLonge, OrdemNuvensLonge, 0.04f, new Color(1, 1, 1, 0.28f));
 
         // Mountains ride with the camera and sink slowly; the hills stand on the ground and drop away at once.
         var montanhas = scene.Create("Montanhas", parent: cam);
@@ -87,7 +87,7 @@ public static class CenarioSetup
         montanhas.AddComponent(new AncoraVistaScript { Ancora = new Vector2(0, -1), Deslocamento = new Vector2(0, 2.3f) });
         montanhas.AddComponent(new BackGroundScript());
 
-        CamadaNuvens(scene, cam, "NuvensPerto", SceneryArt.NuvensPerto, OrdemNuvensPerto, 0.1f, new Color(1, 1, 1, 0.6f));
+        CamadaNuvens(scene, cam, "NuvensPerto", SceneryArt.NuvensPerto, OrdemNuvensPerto, 0.1f, new Color(1, 1, 1, 0.42f));
 
         var colinas = scene.Create("Colinas");
         colinas.LocalPosition = new Vector3(0, -4.2f, 0);
@@ -160,6 +160,7 @@ public static class CenarioSetup
         var helice = new SceneObject("Helice") { LocalPosition = new Vector3(0, -0.62f, 0) };
         helice.AddComponent(new SpriteRenderer(SceneryArt.HeliceSprite, 9));
         helice.AddComponent(new GiraElice());
+        helice.AddComponent(new SegueVisibilidadeScript());
         balao.AddChild(helice);
     }
 
@@ -168,7 +169,9 @@ public static class CenarioSetup
     {
         if (parts.Hud != null && parts.Hud.GetComponent<Canvas>() == null && parts.Hud.GetComponentInChildren<UIElement>() == null)
             return parts.Hud;
-        return parts.Scene.Create("HudCenario", parent: parts.Camera);
+        var hud = parts.Scene.Create("HudCenario", parent: parts.Camera);
+        hud.AddComponent(new MostraNoJogoScript());
+        return hud;
     }
 
     private static void BuildLampadas(Scene scene, SceneObject hud, int niveis)
@@ -176,6 +179,7 @@ public static class CenarioSetup
         var linha = scene.Create("Velocidade", parent: hud);
         linha.AddComponent(new AncoraVistaScript { Ancora = new Vector2(0, 1), Deslocamento = new Vector2(0, -1.45f) });
         const float passo = 0.27f;
+        Placa(scene, linha, new Vector2(0, 0), new Vector2(niveis * passo + 0.16f, 0.36f));
         for (var k = 1; k <= niveis; k++)
         {
             var lamp = scene.Create("Lampada" + k.ToString(CultureInfo.InvariantCulture), parent: linha);
@@ -183,6 +187,13 @@ public static class CenarioSetup
             lamp.AddComponent(new SpriteRenderer(SceneryArt.LampadaApagada, OrdemHud));
             lamp.AddComponent(new VelocidadeScript { IndexVelocidade = k, SpriteVelocidade = SceneryArt.LampadaAcesa(k, niveis) });
         }
+    }
+
+    private static void Placa(Scene scene, SceneObject parent, Vector2 centro, Vector2 tamanho)
+    {
+        var placa = scene.Create("Placa", parent: parent);
+        placa.LocalPosition = new Vector3(centro, 0);
+        placa.AddComponent(new SpriteRenderer(SceneryArt.PlacaSprite, OrdemHud - 1) { DrawSize = tamanho });
     }
 
     private static GerenciadorExplosoesScript BuildExplosoes(Scene scene, SceneObject cam)
@@ -226,6 +237,7 @@ public static class CenarioSetup
     {
         var obj = scene.Create("Dinamite", DinamiteScript.Tag, hud);
         obj.AddComponent(new AncoraVistaScript { Ancora = new Vector2(-1, 1), Deslocamento = new Vector2(0.35f, -1.95f) });
+        Placa(scene, obj, new Vector2(0.78f, 0), new Vector2(1.92f, 0.5f));
         var icone = scene.Create("DinamiteIcone", parent: obj);
         icone.AddComponent(new SpriteRenderer(SceneryArt.DinamiteSprite, OrdemHud));
         var anims = new Animator[4];
