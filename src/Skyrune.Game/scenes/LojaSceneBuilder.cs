@@ -224,9 +224,10 @@ public static class LojaSceneBuilder
         // A full-screen veil that takes the presses meant for the balloons below.
         painel.AddComponent(new UIImage { Size = layout.Referencia, Color = Color.FromHex(0x0B1026, 0.6f) });
         painel.AddComponent(new UIButton { Size = layout.Referencia });
-        var cartao = Imagem(scene, painel, "CartaoAgradece", null, new Vector2(0, 40), new Vector2(860, 600), Color.FromHex(0xFFFDF5), 48);
-        Imagem(scene, cartao, "Brilho", ShopArt.Brilho, new Vector2(0, 190), new Vector2(300, 300), Color.White);
-        Imagem(scene, cartao, "IconeMoedaAgradece", ShopArt.Moeda, new Vector2(0, 190), new Vector2(130, 130), Color.White);
+        var cartao = Imagem(scene, painel, "CartaoAgradece", null, new Vector2(0, 40), new Vector2(860, 640), Color.FromHex(0xFFFDF5), 48);
+        Imagem(scene, cartao, "Brilho", ShopArt.Brilho, new Vector2(0, 200), new Vector2(340, 340), Color.White);
+        manager.ImagemAgradece = Imagem(scene, cartao, "ImagemAgradece", ShopArt.Moeda, new Vector2(0, 200), new Vector2(150, 200), Color.White);
+        manager.ImagemAgradece.PreserveAspect = true;
         manager.TextAgradece = Texto(scene, cartao, "TextAgradece", "", new Vector2(0, 20), new Vector2(800, 90), 56, Tinta);
         Texto(scene, cartao, "TextEscolha", "Tap a balloon to wear it.", new Vector2(0, -62), new Vector2(800, 60), 40, Tinta.WithAlpha(0.75f)).Bold = false;
         var ok = Botao(scene, cartao, "BtnFecharObrigado", new Vector2(0, -200), new Vector2(380, 124), Color.FromHex(0xFF8A2B), manager.FecharObrigado);

@@ -22,6 +22,8 @@ public sealed class SelecionaBalaoManagerScript : Component
     public SceneObject? BarraEspinhosEsquerda, BarraEspinhosDireita;
     public UIText? TextAgradece;
     public SceneObject? PanelAgadece;
+    /// <summary>On the unlock panel: a balloon of the category just opened.</summary>
+    public UIImage? ImagemAgradece;
 
     /// <summary>The pending choice; stored only by <see cref="ConfirmarBalao"/>.</summary>
     public string BalaoSelecionado = "", BalaoSelecionadoSprite = "";
@@ -64,6 +66,7 @@ public sealed class SelecionaBalaoManagerScript : Component
         var categoria = CategoriasBalao.AgradecimentoPendente();
         if (categoria == null) return;
         if (TextAgradece != null) TextAgradece.Text = categoria.Mensagem;
+        MostrarBalaoDaCategoria(categoria.Chave);
         CategoriasBalao.LimparAgradecimentos();
         PanelAgadece?.SetActive(true);
         SetQuantidadeMoedas();
@@ -166,6 +169,18 @@ public sealed class SelecionaBalaoManagerScript : Component
             4 => "X " + s,
             _ => s,
         };
+    }
+
+    private void MostrarBalaoDaCategoria(string chave)
+    {
+        if (ImagemAgradece == null) return;
+        foreach (var b in baloesSelecao)
+        {
+            var botao = b.GetComponent<BotaoBalaoScript>();
+            if (botao?.Info.Categoria != chave || botao.Imagem is not UIImage img) continue;
+            ImagemAgradece.Sprite = img.Sprite;
+            return;
+        }
     }
 
     private static void Retirar(SceneObject? tag, CategoriaBalao categoria)
