@@ -120,7 +120,17 @@ internal static class RestEndpoints
         {
             case "GET":
             {
-                var query = QuerySpec.FromRest(QueryPairs(request)) ?? QuerySpec.None;
+                QuerySpec query;
+                try
+                {
+                    query = QuerySpec.FromRest(QueryPairs(request)) ?? QuerySpec.None;
+                }
+                catch (InvalidOperationException)
+                {
+                    // A JSON text that escapes a lone surrogate cannot be read as a path.
+                    throw new CloudException(400, QuerySpec.OrderByInvalid);
+                }
+                CheckBoundTexts(query);
                 var value = db.ReadAs(path, query, uid);
                 answer = value?.ToJsonString(AnswerOptions) ?? "null";
                 break;
@@ -137,7 +147,7 @@ internal static class RestEndpoints
                 if (await ReadBody(ctx).ConfigureAwait(false) is not JsonObject body)
                     throw new CloudException(400, CloudException.InvalidJson);
                 var changes = new List<(DbPath, JsonNode?)>(body.Count);
-                foreach (var (rel, value) in body) changes.Add((path.Child(rel), value));
+                foreach (var (rel, value) in body) changes.Add((SecuredDatabase.UpdatePath(path, rel), value));
                 await db.WriteAs(changes, uid).ConfigureAwait(false);
                 answer = body.ToJsonString(AnswerOptions);
                 break;
@@ -186,6 +196,23 @@ internal static class RestEndpoints
         return DbPath.Parse(decoded);
     }
 
+    /// <summary>A bound whose JSON text escapes a lone surrogate cannot be read as a string: a bad query, not a fault.</summary>
+    private static void CheckBoundTexts(QuerySpec query)
+    {
+        foreach (var (bound, name) in new[] { (query.StartAt, "startAt"), (query.EndAt, "endAt"), (query.EqualTo, "equalTo") })
+        {
+            if (bound is not JsonValue v || v.GetValueKind() != JsonValueKind.String) continue;
+            try
+            {
+                _ = v.GetValue<string>();
+            }
+            catch (InvalidOperationException)
+            {
+                throw new CloudException(400, QuerySpec.BoundInvalid(name));
+            }
+        }
+    }
+
     private static IEnumerable<KeyValuePair<string, string>> QueryPairs(HttpRequest request)
     {
         foreach (var (name, values) in request.Query)
@@ -227,6 +254,9 @@ internal static class RestEndpoints
                 case JsonArray a:
                     foreach (var c in a)
                         if (c is not null) stack.Push(c);
+                    break;
+                case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                    _ = v.GetValue<string>(); // an escaped lone surrogate throws here
                     break;
             }
         }

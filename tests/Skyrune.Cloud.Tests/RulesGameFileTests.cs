@@ -136,7 +136,7 @@ public sealed class RulesGameFileTests : IDisposable
         // nothing else
         Add("A", "skyrune/{A}", "1", 401);
         Add("A", "other/{A}", "1", 401);
-        Add("A", "", """{"skyrune": null}""", 401);
+        Add("A", "skyrune", "null", 401);
         return t;
     }
 

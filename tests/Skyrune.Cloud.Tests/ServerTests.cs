@@ -77,10 +77,15 @@ public sealed class ServerTests : IAsyncLifetime
         { "PUT", "/open/a.json", """{"x": 1, "x": 2}""", null, 400, BadJson },
         { "PUT", "/open/a.json", string.Concat(Enumerable.Repeat("[", 100)) + new string(']', 100), null, 400, BadJson },
         { "PUT", "/open/a.json", """{"a.b": 1}""", null, 400, null },
+        { "PUT", "/open/a.json", "\"\\ud800\"", null, 400, BadJson }, // an escaped lone surrogate
+        { "PUT", "/open/a.json", """{"k\udc00": 1}""", null, 400, BadJson },
+        { "PUT", "/open/a.json", "1e999", null, 400, null },
         { "PUT", "/open/a.json", "\"" + new string('x', 70_000) + "\"", null, 413, """{"error":"Request body is too large."}""" },
         { "PATCH", "/open.json", """{"x/y": 1, "a/b": null, "a/c": null}""", null, 200, """{"x/y":1,"a/b":null,"a/c":null}""" },
         { "GET", "/open.json", null, null, 200, """{"x":{"y":1}}""" }, // "a" lost its last children and went away
         { "PATCH", "/open.json", "[1, 2]", null, 400, BadJson },
+        { "PATCH", "/open.json", """{"": 1}""", null, 400, """{"error":"Invalid data; an update key must name a path below the location."}""" },
+        { "PATCH", "/open.json", """{"//": 1}""", null, 400, null },
         { "PATCH", "/open.json", """{"ok": 1, "bad#key": 2}""", null, 400, null },
         { "GET", "/open/ok.json", null, null, 200, "null" }, // the whole update was refused
         { "PATCH", "/.json", """{"open/z": 1, "closed/z": 1}""", null, 401, Denied },
@@ -97,6 +102,8 @@ public sealed class ServerTests : IAsyncLifetime
         { "GET", "/open/s.json?orderBy=%22%24key%22&limitToFirst=1&limitToLast=1", null, null, 400, null },
         { "GET", "/open/s.json?orderBy=%22%24key%22&startAt=3", null, null, 400, null },
         { "GET", "/open/s.json?orderBy=nojson", null, null, 400, null },
+        { "GET", "/open/s.json?orderBy=%22%24key%22&startAt=%22%5Cud800%22", null, null, 400, null },
+        { "GET", "/open/s.json?orderBy=%22%5Cud800%22", null, null, 400, null },
         { "PUT", "/open/q.json?print=silent", "5", null, 204, "" },
         { "GET", "/open/q.json?print=silent", null, null, 204, "" },
         { "GET", "/open/a%20b%2Fc.json", null, null, 200, "null" }, // "a b" then "c"

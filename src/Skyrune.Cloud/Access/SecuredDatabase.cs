@@ -67,13 +67,24 @@ public sealed class SecuredDatabase : IDisposable
         try
         {
             changes = new(relativeChildren.Count);
-            foreach (var (rel, value) in relativeChildren) changes.Add((basePath.Child(rel), value));
+            foreach (var (rel, value) in relativeChildren) changes.Add((UpdatePath(basePath, rel), value));
         }
         catch (CloudException e)
         {
             return Task.FromException(e);
         }
         return WriteAs(changes, Authenticate(token));
+    }
+
+    public const string EmptyUpdateKey = "Invalid data; an update key must name a path below the location.";
+
+    /// <summary>The absolute path of one update entry; an entry must name a child, never the location itself.</summary>
+    public static DbPath UpdatePath(DbPath basePath, string relative)
+    {
+        ArgumentNullException.ThrowIfNull(relative);
+        var path = basePath.Child(relative);
+        if (path.Depth == basePath.Depth) throw new CloudException(400, EmptyUpdateKey);
+        return path;
     }
 
     /// <summary>Writes the value under a new push id below the parent and answers the id.</summary>
