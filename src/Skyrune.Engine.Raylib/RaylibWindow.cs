@@ -44,11 +44,14 @@ public sealed unsafe class RaylibWindow : IDisposable
     {
         this.settings = settings;
         this.log = log;
+        // The library crashes when it cannot reach a display, so look for one first.
+        if (OperatingSystem.IsLinux() && DisplayProbe.Problem() is { } problem)
+            throw new WindowUnavailableException($"No window can be opened: {problem}. Use --headless --frames N, or run under xvfb-run.");
         RaylibLog.Install(log);
         var fonts = Painter.BakeFonts(settings.FontDirectory);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(settings.Width, settings.Height, settings.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         RL.SetWindowMinSize(180, 180);
         RL.SetTargetFPS(60);
         RL.SetExitKey(KeyboardKey.Null);

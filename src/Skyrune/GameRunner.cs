@@ -24,6 +24,7 @@ public static class GameRunner
 
     private static int RunHeadless(GameOptions options, IPreferences preferences, TextWriter stateOut, IDebugLog log)
     {
+        if (options.Screenshot != null) log.Warning("--screenshot is for windowed runs; a headless run draws nothing.");
         var size = options.Resolution ?? (1080, 1920);
         var platform = new HeadlessPlatform(log) { ResolutionText = $"{size.Width} x {size.Height} @ 60Hz", IsEditor = options.Editor };
         var host = new GameHost(preferences, platform, new SilentAudio(), options.Seed) { ScreenSize = new Vector2(size.Width, size.Height) };

@@ -33,3 +33,14 @@ catch (OptionsException ex)
     Console.Error.WriteLine($"skyrune: {ex.Message}");
     return 2;
 }
+catch (WindowUnavailableException ex)
+{
+    Console.Error.WriteLine($"skyrune: {ex.Message}");
+    return 1;
+}
+catch (Exception ex)
+{
+    log.Error(ex.ToString());
+    Console.Error.WriteLine($"skyrune: {ex.Message}");
+    return 1;
+}
