@@ -23,6 +23,9 @@ public sealed class Autopilot
 
     public Autopilot(int seed) => rng = new Random(seed);
 
+    /// <summary>Leaves a continue offer on screen instead of taking it (for screenshots of the offer).</summary>
+    public bool EsperarNoContinue { get; init; }
+
     /// <summary>Adds this frame's input; called before every frame.</summary>
     public void Feed(GameHost host, InputState.Writer input)
     {
@@ -73,7 +76,9 @@ public sealed class Autopilot
                 break;
             case GlobalScript.EstadosJogo.TelaEntrada:
             case GlobalScript.EstadosJogo.Reiniciar:
-                if (gm.BtnPlay is { ActiveSelf: true }) Tecla(input, Key.Enter, frame);
+                // Read and close a notice first, as a player would; it would stay over the next run.
+                if ((Aviso(gm.PanelAvisoTrocaBalao) ?? Aviso(gm.PanelAvisoFacebook)) is { } fechar) Clicar(input, fechar, frame);
+                else if (gm.BtnPlay is { ActiveSelf: true }) Tecla(input, Key.Enter, frame);
                 break;
             case GlobalScript.EstadosJogo.TelaRecord:
                 if (gm.BtnFecharRecord1920 is { ActiveInHierarchy: true } b1) Clicar(input, b1, frame);
@@ -83,10 +88,13 @@ public sealed class Autopilot
                 if (GlobalScript.EstadoInterruptor == GlobalScript.EstadosInterruptor.Desligado) Tecla(input, Key.Space, frame);
                 break;
             case GlobalScript.EstadosJogo.VerificaContinue:
-                if (gm.BtnContinuarSemAds is { ActiveInHierarchy: true } c) Clicar(input, c, frame);
+                if (!EsperarNoContinue && gm.BtnContinuarSemAds is { ActiveInHierarchy: true } c) Clicar(input, c, frame);
                 break;
         }
     }
+
+    private static SceneObject? Aviso(SceneObject? painel)
+        => painel is { ActiveInHierarchy: true } ? painel.GetComponentInChildren<UIButton>()?.Owner : null;
 
     private void Tecla(InputState.Writer input, Key key, long frame)
     {

@@ -23,5 +23,7 @@ public static class SkyruneGame
 
     /// <summary>An input source that plays the game (nickname, Play, flying), or null when not asked for.</summary>
     public static Action<GameHost, InputState.Writer>? CreateAutopilot(GameOptions options)
-        => options.Autopilot ? new Autopilot(options.Seed ?? 1).Feed : null;
+        => options.Autopilot
+            ? new Autopilot(options.Seed ?? 1) { EsperarNoContinue = Environment.GetEnvironmentVariable("SKYRUNE_AUTOPILOT_HOLD_CONTINUE") == "1" }.Feed
+            : null;
 }

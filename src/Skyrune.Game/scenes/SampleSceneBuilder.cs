@@ -42,7 +42,7 @@ public static class SampleSceneBuilder
         {
             EmissionRate = 70,
             StartLifetime = 0.16f,
-            StartSize = 0.07f,
+            StartSize = 0.1f,
             StartSpeed = 0,
             MaxParticles = 0,
             SpreadDegrees = 14,
@@ -138,8 +138,8 @@ public static class SampleSceneBuilder
     private static void ConstruirHud(Scene scene, SceneObject hud, GameManagerScript gm, BalaoScript balao)
     {
         UiKit.Painel(scene, hud, "MoedaIcone", new Vector2(-470, 862), new Vector2(78, 78), Color.White, 0, UiArt.Moeda);
-        gm.ContadorMoedasShadow = UiKit.Texto(scene, hud, "ContadorMoedasShadow", new Vector2(-254, 856), "X 0000", 62, new Color(0.05f, 0.12f, 0.25f, 0.55f), TextAlign.Left, 380);
-        gm.ContadorMoedas = UiKit.Texto(scene, hud, "ContadorMoedas", new Vector2(-258, 862), "X 0000", 62, Color.FromHex(0xFFE27A), TextAlign.Left, 380);
+        gm.ContadorMoedasShadow = UiKit.Texto(scene, hud, "ContadorMoedasShadow", new Vector2(-211, 856), "X 0000", 62, new Color(0.05f, 0.12f, 0.25f, 0.55f), TextAlign.Left, 380);
+        gm.ContadorMoedas = UiKit.Texto(scene, hud, "ContadorMoedas", new Vector2(-215, 862), "X 0000", 62, Color.FromHex(0xFFE27A), TextAlign.Left, 380);
 
         UiKit.Texto(scene, hud, "AlturaLegenda", new Vector2(330, 912), "ALTITUDE", 30, new Color(1, 1, 1, 0.85f), TextAlign.Right, 400, shadow: true);
         balao.TextAltura = UiKit.Texto(scene, hud, "TextAltura", new Vector2(330, 846), "0000", 96, Color.White, TextAlign.Right, 400, shadow: true);
@@ -180,9 +180,9 @@ public static class SampleSceneBuilder
         var record = panel.AddComponent(new RecordShowScript());
         UiKit.Painel(scene, panel, "RecordFaixa", new Vector2(0, 165), new Vector2(940, 90), Color.FromHex(0x7C3AED), 44);
         UiKit.Texto(scene, panel, "RecordTitulo", new Vector2(0, 167), "BEST ALTITUDES", 44, Color.White, shadow: true);
-        record.TextApelido = UiKit.Texto(scene, panel, "TextApelido", new Vector2(-420, 95), "", 40, UiKit.Tinta, TextAlign.Left, 440);
-        record.TextRecord = UiKit.Texto(scene, panel, "TextRecord", new Vector2(420, 98), "", 48, Color.FromHex(0x7C3AED), TextAlign.Right, 260);
-        record.TextDataRecord = UiKit.Texto(scene, panel, "TextDataRecord", new Vector2(420, 58), "", 26, new Color(0.3f, 0.35f, 0.45f), TextAlign.Right, 440, bold: false);
+        record.TextApelido = UiKit.Texto(scene, panel, "TextApelido", new Vector2(-200, 95), "", 40, UiKit.Tinta, TextAlign.Left, 500);
+        record.TextRecord = UiKit.Texto(scene, panel, "TextRecord", new Vector2(300, 98), "", 48, Color.FromHex(0x7C3AED), TextAlign.Right, 260);
+        record.TextDataRecord = UiKit.Texto(scene, panel, "TextDataRecord", new Vector2(230, 58), "", 26, new Color(0.3f, 0.35f, 0.45f), TextAlign.Right, 400, bold: false);
         UiKit.Painel(scene, panel, "RecordDivisor", new Vector2(0, 34), new Vector2(860, 4), new Color(0.48f, 0.23f, 0.93f, 0.25f), 2);
         var label = UiKit.Texto(scene, panel, "LabelObtendo", new Vector2(0, -80), "Loading scores...", 36, new Color(0.3f, 0.35f, 0.45f));
         label.Owner.SetActive(false);
@@ -193,7 +193,7 @@ public static class SampleSceneBuilder
         {
             var coluna = i < 8 ? 0 : 1;
             var linha = i < 8 ? i : i - 8;
-            linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -430 : 20, 6 - linha * 30), "", 26, UiKit.Tinta, TextAlign.Left, 420, bold: false);
+            linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -220 : 230, 6 - linha * 30), "", 26, UiKit.Tinta, TextAlign.Left, 420, bold: false);
         }
         record.TextBoxRecord = linhas;
         record.LogText = UiKit.Texto(scene, panel, "LogText", new Vector2(0, -245), "", 30, Color.FromHex(0xEF4444), width: 900, shadow: true);
