@@ -69,8 +69,7 @@ public sealed class RenderList
 {
     private static readonly Comparison<WorldDraw> WorldOrder = static (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.SceneOrder.CompareTo(b.SceneOrder);
-    private static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
-        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Owner.Serial.CompareTo(b.Owner.Serial);
+    private static readonly Comparison<Canvas> CanvasOrder = UISystem.CanvasOrder;
 
     private readonly List<Canvas> canvases = new();
 
@@ -141,7 +140,7 @@ public sealed class RenderList
         World.Sort(WorldOrder);
 
         canvases.Sort(CanvasOrder);
-        foreach (var c in canvases) AddUI(c.Owner, c);
+        for (var i = 0; i < canvases.Count; i++) AddUI(canvases[i].Owner, canvases[i]);
     }
 
     private static bool IsRootCanvas(SceneObject o)

@@ -6,7 +6,7 @@ public sealed class GameTime
     /// <summary>Upper bound of one frame's time before scaling, so a stall does not tunnel objects.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
     public float TimeScale { get; set; } = 1f;
-    /// <summary>Game time at the start of this frame.</summary>
+    /// <summary>Game time: the sum of the scaled frame times up to and including this frame.</summary>
     public float Now { get; private set; }
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }

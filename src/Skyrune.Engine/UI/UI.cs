@@ -166,15 +166,18 @@ internal sealed class UISystem
             held = input.GetMouseButton(0);
         }
 
+        // Same order as drawing (canvas by canvas, hierarchy order), so the element drawn on top takes the press.
         elements.Clear();
+        canvases.Clear();
         foreach (var o in scene.Objects)
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            // Indexed: a foreach over the read-only list would box its enumerator for every object, every frame.
-            var comps = o.Components;
-            for (var j = 0; j < comps.Count; j++)
-                if (comps[j] is UIButton or UIInputField && comps[j].Enabled) elements.Add((UIElement)comps[j]);
+            if (o.IsDestroyed || !o.ActiveInHierarchy || o.GetComponent<Canvas>() is not { Enabled: true } canvas) continue;
+            var nested = false;
+            for (var p = o.Parent; p != null && !nested; p = p.Parent) nested = p.GetComponent<Canvas>() != null;
+            if (!nested) canvases.Add(canvas);
         }
+        canvases.Sort(CanvasOrder);
+        for (var i = 0; i < canvases.Count; i++) Collect(canvases[i].Owner);
 
         // The element drawn last is on top.
         UIElement? top = null;
@@ -217,4 +220,20 @@ internal sealed class UISystem
     }
 
     public void Reset() => pressed = null;
+
+    private readonly List<Canvas> canvases = new();
+
+    internal static readonly Comparison<Canvas> CanvasOrder = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Owner.Serial.CompareTo(b.Owner.Serial);
+
+    private void Collect(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return;
+        // Indexed: a foreach over the read-only lists would box their enumerators every frame.
+        var comps = o.Components;
+        for (var j = 0; j < comps.Count; j++)
+            if (comps[j] is UIButton or UIInputField && comps[j].Enabled) elements.Add((UIElement)comps[j]);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
+    }
 }
