@@ -21,7 +21,9 @@ public sealed class TreeStore : IDisposable, IDataSource
     private readonly StoreWriter _writer;
     private readonly BlockingCollection<WriteItem> _queue = new();
     private readonly Thread _writerThread;
+    private const int MaxIdleReaders = 16;
     private readonly ConcurrentBag<NodeTable> _readers = new();
+    private int _idleReaders;
     private readonly SqliteCommand _begin, _commit, _rollback, _savepoint, _release, _rollbackTo;
     private volatile bool _disposed;
 
@@ -170,25 +172,40 @@ public sealed class TreeStore : IDisposable, IDataSource
     private T Read<T>(Func<NodeTable, T> read)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_readers.TryTake(out var table)) table = OpenReader();
+        NodeTable? table = null;
         try
         {
+            if (_readers.TryTake(out table)) Interlocked.Decrement(ref _idleReaders);
+            else table = OpenReader();
             return table.InSnapshot(read);
         }
         catch (SqliteException e)
         {
-            table.Dispose();
+            table?.Dispose();
             table = null;
             throw new CloudException(500, "The database could not be read.", e);
         }
         finally
         {
-            if (table is not null)
-            {
-                if (_disposed) table.Dispose();
-                else _readers.Add(table);
-            }
+            if (table is not null) ReturnReader(table);
         }
+    }
+
+    /// <summary>Keeps a few connections for the next reads; a burst of readers does not stay open.</summary>
+    private void ReturnReader(NodeTable table)
+    {
+        if (!_disposed)
+        {
+            if (Interlocked.Increment(ref _idleReaders) <= MaxIdleReaders)
+            {
+                _readers.Add(table);
+                // Disposed meanwhile: whoever drained the pool may have missed this one.
+                if (_disposed) while (_readers.TryTake(out var late)) late.Dispose();
+                return;
+            }
+            Interlocked.Decrement(ref _idleReaders);
+        }
+        table.Dispose();
     }
 
     private NodeTable OpenReader()
