@@ -20,6 +20,12 @@ public sealed class Autopilot
     private Vector2 posMouse;
     private long esperaAte;
     private GlobalScript.EstadosJogo ultimoEstado = GlobalScript.EstadosJogo.Nada;
+    private readonly CursoPiloto piloto = new();
+    private BalaoScript? balao;
+    private BalaoLigaDesligaScript? interruptor;
+    /// <summary>Altitude reading at which the pilot's attention slips and it stops dodging, so runs end.</summary>
+    private int distraiEm = int.MaxValue;
+    private bool recusarContinue;
 
     public Autopilot(int seed) => rng = new Random(seed);
 
@@ -30,6 +36,7 @@ public sealed class Autopilot
     public void Feed(GameHost host, InputState.Writer input)
     {
         // Release whatever was pressed on the previous frame.
+        var soltou = teclaSolta != Key.None;
         if (teclaSolta != Key.None)
         {
             input.SetKey(teclaSolta, false);
@@ -48,6 +55,8 @@ public sealed class Autopilot
         {
             cena = scene;
             gm = scene.FindComponent<GameManagerScript>();
+            balao = scene.FindComponent<BalaoScript>();
+            interruptor = scene.FindComponent<BalaoLigaDesligaScript>();
         }
         if (gm == null) return;
 
@@ -55,6 +64,11 @@ public sealed class Autopilot
         var estado = GlobalScript.EstadoJogo;
         if (estado != ultimoEstado)
         {
+            if (estado == GlobalScript.EstadosJogo.Jogando)
+                distraiEm = ultimoEstado == GlobalScript.EstadosJogo.ContinuarJogo
+                    ? GlobalScript.ContadorMovimentos + rng.Next(150, 600)
+                    : rng.Next(5) == 0 ? rng.Next(300, 1000) : rng.Next(1100, 2600);
+            if (estado == GlobalScript.EstadosJogo.VerificaContinue) recusarContinue = rng.Next(4) == 0;
             ultimoEstado = estado;
             // A short, seeded reaction time before acting on a new screen; the title and restart screens
             // get a longer look (the record panel is reading the table meanwhile).
@@ -86,15 +100,37 @@ public sealed class Autopilot
                 break;
             case GlobalScript.EstadosJogo.Jogando:
                 if (GlobalScript.EstadoInterruptor == GlobalScript.EstadosInterruptor.Desligado) Tecla(input, Key.Space, frame);
+                else if (!soltou && GlobalScript.ContadorMovimentos < distraiEm) Desviar(scene, input);
                 break;
             case GlobalScript.EstadosJogo.VerificaContinue:
-                if (!EsperarNoContinue && gm.BtnContinuarSemAds is { ActiveInHierarchy: true } c) Clicar(input, c, frame);
+                if (EsperarNoContinue) break;
+                if (recusarContinue && gm.BtnCancelarContinue is { ActiveInHierarchy: true } n) Clicar(input, n, frame);
+                else if (gm.BtnContinuarSemAds is { ActiveInHierarchy: true } c) Clicar(input, c, frame);
                 break;
         }
     }
 
     private static SceneObject? Aviso(SceneObject? painel)
         => painel is { ActiveInHierarchy: true } ? painel.GetComponentInChildren<UIButton>()?.Owner : null;
+
+    /// <summary>Steers for the lane the course's look-ahead picks; one key a frame, released on the next.</summary>
+    private void Desviar(Scene scene, InputState.Writer input)
+    {
+        balao ??= scene.FindComponent<BalaoScript>();
+        if (balao == null) return;
+        var faixa = piloto.Escolher(scene, balao, interruptor);
+        var sentido = balao.sentido;
+        var tecla = faixa switch
+        {
+            0 when sentido != BalaoScript.SentidoMover.ParaEsquerda => Key.Left,
+            2 when sentido != BalaoScript.SentidoMover.ParaDireita => Key.Right,
+            1 when sentido != BalaoScript.SentidoMover.Centralizar => Key.Down,
+            _ => Key.None,
+        };
+        if (tecla == Key.None) return;
+        input.SetKey(tecla, true);
+        teclaSolta = tecla;
+    }
 
     private void Tecla(InputState.Writer input, Key key, long frame)
     {
