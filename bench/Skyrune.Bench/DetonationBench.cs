@@ -49,6 +49,7 @@ public sealed class DetonationBench : IBench
             // Keep the run going for the whole measurement: the fan on, the balloon untouchable.
             GlobalScript.EstadoInterruptor = GlobalScript.EstadosInterruptor.Ligado;
             balao.modoInvencivel = true;
+            GlobalScript.BalaoTempoInvencivel = true;
             balao.tempoInvencivel = host.Time.Now + 100f;
             backend.Frame();
         }
@@ -71,9 +72,13 @@ public sealed class DetonationBench : IBench
             bytes += m.Bytes;
         }
 
-        var espinhos = 0;
-        foreach (var o in scene.AllObjects) if (o.Tag == "Espinho") espinhos++;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene: {scene.AllObjects.Count} objects, {espinhos} spike objects, state {GlobalScript.EstadoJogo}, altitude {GlobalScript.ContadorMovimentos}, level {GlobalScript.IndexVelocidade}"));
+        int espinhos = 0, segmentos = 0;
+        foreach (var o in scene.AllObjects)
+        {
+            if (o.Tag == "Espinho") espinhos++;
+            if (o.GetComponent<EspinhoCompletoScript>() is { } seg && o.ActiveInHierarchy) segmentos++;
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene: {scene.AllObjects.Count} objects, {segmentos} live segments, {espinhos} spike objects, state {GlobalScript.EstadoJogo}, altitude {GlobalScript.ContadorMovimentos}, level {GlobalScript.IndexVelocidade}"));
         Report(output, "steady play", steady.Times, steady.Bytes);
         Report(output, "during detonations", times, bytes);
     }

@@ -65,9 +65,11 @@ public class SceneryWiringTests
             parts.Camera.Position = parts.Camera.Position with { Y = parts.Camera.Position.Y + 3f / 60 };
             palco.Run();
         }
-        var deriva = palco.Scene.AllObjects.Where(o => o.GetComponent<DerivaCenarioScript>() != null).ToList();
+        var todas = palco.Scene.AllObjects.Where(o => o.GetComponent<DerivaCenarioScript>() != null).ToList();
+        var deriva = todas.Where(o => o.ActiveSelf).ToList();
         Assert.NotEmpty(deriva);
-        Assert.True(deriva.Count < 15, "drifters that left the view are removed");
+        // About 12 crossings in 30 s, served by a handful of copies that retire and come back.
+        Assert.True(todas.Count < 10, $"{todas.Count} copies made");
         Assert.All(deriva, o =>
         {
             Assert.Null(o.GetComponentInChildren<Collider2D>());
@@ -82,7 +84,15 @@ public class SceneryWiringTests
 
         EstadoJogo = EstadosJogo.Reiniciar;
         palco.Run(2);
-        Assert.DoesNotContain(palco.Scene.AllObjects, o => o.GetComponent<DerivaCenarioScript>() != null);
+        Assert.DoesNotContain(palco.Scene.AllObjects, o => o.GetComponent<DerivaCenarioScript>() != null && o.ActiveSelf);
+
+        // The next run places retired copies again, entering from a side of the view.
+        EstadoJogo = EstadosJogo.Jogando;
+        palco.RunSeconds(5);
+        var voltou = palco.Scene.AllObjects.Where(o => o.GetComponent<DerivaCenarioScript>() != null && o.ActiveSelf).ToList();
+        Assert.NotEmpty(voltou);
+        Assert.All(voltou, o => Assert.Contains(o, todas));
+        Assert.All(voltou, o => Assert.InRange(MathF.Abs(o.Position.X), 0.5f, 5f));
     }
 
     [Fact]

@@ -6,9 +6,9 @@ namespace Skyrune.Game;
 
 /// <summary>
 /// Scenery that the difficulty clock sends across the shaft (a flock, a loose cloud). It has no collider,
-/// so it can never end a run; it is drawn behind the course, moves only during play, and leaves at a restart.
+/// so it can never end a run; it is drawn behind the course, moves only during play, and leaves at a restart. A copy that has left switches itself off for reuse.
 /// </summary>
-public sealed class DerivaCenarioScript : Component
+public sealed class DerivaCenarioScript : Component, IReciclavel
 {
     public Sprite[] Quadros = Array.Empty<Sprite>();
     public float TempoQuadro = 0.16f;
@@ -23,10 +23,12 @@ public sealed class DerivaCenarioScript : Component
     private float vx, fase, proximoQuadro, alturaBase;
     private int quadro;
 
-    protected override void Start()
+    protected override void Start() => Reaparecer();
+
+    public void Reaparecer()
     {
-        sp = GetComponent<SpriteRenderer>();
-        camera = Scene.MainCamera;
+        sp ??= GetComponent<SpriteRenderer>();
+        camera ??= Scene.MainCamera;
         var direita = Random.Range(0, 2) == 0;
         vx = Random.Range(VelocidadeMin, VelocidadeMax) * (direita ? 1 : -1);
         if (sp != null) sp.FlipX = !direita;
@@ -47,7 +49,7 @@ public sealed class DerivaCenarioScript : Component
     {
         if (EstadoJogo == EstadosJogo.Reiniciar)
         {
-            Scene.Destroy(Owner);
+            Owner.SetActive(false);
             return;
         }
         if (EstadoJogo != EstadosJogo.Jogando) return;
@@ -69,6 +71,7 @@ public sealed class DerivaCenarioScript : Component
 
         var meia = camera?.HalfWidth ?? 3f;
         var camY = camera?.Owner.Position.Y ?? p.Y;
-        if (MathF.Abs(p.X) > meia + 2.5f || p.Y < camY - 12f) Scene.Destroy(Owner);
+        // Retired, not destroyed: the clock places it again later, so crossings allocate nothing.
+        if (MathF.Abs(p.X) > meia + 2.5f || p.Y < camY - 12f) Owner.SetActive(false);
     }
 }

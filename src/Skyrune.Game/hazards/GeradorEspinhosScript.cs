@@ -2,6 +2,13 @@ using Skyrune.Engine;
 
 namespace Skyrune.Game;
 
+/// <summary>A spawned copy that retires by switching itself off and can be placed again.</summary>
+public interface IReciclavel
+{
+    /// <summary>Called when a retired copy is placed again, as its first run would.</summary>
+    void Reaparecer();
+}
+
 /// <summary>One difficulty level of the clock.</summary>
 public readonly record struct InfoGeracao(
     float FrequenciaEspinhos,
@@ -32,6 +39,7 @@ public sealed class GeradorEspinhosScript : Component
     public int ant_1 = -1;
     public int ant_2 = -1;
 
+    private readonly List<(int Tipo, SceneObject Copia, IReciclavel Script)> reciclaveis = new();
     private ParticleSystem? particulas;
     private AudioSource? somGerador;
 
@@ -121,7 +129,17 @@ public sealed class GeradorEspinhosScript : Component
     private void Instancia(int tipo)
     {
         if ((uint)tipo >= (uint)TiposEspinhos.Length) return;
-        Scene.Instantiate(TiposEspinhos[tipo], Owner.Position);
+        // A copy that has finished its crossing is placed again instead of copying the template anew.
+        foreach (var (t, copia, script) in reciclaveis)
+        {
+            if (t != tipo || copia.ActiveSelf || copia.IsDestroyed) continue;
+            copia.Position = Owner.Position;
+            copia.SetActive(true);
+            script.Reaparecer();
+            return;
+        }
+        var nova = Scene.Instantiate(TiposEspinhos[tipo], Owner.Position);
+        if (nova.GetComponent<IReciclavel>() is { } r) reciclaveis.Add((tipo, nova, r));
     }
 
     private void AplicaNivel()
