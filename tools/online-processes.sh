@@ -25,11 +25,12 @@ trap cleanup EXIT
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 wait_up() { for _ in $(seq 100); do curl -s -o /dev/null "$1" && return 0; sleep 0.1; done; echo "no answer from $1"; exit 1; }
 
-# game NAME SEED URL FRAMES: runs one game; prints its wall time in seconds.
+# game NAME SEED URL FRAMES [RUN]: runs one game in data folder NAME, output in RUN (default NAME);
+# prints its wall time in seconds.
 game() {
-  local start end
+  local start end run=${5:-$1}
   start=$(date +%s.%N)
-  dotnet "$GAME" --headless --autopilot --seed "$2" --frames "$4" --data-dir "$T/$1" --database "$3" >"$T/$1.out" 2>"$T/$1.err"
+  dotnet "$GAME" --headless --autopilot --seed "$2" --frames "$4" --data-dir "$T/$1" --database "$3" >"$T/$run.out" 2>"$T/$run.err"
   end=$(date +%s.%N)
   python3 -c "print(f'{$end-$start:.2f}')"
 }
@@ -47,14 +48,14 @@ FAIL=0
 check() { if eval "$2"; then echo "  ok: $1"; else echo "  FAILED: $1"; FAIL=1; fi; }
 
 echo "== two players on one server ($URL), $FRAMES frames each"
-ta=$(game A 1 "$URL" "$FRAMES"); tb=$(game B 2 "$URL" "$FRAMES"); ta2=$(game A 1 "$URL" 3000)
+ta=$(game A 1 "$URL" "$FRAMES"); tb=$(game B 2 "$URL" "$FRAMES"); ta2=$(game A 1 "$URL" 3000 A2)
 BA=$(best A); BB=$(best B)
 echo "  A: best $BA over $(runs A) runs in ${ta}s; B: best $BB over $(runs B) runs in ${tb}s"
 echo "  B's table: $(table B)"
-echo "  A's table on its next start (${ta2}s): $(table A)"
+echo "  A's table on its next start (${ta2}s): $(table A2)"
 check "A played runs" '[ "$(runs A)" -gt 0 ] && [ "$BA" -gt 0 ]'
 check "A's best ($BA) is in B's table" 'table B | grep -q "$BA - "'
-check "B's best ($BB) is in A's table" 'table A | grep -q "$BB - "'
+check "B's best ($BB) is in A's table" 'table A2 | grep -q "$BB - "'
 
 for mode in stopped 500 slow; do
   P=$(free_port)

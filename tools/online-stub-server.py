@@ -32,11 +32,14 @@ class Handler(BaseHTTPRequestHandler):
         else:
             status, body = 200, "null"
         data = body.encode()
-        self.send_response(status)
-        self.send_header("Content-Type", "application/json")
-        self.send_header("Content-Length", str(len(data)))
-        self.end_headers()
-        self.wfile.write(data)
+        try:
+            self.send_response(status)
+            self.send_header("Content-Type", "application/json")
+            self.send_header("Content-Length", str(len(data)))
+            self.end_headers()
+            self.wfile.write(data)
+        except (BrokenPipeError, ConnectionResetError):
+            pass  # the game gave up waiting, as it should
 
     do_GET = do_PUT = do_PATCH = do_POST = do_DELETE = answer
 
