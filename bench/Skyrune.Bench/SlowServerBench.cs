@@ -68,7 +68,12 @@ public sealed class SlowServerBench : IBench
         var client = FireBaseAnaliticsScript.Find(host.CurrentScene!)!;
         client.CriarBanco = () => CloudDatabase.Rest(url, atrasador);
 
+        // Each run starts from a collected heap, so a collection that one run's garbage makes due does not fall in the next.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var tempos = new double[Frames];
+        var gcs = new int[Frames];
         var relogio = Stopwatch.StartNew();
         var quadro = TimeSpan.FromSeconds(1.0 / 60);
         for (var i = 0; i < Frames; i++)
@@ -76,15 +81,20 @@ public sealed class SlowServerBench : IBench
             var inicio = Stopwatch.GetTimestamp();
             backend.Frame();
             tempos[i] = Stopwatch.GetElapsedTime(inicio).TotalMilliseconds;
+            gcs[i] = GC.CollectionCount(0);
             var alvo = quadro * (i + 1);
             var resta = alvo - relogio.Elapsed;
             if (resta > TimeSpan.Zero) Thread.Sleep(resta);
         }
         var medidos = tempos.Skip(WarmUp).Order().ToArray();
+        var pior = Array.IndexOf(tempos, medidos[^1], WarmUp);
+        var comGc = pior > 0 && gcs[pior] != gcs[pior - 1];
+        var semGc = Enumerable.Range(WarmUp, Frames - WarmUp).Where(i => gcs[i] == gcs[i - 1]).Max(i => tempos[i]);
         var f = new Figures(medidos.Average(), medidos[(int)(medidos.Length * 0.99)], medidos[^1]);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label}: {medidos.Length} frames after {WarmUp} warm-up; mean {f.Mean:0.000} ms, p99 {f.P99:0.000} ms, max {f.Max:0.000} ms; " +
             $"first {WarmUp} max {tempos.Take(WarmUp).Max():0.000} ms; requests sent {atrasador.Enviados}, answered {atrasador.Respondidos}; " +
+            $"longest at frame {pior}{(comGc ? " (a collection ran in it)" : "")}; collections {gcs[^1] - gcs[WarmUp]}, max without one {semGc:0.000} ms; " +
             $"online {GlobalScript.IsFireBaseOk}, best {GlobalScript.GetRecord()}"));
         client.Encerrar();
         return f;
