@@ -24,8 +24,49 @@ public sealed class OnlineGameTests
         Assert.Equal("Resolution :" + h.Platform.ResolutionText, (string?)log["1"]!["log"]);
         Assert.Contains(log, e => (string?)e.Value!["log"] == "Iniciou jogo...");
         Assert.Equal(Autopilot.Apelido, (string?)CloudFile.Get(file, $"skyrune/users/{key}/apelido"));
-        // The title screen showed the record panel, which read the (empty) table.
-        Assert.Contains(h.Log.Lines, l => l.Contains("Top scores: (none)", StringComparison.Ordinal));
+        // Runs end on the spikes; after a few new bests the table holds only the latest one, under this key.
+        Assert.True(h.RunUntil(() =>
+        {
+            var anteriores = GlobalScript.GetRecordsAnteriores();
+            return anteriores.Length > 0 && GlobalScript.GetRecord() > anteriores.Max() && GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Jogando;
+        }, 30000), "the autopilot did not set a second best");
+        CloudFile.Await(client.EscritasPendentes);
+        var best = GlobalScript.GetRecord().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var scores = Assert.IsType<JsonObject>(CloudFile.Get(file, "skyrune/records3/score"));
+        Assert.Equal(new[] { best }, scores.Select(p => p.Key));
+        Assert.NotNull(CloudFile.Get(file, $"skyrune/records3/score/{best}/{Autopilot.Apelido}/{key}/dataRecord"));
+        Assert.Equal(GlobalScript.GetRecord(), (double)CloudFile.Get(file, $"skyrune/users/{key}/record")!);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Contains("Cloud write failed", StringComparison.Ordinal));
+
+        // The record screen lists it.
+        h.Backend.InputSource = null;
+        var panel = h.Object("PanelRecord").GetComponent<RecordShowScript>()!;
+        h.Get<GameManagerScript>().AbrirTelaRanking();
+        Assert.True(h.RunUntil(() => panel.Estado == RecordShowScript.EstadosRecord.AguardandoRetorno, 10));
+        Assert.True(h.RunUntil(() => { Thread.Sleep(1); return panel.Estado == RecordShowScript.EstadosRecord.Fim; }, 3000));
+        Assert.Equal($"{best} - {Autopilot.Apelido}", panel.TextBoxRecord[0].Text);
         client.Encerrar();
+    }
+
+    [Fact]
+    public void With_a_failed_start_up_check_the_game_plays_offline()
+    {
+        using var h = new GameHarness(new GameHarnessOptions { Sqlite = true });
+        h.Backend.InputSource = new Autopilot(5).Feed;
+        SkyruneGame.Start(h.Host);
+        var client = FireBaseAnaliticsScript.Find(h.Scene)!;
+        client.VerificarDependencias = () => Task.FromException(new InvalidOperationException("database services missing"));
+        h.Run(1);
+        CloudFile.Await(client.Inicio);
+        Assert.True(h.RunUntil(() => GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Jogando, 1200));
+        h.Run(30);
+
+        Assert.False(GlobalScript.IsFireBaseOk);
+        Assert.Equal("", GlobalScript.GetKeyFireBase());
+        Assert.Equal(0, GlobalScript.GetContLog(false));
+        Assert.False(File.Exists(Path.Combine(h.DataDir!, OnlineSetup.ArquivoBanco)));
+        var panel = h.Object("PanelRecord").GetComponent<RecordShowScript>()!;
+        Assert.Equal(RecordShowScript.EstadosRecord.Aguardando, panel.Estado);
+        Assert.All(panel.TextBoxRecord, l => Assert.Equal("", l.Text));
     }
 }

@@ -218,7 +218,10 @@ public sealed class OnlineRecordTests
         rig.Client.SaveLogViuVideo();
         rig.Client.SaveLogFacebook();
         rig.Client.SaveLogSelecionaBalao("Chifrudo");
+        rig.Client.SaveLogSelecionaBalao("bad/name");
         rig.Flush();
+        Assert.Contains(rig.H.Log.Lines, l => l.Contains("\"bad/name\" is not a valid key", StringComparison.Ordinal));
+        Assert.Null(db.Get("skyrune/baloes/bad"));
 
         var key = rig.Key;
         var day1 = Assert.IsType<JsonObject>(db.Get($"skyrune/users_log2/31_12_2026/{key}"));
