@@ -23,12 +23,38 @@ internal static class JsonValues
         return false;
     }
 
+    /// <summary>The text of a string value; CloudException 400 when its JSON escapes a lone surrogate.</summary>
     public static string? GetString(JsonValue v)
     {
         if (v.GetValueKind() != JsonValueKind.String) return null;
-        if (v.TryGetValue(out string? s)) return s;
-        if (v.TryGetValue(out JsonElement e) && e.ValueKind == JsonValueKind.String) return e.GetString();
-        return v.ToJsonString() is var raw ? JsonSerializer.Deserialize<string>(raw) : null;
+        try
+        {
+            if (v.TryGetValue(out string? s)) return s;
+            if (v.TryGetValue(out JsonElement e) && e.ValueKind == JsonValueKind.String) return e.GetString();
+            return JsonSerializer.Deserialize<string>(v.ToJsonString()); // e.g. a char or an enum that writes as text
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new CloudException(400, CloudException.InvalidJson, e);
+        }
+    }
+
+    /// <summary>True when the text holds a surrogate without its partner (it has no UTF-8 form).</summary>
+    public static bool HasLoneSurrogate(string s)
+    {
+        int i = s.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF');
+        if (i < 0) return false;
+        for (; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+                return true;
+            }
+            if (char.IsLowSurrogate(c)) return true;
+        }
+        return false;
     }
 
     /// <summary>Navigates a relative path inside a value; null when any step is missing.</summary>

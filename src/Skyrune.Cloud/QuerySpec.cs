@@ -132,7 +132,9 @@ public sealed record QuerySpec
         try { node = JsonNode.Parse(raw); }
         catch (JsonException) { throw CloudException.BadRequest(OrderByInvalid); }
         if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.String) throw CloudException.BadRequest(OrderByInvalid);
-        var s = v.GetValue<string>();
+        string s;
+        try { s = JsonValues.GetString(v)!; }
+        catch (CloudException) { throw CloudException.BadRequest(OrderByInvalid); }
         if (s is ByKey or ByValue) return s;
         if (s.StartsWith('$')) throw CloudException.BadRequest(OrderByInvalid);
         return s;
@@ -144,6 +146,11 @@ public sealed record QuerySpec
         try { node = JsonNode.Parse(raw); }
         catch (JsonException) { throw CloudException.BadRequest(BoundInvalid(name)); }
         if (node is JsonObject or JsonArray) throw CloudException.BadRequest(BoundInvalid(name));
+        if (node is JsonValue v && v.GetValueKind() == JsonValueKind.String)
+        {
+            try { JsonValues.GetString(v); }
+            catch (CloudException) { throw CloudException.BadRequest(BoundInvalid(name)); }
+        }
         // JSON null is the lowest value; as a bound it is read as "no bound".
         return node;
     }

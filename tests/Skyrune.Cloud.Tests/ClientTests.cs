@@ -12,6 +12,7 @@ public class ClientTests
         { 200, "OK", "text/html", "<html><body>Welcome</body></html>", 500, "The database server sent an answer that is not valid JSON." },
         { 200, "OK", "application/json", "{\"a\":", 500, "The database server sent an answer that is not valid JSON." },
         { 200, "OK", "application/json", "{\"a.b\":1}", 500, "The database server sent data the client cannot use" },
+        { 200, "OK", "application/json", "{\"a\":\"\\ud800\"}", 500, "The database server sent data the client cannot use" },
         { 200, "OK", "application/json", string.Concat(Enumerable.Repeat("[", 100)) + string.Concat(Enumerable.Repeat("]", 100)), 500, "The database server sent an answer that is not valid JSON." },
         { 500, "Internal Server Error", "text/html", "<h1>oops</h1>", 500, "The database server answered 500 Internal Server Error without a readable error." },
         { 502, "Bad Gateway", "application/json", "[1,2]", 502, "The database server answered 502" },

@@ -77,6 +77,8 @@ public class QueryTests
     [InlineData(QuerySpec.EqualToWithRange, "orderBy=\"$value\"", "equalTo=1", "endAt=2")]
     [InlineData("startAt must be a valid JSON encoded string, number, boolean or null", "orderBy=\"$value\"", "startAt=abc")]
     [InlineData("endAt must be a valid JSON encoded string, number, boolean or null", "orderBy=\"$value\"", "endAt={\"a\":1}")]
+    [InlineData(QuerySpec.OrderByInvalid, "orderBy=\"\\ud800\"")]
+    [InlineData("startAt must be a valid JSON encoded string, number, boolean or null", "orderBy=\"$value\"", "startAt=\"\\udfff\"")]
     [InlineData(QuerySpec.ShallowMixed, "shallow=true", "orderBy=\"$key\"")]
     [InlineData(QuerySpec.ShallowInvalid, "shallow=yes")]
     public void FromRest_refuses_bad_queries_with_400_and_the_protocol_text(string text, params string[] pairs)

@@ -124,6 +124,9 @@ public sealed class StoreTests : IDisposable
             ("ok/x", JsonValue.Create(double.NaN)),
             ("ok/y", J("""{"in$ide":1}""")),
             ("ok/z", J(string.Concat(Enumerable.Repeat("{\"k\":", 32)) + "1" + new string('}', 32))),
+            ("ok/s", JsonValue.Create("a" + (char)0xD800 + "b")), // no UTF-8 form: it would be stored altered
+            ("ok/e", J("\"x\\ud800\"")),
+            ("ok/k", J("{\"\\udc00\":1}")),
         };
         foreach (var (path, value) in bad)
         {

@@ -16,6 +16,19 @@ internal static class ValueShape
     /// </summary>
     public static JsonNode? Normalize(JsonNode? value, int depth)
     {
+        try
+        {
+            return NormalizeCore(value, depth);
+        }
+        catch (InvalidOperationException e)
+        {
+            // System.Text.Json refuses to read a name or text that escapes a lone surrogate.
+            throw new CloudException(400, CloudException.InvalidJson, e);
+        }
+    }
+
+    private static JsonNode? NormalizeCore(JsonNode? value, int depth)
+    {
         switch (value)
         {
             case null:
@@ -54,7 +67,7 @@ internal static class ValueShape
     {
         if (child is null) return null;
         if (depth + 1 > DbPath.MaxDepth) throw CloudException.BadRequest($"Invalid data; deeper than {DbPath.MaxDepth} levels.");
-        return Normalize(child, depth + 1);
+        return NormalizeCore(child, depth + 1);
     }
 
     private static JsonNode? Leaf(JsonValue v)
@@ -76,6 +89,9 @@ internal static class ValueShape
                 var s = JsonValues.GetString(v) ?? "";
                 if (s.Length * 3 > MaxStringBytes && Encoding.UTF8.GetByteCount(s) > MaxStringBytes)
                     throw CloudException.BadRequest("Invalid data; strings must be at most 10 MB.");
+                // It would be stored altered: UTF-8 has no form for it.
+                if (JsonValues.HasLoneSurrogate(s))
+                    throw CloudException.BadRequest("Invalid data; strings must not contain unpaired surrogates.");
                 return JsonValue.Create(s);
             }
             default:
