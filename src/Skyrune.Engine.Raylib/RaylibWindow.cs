@@ -116,13 +116,8 @@ public sealed unsafe class RaylibWindow : IDisposable
 
     private void UpdateView()
     {
-        float ww = RL.GetScreenWidth(), wh = RL.GetScreenHeight();
-        var aspect = settings.ViewAspect;
-        float vw = ww, vh = ww / aspect;
-        if (vh > wh) { vh = wh; vw = wh * aspect; }
-        vw = MathF.Max(1, MathF.Floor(vw));
-        vh = MathF.Max(1, MathF.Floor(vh));
-        view = new Rectangle(MathF.Floor((ww - vw) / 2), MathF.Floor((wh - vh) / 2), vw, vh);
+        var (vx, vy, vw, vh) = ViewMath.Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight(), settings.ViewAspect);
+        view = new Rectangle(vx, vy, vw, vh);
         if (!hasTarget || target.Texture.Width != (int)vw || target.Texture.Height != (int)vh)
         {
             if (hasTarget) RL.UnloadRenderTexture(target);
@@ -145,10 +140,8 @@ public sealed unsafe class RaylibWindow : IDisposable
     private void ReadInput(InputState.Writer w)
     {
         var m = RL.GetMousePosition();
-        var gx = m.X - view.X;
-        var gy = view.Y + view.Height - m.Y;
-        var inside = gx >= 0 && gy >= 0 && gx < view.Width && gy < view.Height;
-        w.SetMouse(new Vector2(gx, gy), inside);
+        var (point, inside) = ViewMath.WindowToView(m, ViewRect);
+        w.SetMouse(point, inside);
         for (var b = 0; b < InputState.MouseButtons; b++)
         {
             var button = (MouseButton)b;
@@ -177,6 +170,8 @@ public sealed unsafe class RaylibWindow : IDisposable
         ReadTouches(w, m);
     }
 
+    private (float X, float Y, float Width, float Height) ViewRect => (view.X, view.Y, view.Width, view.Height);
+
     private bool AnyOtherHeld(int index, Key to)
     {
         for (var i = 0; i < KeyMap.Length; i++)
@@ -193,7 +188,8 @@ public sealed unsafe class RaylibWindow : IDisposable
             var p = RL.GetTouchPosition(i);
             // On a desktop the library mirrors the mouse as touch 0; the mouse already reports that.
             if (count == 1 && Vector2.DistanceSquared(p, mouse) < 0.25f) continue;
-            touchNow[RL.GetTouchPointId(i)] = (p.X - view.X, view.Y + view.Height - p.Y);
+            var g = ViewMath.WindowToView(p, ViewRect).Point;
+            touchNow[RL.GetTouchPointId(i)] = (g.X, g.Y);
         }
         foreach (var (id, pos) in touchNow)
         {

@@ -144,3 +144,26 @@ public class ProgramRunTests
         Assert.StartsWith("skyrune: ", err);
     }
 }
+
+public class ViewMathTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]      // the default window fits exactly
+    [InlineData(1280, 1024, 352, 0, 576, 1024)] // wide: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)]   // tall: bars above and below
+    [InlineData(541, 961, 0, 0, 540, 961)]      // whole pixels, never larger than the window
+    [InlineData(0, 0, 0, 0, 1, 1)]              // a minimised window still has a view
+    public void The_game_view_is_letterboxed_at_its_aspect(float w, float h, float x, float y, float vw, float vh)
+        => Assert.Equal((x, y, vw, vh), Skyrune.Engine.Raylib.ViewMath.Letterbox(w, h, 9f / 16f));
+
+    [Theory]
+    [InlineData(352, 1023, 0, 1, true)]    // bottom-left pixel of the view
+    [InlineData(927, 0, 575, 1024, false)] // the top edge is outside
+    [InlineData(100, 500, -252, 524, false)] // in the left bar
+    [InlineData(640, 512, 288, 512, true)]
+    public void Window_points_become_view_pixels_from_the_bottom_left(float wx, float wy, float gx, float gy, bool inside)
+    {
+        var (p, i) = Skyrune.Engine.Raylib.ViewMath.WindowToView(new System.Numerics.Vector2(wx, wy), (352, 0, 576, 1024));
+        Assert.Equal((gx, gy, inside), (p.X, p.Y, i));
+    }
+}
