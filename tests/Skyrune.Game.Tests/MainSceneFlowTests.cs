@@ -44,6 +44,28 @@ public sealed class MainSceneFlowTests
         Assert.True(ContadorMovimentos > 0);
     }
 
+    [Theory]
+    [InlineData(1, EstadosJogo.ContinuarJogo)] // offered: it takes the continue
+    [InlineData(9, EstadosJogo.Reiniciar)]     // not offered: restart, close the notice, play again
+    public void Autopilot_after_a_crash(int draw, EstadosJogo next)
+    {
+        using var h = Principal(out var gm);
+        var seen = new List<EstadosJogo>();
+        h.Backend.InputSource = new Autopilot(5).Feed;
+        h.Backend.AfterFrame = _ => { if (seen.Count == 0 || seen[^1] != EstadoJogo) seen.Add(EstadoJogo); };
+        Assert.True(h.RunUntil(() => EstadoJogo == EstadosJogo.Jogando, 300));
+        h.Run(30);
+        Sorteios(h, Enumerable.Repeat(draw, 7).ToArray());
+        seen.Clear();
+        EstadoJogo = EstadosJogo.Morreu;
+        // Morreu gives way to the lottery within its own frame.
+        Assert.True(h.RunUntil(() => seen.Count >= 3 && seen[^1] == EstadosJogo.Jogando, 600));
+        Assert.Equal(new[] { EstadosJogo.VerificaContinue, next, EstadosJogo.Jogando }, seen.Take(3));
+        Assert.False(Ativo(gm.PanelAvisoTrocaBalao));
+        h.Run(60);
+        Assert.Equal(EstadosInterruptor.Ligado, EstadoInterruptor);
+    }
+
     [Fact]
     public void Title_screen_then_play_by_mouse_hides_the_title_and_starts_the_music()
     {
