@@ -52,6 +52,9 @@ public sealed class GeradorEspinhos2Script : Component
     private readonly Dictionary<SceneObject, string> nomeCopia = new(ReferenceEqualityComparer.Instance);
     private readonly List<InfoEspinho> candidatos = new();
 
+    /// <summary>Segment copies made from a template (not taken from the parked ones), for the bench.</summary>
+    internal int CopiasFeitas { get; private set; }
+
     /// <summary>The segments of the course alive in normal play, oldest first.</summary>
     public IReadOnlyList<SceneObject> EspinhosCriados => espinhosCriados;
 
@@ -189,6 +192,7 @@ public sealed class GeradorEspinhos2Script : Component
         else
         {
             copia = Scene.Instantiate(template, pos);
+            CopiasFeitas++;
             templateDe[copia] = template;
             nomeCopia[copia] = copia.Name;
         }
