@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Skyrune.Engine;
+using Skyrune.Game;
+
+namespace Skyrune.Bench;
+
+/// <summary>
+/// What the window does on top of the simulation each frame, without the drawing itself: building the
+/// render list of the main scene during a run. Time per build and managed bytes per build.
+/// </summary>
+public sealed class RenderListBench : IBench
+{
+    public string Name => "renderlist";
+    public string Description => "main scene during a run: render-list build time and managed bytes per frame";
+
+    public void Run(TextWriter output)
+    {
+        var host = new GameHost(new MemoryPreferences(), new HeadlessPlatform(), new SilentAudio(), seed: 3) { ScreenSize = new(540, 960) };
+        SkyruneGame.Configure(host, new GameOptions { Headless = true, DataDir = Path.GetTempPath() });
+        GlobalScript.SetApelido("Bench");
+        var scene = host.LoadSceneNow(Cenas.Principal);
+        var backend = new HeadlessBackend(host);
+        backend.Run(2);
+        var gm = scene.FindComponent<GameManagerScript>()!;
+        var balao = scene.FindComponent<BalaoScript>()!;
+        gm.Play();
+        var list = new RenderList();
+
+        void Frame()
+        {
+            GlobalScript.EstadoInterruptor = GlobalScript.EstadosInterruptor.Ligado;
+            balao.modoInvencivel = true;
+            GlobalScript.BalaoTempoInvencivel = true;
+            balao.tempoInvencivel = host.Time.Now + 100f;
+            backend.Frame();
+        }
+
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; i < 600 || warm.Elapsed.TotalSeconds < 2; i++) { Frame(); list.Build(host.CurrentScene!); }
+
+        const int frames = 1800;
+        long buildTicks = 0, bytes = 0, worst = 0;
+        int sprites = 0, ui = 0, particles = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            Frame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.GetTimestamp();
+            list.Build(host.CurrentScene!);
+            var dt = Stopwatch.GetTimestamp() - t;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            buildTicks += dt;
+            worst = Math.Max(worst, dt);
+            sprites += list.World.Count;
+            ui += list.UI.Count;
+            particles += list.Particles.Count;
+        }
+        var us = 1e6 / Stopwatch.Frequency;
+        output.WriteLine($"build: mean {buildTicks * us / frames:F1} µs, worst {worst * us:F0} µs over {frames} frames");
+        output.WriteLine($"managed bytes per build: {bytes / (double)frames:F1}");
+        output.WriteLine($"per frame: {sprites / frames} world items, {particles / frames} particles, {ui / frames} UI elements");
+    }
+}
