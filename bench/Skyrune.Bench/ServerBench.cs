@@ -76,6 +76,23 @@ public sealed class ServerBench : IBench
         Report(output, "top-15 read, server side", serverReadMs.ToArray(), 2.0);
         Report(output, "top-15 read, client side", clientReadMs, null);
 
+        // The same read straight from the store and through the rules, to show where the time goes.
+        var scores = DbPath.Parse("skyrune/records3/score");
+        var spec = new QuerySpec { OrderBy = QuerySpec.ByKey, LimitToLast = 15 };
+        var storeMs = new double[Reads];
+        var securedMs = new double[Reads];
+        for (int i = 0; i < Reads; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            server.Database.Store.Query(scores, spec);
+            storeMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            t0 = Stopwatch.GetTimestamp();
+            server.Database.Read(scores, spec, null)!.ToJsonString();
+            securedMs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Report(output, "top-15 read, store only", storeMs, null);
+        Report(output, "top-15 read, rules + store + JSON text", securedMs, null);
+
         // ---- durable writes from 32 clients ----
         var tokens = new string[Writers];
         var keys = new string[Writers];
@@ -143,8 +160,16 @@ public sealed class ServerBench : IBench
         var marker = DbPath.Parse("bench/entries");
         if (File.Exists(file))
         {
-            using var existing = TreeStore.Open(file);
-            if (existing.Get(marker) is JsonValue v && v.GetValue<double>() == Entries) return;
+            try
+            {
+                using var existing = TreeStore.Open(file);
+                if (existing.Get(marker) is JsonValue v && v.GetValue<double>() == Entries) return;
+            }
+            catch (CloudException e)
+            {
+                // Our own cache from an older store layout: build it again.
+                output.WriteLine("rebuilding the cached score table: " + e.ErrorText);
+            }
         }
         foreach (var f in new[] { file, file + "-wal", file + "-shm" }) File.Delete(f);
         var watch = Stopwatch.StartNew();

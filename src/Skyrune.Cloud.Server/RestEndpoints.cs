@@ -92,6 +92,21 @@ internal static class RestEndpoints
         await ctx.Response.WriteAsync(new JsonObject { ["error"] = text }.ToJsonString(AnswerOptions), ctx.RequestAborted).ConfigureAwait(false);
     }
 
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = AnswerOptions.Encoder, SkipValidation = true };
+
+    /// <summary>Writes the value as UTF-8 JSON straight into the response ("null" when absent).</summary>
+    private static async Task WriteNode(HttpContext ctx, JsonNode? node)
+    {
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        using (var writer = new Utf8JsonWriter(ctx.Response.BodyWriter, WriterOptions))
+        {
+            if (node is null) writer.WriteNullValue();
+            else node.WriteTo(writer);
+        }
+        await ctx.Response.BodyWriter.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+    }
+
     private static async Task WriteJson(HttpContext ctx, string json, int status = 200)
     {
         ctx.Response.StatusCode = status;
@@ -115,7 +130,7 @@ internal static class RestEndpoints
         var request = ctx.Request;
         var uid = Identity(ctx, db);
         bool silent = request.Query.TryGetValue("print", out var print) && print.Count > 0 && print[0] == "silent";
-        string answer;
+        JsonNode? answer;
         switch (request.Method)
         {
             case "GET":
@@ -132,14 +147,14 @@ internal static class RestEndpoints
                 }
                 CheckBoundTexts(query);
                 var value = db.ReadAs(path, query, uid);
-                answer = value?.ToJsonString(AnswerOptions) ?? "null";
+                answer = value;
                 break;
             }
             case "PUT":
             {
                 var body = await ReadBody(ctx).ConfigureAwait(false);
                 await db.WriteAs([(path, body)], uid).ConfigureAwait(false);
-                answer = body?.ToJsonString(AnswerOptions) ?? "null";
+                answer = body;
                 break;
             }
             case "PATCH":
@@ -149,7 +164,7 @@ internal static class RestEndpoints
                 var changes = new List<(DbPath, JsonNode?)>(body.Count);
                 foreach (var (rel, value) in body) changes.Add((SecuredDatabase.UpdatePath(path, rel), value));
                 await db.WriteAs(changes, uid).ConfigureAwait(false);
-                answer = body.ToJsonString(AnswerOptions);
+                answer = body;
                 break;
             }
             case "POST":
@@ -157,12 +172,12 @@ internal static class RestEndpoints
                 var body = await ReadBody(ctx).ConfigureAwait(false);
                 var key = PushId.Next();
                 await db.WriteAs([(path.Child(key), body)], uid).ConfigureAwait(false);
-                answer = new JsonObject { ["name"] = key }.ToJsonString(AnswerOptions);
+                answer = new JsonObject { ["name"] = key };
                 break;
             }
             case "DELETE":
                 await db.WriteAs([(path, null)], uid).ConfigureAwait(false);
-                answer = "null";
+                answer = null;
                 break;
             default:
                 ctx.Response.Headers.Allow = "GET, PUT, PATCH, POST, DELETE";
@@ -173,7 +188,7 @@ internal static class RestEndpoints
             ctx.Response.StatusCode = StatusCodes.Status204NoContent;
             return;
         }
-        await WriteJson(ctx, answer).ConfigureAwait(false);
+        await WriteNode(ctx, answer).ConfigureAwait(false);
     }
 
     /// <summary>The database path of the URL: the raw path, percent-decoded (so %2F splits too), without ".json".</summary>
