@@ -42,18 +42,26 @@ public sealed class MainSceneBench : IBench
         };
         backend.Run(600); // warm-up: the ramp reaches full force, caches fill
 
+        Measure("whole scene", backend, output);
+        // The same run with the course sequencer and the spawner held still: what the spine itself costs.
+        foreach (var o in scene.AllObjects)
+            foreach (var c in o.Components)
+                if (c is GeradorEspinhos2Script or GeradorEspinhosScript) c.Enabled = false;
+        Measure("without course growth and spawns", backend, output);
+    }
+
+    private static void Measure(string what, HeadlessBackend backend, TextWriter output)
+    {
         const int frames = 6000;
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var gc0 = GC.CollectionCount(0);
-        sw.Restart();
+        var sw = Stopwatch.StartNew();
         backend.Run(frames);
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        output.WriteLine($"state after: {GlobalScript.EstadoJogo}, altitude {GlobalScript.ContadorMovimentos}");
-        output.WriteLine($"frames: {frames}");
-        output.WriteLine($"time per frame: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
-        output.WriteLine($"managed bytes per frame: {bytes / (double)frames:F1} ({bytes} over the run)");
-        output.WriteLine($"gen0 collections: {GC.CollectionCount(0) - gc0}");
+        output.WriteLine($"[{what}] {frames} frames, state after: {GlobalScript.EstadoJogo}, altitude {GlobalScript.ContadorMovimentos}");
+        output.WriteLine($"[{what}] time per frame: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} us");
+        output.WriteLine($"[{what}] managed bytes per frame: {bytes / (double)frames:F1} ({bytes} over the run), gen0 collections: {GC.CollectionCount(0) - gc0}");
     }
 
     private sealed class SemSom : IAudioOutput
