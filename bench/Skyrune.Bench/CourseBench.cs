@@ -28,6 +28,15 @@ public sealed class CourseBench : IBench
 
     private static void RunIn(string folder, TextWriter output)
     {
+        // First use in the process: the content check, then the templates with their art baked.
+        var t0 = Stopwatch.StartNew();
+        _ = Skyrune.Game.Content.CourseValidator.Padrao;
+        var checagem = t0.Elapsed.TotalMilliseconds;
+        t0.Restart();
+        var templates = CursoTemplates.Criar();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"first use: content check {checagem:F1} ms, {templates.Count} templates with their art {t0.Elapsed.TotalMilliseconds:F1} ms"));
+
         var host = new GameHost(new MemoryPreferences(), new HeadlessPlatform(), new SilentAudio(), seed: 7);
         SkyruneGame.Configure(host, new GameOptions { Headless = true, DataDir = folder });
         GlobalScript.SetApelido("Bench");

@@ -22,16 +22,47 @@ public static class SpikeArt
     private static readonly Color VermelhoEscuro = Color.FromHex(0x8E0F1E);
     private static readonly Color Amarelo = Color.FromHex(0xFFD23F);
 
-    private static readonly ConcurrentDictionary<(int, float, float), Sprite> espinhos = new();
+    // Lazy values, so two threads asking for one picture bake it once.
+    private static readonly ConcurrentDictionary<(int, float, float), Lazy<Sprite>> espinhos = new();
+
+    private static Sprite Espinho(int pontas, float comprimento, float espessura)
+        => espinhos.GetOrAdd((pontas, comprimento, espessura),
+            k => new Lazy<Sprite>(() => BakeBarra(k.Item2, k.Item3, k.Item1), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>A wall spike: base plate with warning stripes on the left, tip to the right (flip it for the right wall).</summary>
-    public static Sprite Parede(float comprimento, float espessura) => espinhos.GetOrAdd((0, comprimento, espessura), k => BakeBarra(k.Item2, k.Item3, pontas: 1));
+    public static Sprite Parede(float comprimento, float espessura) => Espinho(1, comprimento, espessura);
 
     /// <summary>A free bar pointed at both ends.</summary>
-    public static Sprite Barra(float comprimento, float espessura) => espinhos.GetOrAdd((1, comprimento, espessura), k => BakeBarra(k.Item2, k.Item3, pontas: 2));
+    public static Sprite Barra(float comprimento, float espessura) => Espinho(2, comprimento, espessura);
 
     /// <summary>A turning bar: pointed at both ends, with a red bolt in the middle.</summary>
-    public static Sprite Giratorio(float comprimento, float espessura) => espinhos.GetOrAdd((2, comprimento, espessura), k => BakeBarra(k.Item2, k.Item3, pontas: 3));
+    public static Sprite Giratorio(float comprimento, float espessura) => Espinho(3, comprimento, espessura);
+
+    private static int preAquecido;
+
+    /// <summary>Bakes every picture and sound of the course on worker threads (the spikes of <paramref name="curso"/>).</summary>
+    public static void PreAquecer(Content.CursoDef curso)
+    {
+        if (Interlocked.Exchange(ref preAquecido, 1) == 1) return;
+        var pedidos = new HashSet<(int, float)>();
+        foreach (var seg in curso.Segmentos)
+            foreach (var e in seg.Espinhos)
+            {
+                var forma = Content.Forma.De(e);
+                pedidos.Add(e.Tipo switch
+                {
+                    Content.TipoEspinho.ParedeEsquerda or Content.TipoEspinho.ParedeDireita => (1, forma.MeiaExtensao.X * 2),
+                    Content.TipoEspinho.Barra => (2, e.Comprimento),
+                    _ => (3, e.Comprimento),
+                });
+            }
+        foreach (var (pontas, comprimento) in pedidos)
+            Task.Run(() => Espinho(pontas, comprimento, Content.CourseData.Espessura));
+        var quadro = new Vector2(2 * Content.CourseData.Parede - 0.2f, curso.DistanciaEntreEspinhos - 0.3f);
+        Task.Run(() => _ = Frame(quadro.X, quadro.Y));
+        Task.Run(() => { _ = Moeda; _ = Deletar; _ = FimFase; });
+        Task.Run(() => { _ = Batida; _ = SomMoeda; });
+    }
 
     private static Sprite BakeBarra(float comprimento, float espessura, int pontas)
     {
@@ -161,11 +192,15 @@ public static class SpikeArt
     /// <summary>A gold coin half a unit across.</summary>
     public static Sprite Moeda => moeda.Value;
 
-    private static readonly ConcurrentDictionary<(float, float), Sprite> frames = new();
+    private static readonly ConcurrentDictionary<(float, float), Lazy<Sprite>> frames = new();
 
     /// <summary>The editor's selection frame around a segment (translucent panel, bright dashed border).</summary>
-    public static Sprite Frame(float largura, float altura) => frames.GetOrAdd((largura, altura), k =>
+    public static Sprite Frame(float largura, float altura) => frames.GetOrAdd((largura, altura),
+        k => new Lazy<Sprite>(() => BakeFrame(k.Item1, k.Item2), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    private static Sprite BakeFrame(float largura, float altura)
     {
+        var k = (Item1: largura, Item2: altura);
         var ppu = MathF.Min(60f, 250f / MathF.Max(k.Item1, k.Item2));
         var w = (int)MathF.Ceiling(k.Item1 * ppu);
         var h = (int)MathF.Ceiling(k.Item2 * ppu);
@@ -177,7 +212,7 @@ public static class SpikeArt
         foreach (var (cx, cy) in new[] { (0f, 0f), (w - 14f, 0f), (0f, h - 14f), (w - 14f, h - 14f) })
             r.RoundedRect(cx, cy, 14, 14, 4, Color.White);
         return r.ToSprite("frame_selecao", ppu);
-    });
+    }
 
     private static readonly Lazy<Sprite> deletar = new(() =>
     {

@@ -12,6 +12,9 @@ public static class CursoSetup
     public const string NomeGerador = "GeradorEspinhos2";
     public const string NomeMarcador = "MarcadorFimFaseEditor";
 
+    /// <summary>Checks the course and bakes its art on worker threads, so the main scene finds both ready.</summary>
+    public static void PreAquecer() => Task.Run(() => SpikeArt.PreAquecer(CourseValidator.Padrao.Curso));
+
     public static void Build(MainSceneParts parts)
     {
         var gerador = Build(parts.Scene, parts.Balao, CourseValidator.Padrao.Curso);

@@ -24,5 +24,6 @@ public static class CenaInicialBuilder
         troca.AddComponent(new TrocaCenaScript());
         OnlineSetup.BuildPersistent(scene);
         CenarioSetup.BuildPersistent(scene);
+        CursoSetup.PreAquecer();
     }
 }
