@@ -16,7 +16,7 @@ public static class MusicArt
     private static readonly Assado<AudioClip> troca = new(Whoosh);
     private static readonly Assado<AudioClip> interruptor = new(Click);
 
-    /// <summary>Four loops; the game draws its run music from all but the last.</summary>
+    /// <summary>Four loops; runs draw their music from all but the last, which plays under the title screen.</summary>
     public static IReadOnlyList<AudioClip> Musicas => new MusicList();
     public static AudioClip Morreu => morreu.Value;
     public static AudioClip Troca => troca.Value;

@@ -53,3 +53,28 @@ public sealed class BrilhoQueimadorScript : Component
         Owner.LocalScale = new Vector2(s, s);
     }
 }
+
+/// <summary>
+/// A calm loop under the title and restart screens, on its own player so the run music keeps its rules;
+/// it fades out when a run starts.
+/// </summary>
+public sealed class MusicaTituloScript : Component
+{
+    public float VolumeMaximo = 0.35f;
+    private AudioSource? ass;
+
+    protected override void Start() => ass = GetComponent<AudioSource>();
+
+    protected override void Update()
+    {
+        if (ass == null || ass.Clip == null) return;
+        var e = GlobalScript.EstadoJogo;
+        var tocar = e is GlobalScript.EstadosJogo.TelaEntrada or GlobalScript.EstadosJogo.Reiniciar
+            or GlobalScript.EstadosJogo.TelaRecord or GlobalScript.EstadosJogo.Apelido;
+        var alvo = tocar ? VolumeMaximo : 0f;
+        var passo = Time.DeltaTime * (tocar ? 0.25f : 1.2f);
+        ass.Volume = ass.Volume < alvo ? MathF.Min(alvo, ass.Volume + passo) : MathF.Max(alvo, ass.Volume - passo);
+        if (tocar && !ass.IsPlaying) ass.Play();
+        else if (!tocar && ass.IsPlaying && ass.Volume <= 0f) ass.Stop();
+    }
+}

@@ -91,6 +91,9 @@ public static class SampleSceneBuilder
             ass = musica,
         };
         gmObj.AddComponent(gm);
+        var titulo = scene.Create("MusicaTitulo");
+        titulo.AddComponent(new AudioSource { Clip = gm.Musicas[^1], Loop = true, Volume = 0 });
+        titulo.AddComponent(new MusicaTituloScript());
         var continueScript = scene.Create("Continue").AddComponent(new ContinueScript());
         scene.Create("Teclado").AddComponent(new TecladoScript { GameManager = gm, Balao = balaoScript, Interruptor = interruptor });
 
