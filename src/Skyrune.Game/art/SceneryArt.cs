@@ -56,11 +56,10 @@ public static class SceneryArt
         Task.Run(() => _ = colinas.Value);
         Task.Run(() => _ = montanhas.Value);
         Task.Run(() => { _ = nuvensLonge.Value; _ = nuvensPerto.Value; });
-        Task.Run(() =>
-        {
-            _ = passaros.Value; _ = nuvensSoltas.Value; _ = helice.Value; _ = lampadaApagada.Value; _ = lampadasAcesas.Value;
-            _ = banana.Value; _ = bananaVazia.Value; _ = bananaBrilho.Value; _ = dinamite.Value; _ = selo.Value; _ = faixa.Value; _ = placa.Value;
-        });
+        Task.Run(() => { _ = passaros.Value; _ = nuvensSoltas.Value; });
+        Task.Run(() => { _ = helice.Value; _ = lampadaApagada.Value; _ = lampadasAcesas.Value; _ = placa.Value; });
+        Task.Run(() => { _ = banana.Value; _ = bananaVazia.Value; _ = bananaBrilho.Value; });
+        Task.Run(() => { _ = dinamite.Value; _ = selo.Value; _ = faixa.Value; });
     }
 
     private static Sprite Colinas()

@@ -25,18 +25,41 @@ public static class SceneryAudio
 
     public static void PreAquecer()
     {
-        Task.Run(() => { _ = vento.Value; _ = zumbido.Value; });
+        Task.Run(() => _ = zumbido.Value);
         Task.Run(() => { _ = banana.Value; _ = fanfarra.Value; _ = alivio.Value; });
         Task.Run(() => _ = explosoes.Value);
     }
 
+    /// <summary>
+    /// Made in one tight pass (it is needed by the start scene's first frame): filtered noise with slow gusts,
+    /// its tail cross-faded into its head so the loop has no seam.
+    /// </summary>
     private static AudioClip Vento()
     {
-        const float len = 3f;
-        var s = new Synth(len, seed: 31);
-        s.Note(0, len, 1, 0.8f, Synth.Wave.Noise, attack: 0.001f, decay: 0.001f, sustain: 1f, release: 0.001f);
-        s.LowPass(420).LowPass(900);
-        return Loopable(s.Normalize(0.7f).ToClip("vento"), gust: true);
+        const int n = Synth.Rate * 2, fade = Synth.Rate / 4;
+        var raw = new float[n + fade];
+        uint x = 2463534242;
+        float a = 0, b = 0, peak = 1e-6f;
+        float k1 = 1 - MathF.Exp(-2 * MathF.PI * 420f / Synth.Rate), k2 = 1 - MathF.Exp(-2 * MathF.PI * 900f / Synth.Rate);
+        for (var i = 0; i < raw.Length; i++)
+        {
+            x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+            var white = x / (float)uint.MaxValue * 2 - 1;
+            a += k1 * (white - a);
+            b += k2 * (a - b);
+            raw[i] = b;
+        }
+        var samples = new float[n];
+        for (var i = 0; i < n; i++)
+        {
+            var v = i < fade ? raw[i] * (i / (float)fade) + raw[n + i] * (1 - i / (float)fade) : raw[i];
+            var u = i / (float)n * MathF.PI * 2;
+            v *= 0.72f + 0.2f * MathF.Sin(u) + 0.08f * MathF.Sin(u * 3 + 1);
+            samples[i] = v;
+            peak = MathF.Max(peak, MathF.Abs(v));
+        }
+        for (var i = 0; i < n; i++) samples[i] *= 0.7f / peak;
+        return new AudioClip("vento", samples, Synth.Rate);
     }
 
     private static AudioClip Zumbido()

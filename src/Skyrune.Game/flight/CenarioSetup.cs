@@ -23,10 +23,11 @@ public static class CenarioSetup
     /// <summary>Development aids read from the environment (see the report of the scenery work).</summary>
     public const string VarSky = "SKYRUNE_DEBUG_SKY", VarDetonar = "SKYRUNE_DEBUG_DETONAR", VarNivel = "SKYRUNE_DEBUG_NIVEL";
 
-    /// <summary>Objects that live across scene loads, made once in the first scene. Also starts baking the art.</summary>
+    /// <summary>Objects that live across scene loads, made once in the first scene; the art starts baking after its first frame.</summary>
     public static void BuildPersistent(Scene scene)
     {
-        PreAquecer();
+        // Baking starts once the splash is on screen, so it does not slow the first frame down.
+        scene.Create("PreparoCenario").AddComponent(new PreparoCenarioScript());
         if (scene.FindWithTag(SoundArScript.Tag) != null) return;
         foreach (var o in scene.AllObjects)
             if (o.Tag == SoundArScript.Tag && !o.IsDestroyed) return;
