@@ -25,6 +25,23 @@ public static class UiArt
 
     private sealed record SkyMaterialSource(Texture Texture);
 
+    /// <summary>A tall vertical gradient, filled byte by byte so the splash can show it on the very first frame.</summary>
+    public static Sprite Gradiente(string nome, Color topo, Color base_)
+    {
+        const int w = 4, h = 256;
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            var c = Color.Lerp(topo, base_, y / (float)(h - 1));
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                px[i] = (byte)(c.R * 255); px[i + 1] = (byte)(c.G * 255); px[i + 2] = (byte)(c.B * 255); px[i + 3] = 255;
+            }
+        }
+        return new Sprite(nome, new Texture(w, h, px) { Name = nome });
+    }
+
     private static Sprite Coin()
     {
         var r = new Raster(96, 96);

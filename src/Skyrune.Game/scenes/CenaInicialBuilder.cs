@@ -14,8 +14,16 @@ public static class CenaInicialBuilder
         cam.Position = new Vector3(0, 0, -10);
 
         var canvas = UiKit.Canvas(scene);
-        UiKit.Painel(scene, canvas, "Fundo", Vector2.Zero, new Vector2(1080, 1920), Color.FromHex(0x3B8EEA), 0);
-        UiKit.Painel(scene, canvas, "Horizonte", new Vector2(0, -640), new Vector2(1080, 640), Color.FromHex(0x9ED8FF), 0);
+        var fundo = UiKit.Painel(scene, canvas, "Fundo", Vector2.Zero, new Vector2(1080, 1920), Color.White, 0,
+            Art.UiArt.Gradiente("SplashCeu", Color.FromHex(0x2F7FE0), Color.FromHex(0xBDE8FF)));
+        fundo.GetComponent<UIImage>()!.PreserveAspect = false;
+        // Soft clouds.
+        foreach (var (x, y, w) in new[] { (-300f, 560f, 360f), (320f, 380f, 300f), (-260f, -380f, 420f), (300f, -600f, 340f) })
+        {
+            UiKit.Painel(scene, canvas, "Nuvem", new Vector2(x, y), new Vector2(w, w * 0.32f), new Color(1, 1, 1, 0.55f), w * 0.16f);
+            UiKit.Painel(scene, canvas, "Nuvem", new Vector2(x - w * 0.12f, y + w * 0.12f), new Vector2(w * 0.5f, w * 0.3f), new Color(1, 1, 1, 0.55f), w * 0.15f);
+        }
+        UiKit.Painel(scene, canvas, "Balao", new Vector2(0, 330), new Vector2(220, 220), Color.White, 0, Art.UiArt.IconeBalao);
         UiKit.Texto(scene, canvas, "LogoSombra", new Vector2(6, 92), "SKYRUNE", 150, new Color(0.05f, 0.15f, 0.35f, 0.4f), width: 1000);
         UiKit.Texto(scene, canvas, "Logo", new Vector2(0, 100), "SKYRUNE", 150, Color.White, width: 1000);
         UiKit.Texto(scene, canvas, "Carregando", new Vector2(0, -40), "inflating the balloon...", 40, Color.FromHex(0xFFF3C4), width: 1000);
