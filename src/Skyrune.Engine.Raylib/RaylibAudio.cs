@@ -39,6 +39,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             Ready = false;
         }
         if (!Ready) log.Warning("No audio device: the game runs silent.");
+        else log.Info("Audio device ready.");
     }
 
     public bool Ready { get; }
