@@ -46,7 +46,7 @@ public sealed class StartupBench : IBench
         var dir = Path.Combine(Path.GetTempPath(), "skyrune-startup-" + Guid.NewGuid().ToString("N"));
         try
         {
-            if (!fresh) Once(program, dir, windowed, env); // leaves a nickname behind
+            if (!fresh) KnownPlayer(program, dir);
             for (var i = 0; i < runs + 1; i++)
             {
                 var runDir = fresh ? dir + "-" + i : dir;
@@ -59,6 +59,18 @@ public sealed class StartupBench : IBench
         finally { TryDelete(dir); }
         times.Sort();
         output.WriteLine($"{label}: median {times[times.Count / 2]:F0} ms, best {times[0]:F0} ms, worst {times[^1]:F0} ms ({runs} runs)");
+    }
+
+    /// <summary>A headless run long enough for the pilot to enter its nickname.</summary>
+    private static void KnownPlayer(string program, string dataDir)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { program, "--headless", "--frames", "300", "--autopilot", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
     }
 
     /// <summary>Milliseconds from starting the process to its first state line.</summary>

@@ -11,22 +11,33 @@ internal static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
-    /// <summary>Null when a display answers, else what is wrong.</summary>
+    /// <summary>
+    /// Null when a display answers, else what is wrong. The connection stays open until <see cref="Release"/>:
+    /// an X server that loses its last client resets, and a window opened during the reset fails.
+    /// </summary>
     public static string? Problem()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return "DISPLAY is not set";
         try
         {
-            var display = XOpenDisplay(0);
-            if (display == 0) return $"the display {name} does not answer";
-            XCloseDisplay(display);
-            return null;
+            held = XOpenDisplay(0);
+            return held == 0 ? $"the display {name} does not answer" : null;
         }
         catch (DllNotFoundException)
         {
             return "the X11 client library (libX11.so.6) is not installed";
         }
+    }
+
+    private static nint held;
+
+    /// <summary>Closes the probe's connection once the window holds its own.</summary>
+    public static void Release()
+    {
+        if (held == 0) return;
+        XCloseDisplay(held);
+        held = 0;
     }
 }
 

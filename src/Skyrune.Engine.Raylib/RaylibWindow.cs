@@ -51,6 +51,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         var fonts = Painter.BakeFonts(settings.FontDirectory);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(settings.Width, settings.Height, settings.Title);
+        DisplayProbe.Release();
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         RL.SetWindowMinSize(180, 180);
         RL.SetTargetFPS(60);
