@@ -42,6 +42,24 @@ public sealed class RecordTableTests
         Assert.False(rig.Panel.LabelObtendo!.ActiveSelf);
     }
 
+    [Theory]
+    [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
+    public void The_sync_control_rebuilds_the_players_entry_and_the_table_shows_it(string transport)
+    {
+        using var db = new OnlineDb(transport);
+        using var rig = db.Player().Start();
+        GlobalScript.SetApelido("Ana");
+        rig.EndRunWith(5);
+        rig.EndRunWith(9);
+        rig.Flush();
+        // Entries of earlier bests left behind, as if their removals had been lost.
+        CloudFile.Seed(db.File, ($"skyrune/records3/score/5/Ana/{rig.Key}", """{"dataRecord":"x"}"""));
+        rig.PanelObject.SetActive(true);
+        rig.Panel.RevisarRecord();
+        Assert.True(rig.RunUntilTable());
+        Assert.Equal(new[] { "9 - Ana" }, rig.Rows());
+    }
+
     [Fact]
     public void The_players_own_line()
     {

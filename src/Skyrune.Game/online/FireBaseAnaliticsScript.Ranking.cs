@@ -81,6 +81,11 @@ public sealed partial class FireBaseAnaliticsScript
         DataSnapshot snap;
         try
         {
+            // The table should show this player's own latest entry: let the writes queued before the
+            // read land first, but never wait on them longer than a read may take.
+            var escritas = EscritasPendentes;
+            if (!escritas.IsCompleted)
+                await Task.WhenAny(escritas, Task.Delay(TempoLimiteLeitura)).ConfigureAwait(false);
             snap = await ComTempoLimite(Task.Run(consulta.GetValueAsync), TempoLimiteLeitura).ConfigureAwait(false);
             if (g != geracao) return;
             foreach (var filho in snap.Children)

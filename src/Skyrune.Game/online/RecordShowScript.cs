@@ -60,6 +60,17 @@ public sealed class RecordShowScript : Component
         }
     }
 
+    /// <summary>
+    /// The panel's sync control: rebuilds the player's online entry from the stored best score, then shows
+    /// the panel afresh so the table reads the result.
+    /// </summary>
+    public void RevisarRecord()
+    {
+        Firebase ??= FireBaseAnaliticsScript.Find(Scene);
+        Firebase?.RevisaRecordFirebase();
+        RecordOnScreen();
+    }
+
     /// <summary>The rows arrive lowest first; the table shows them from the end.</summary>
     private void PreencherTabela(List<InfoRecord> linhas)
     {

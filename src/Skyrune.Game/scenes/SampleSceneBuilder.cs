@@ -199,6 +199,7 @@ public static class SampleSceneBuilder
             linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -220 : 230, 6 - linha * 30), "", 26, UiKit.Tinta, TextAlign.Left, 420, bold: false);
         }
         record.TextBoxRecord = linhas;
+        UiKit.Botao(scene, panel, "BtnRevisaRecord", new Vector2(-390, 165), new Vector2(130, 64), Color.FromHex(0x22C55E), record.RevisarRecord, "SYNC", 30, radius: 32);
         record.LogText = UiKit.Texto(scene, panel, "LogText", new Vector2(0, -245), "", 30, Color.FromHex(0xEF4444), width: 900, shadow: true);
         gm.PanelRecord = panel;
         gm.RecordShow = record;
