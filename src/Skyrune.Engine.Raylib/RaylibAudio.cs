@@ -31,6 +31,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         this.log = log;
         try
         {
+            AlsaQuiet.Install();
             RL.InitAudioDevice();
             Ready = RL.IsAudioDeviceReady();
         }

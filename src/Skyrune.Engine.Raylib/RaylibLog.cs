@@ -34,6 +34,8 @@ internal static unsafe class RaylibLog
         {
             text = Marshal.PtrToStringUTF8((nint)format) ?? "";
         }
+        // The audio layer reports a missing device itself, in one line.
+        if (text.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal)) return;
         if (level >= (int)TraceLogLevel.Error) target.Error("raylib: " + text);
         else target.Warning("raylib: " + text);
     }
