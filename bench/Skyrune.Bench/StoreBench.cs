@@ -47,6 +47,8 @@ public sealed class StoreBench : IBench
                     batch[$"{random.Next(0, 2_000_000)}/nick{random.Next(0, 5000)}/{PushId.Next()}/dataRecord"] = "05/03/2019 10:00:00";
                 await store.UpdateAsync(scores, batch);
             }
+            // Other work on the machine moves these figures a lot; say how busy it was.
+            if (File.Exists("/proc/loadavg")) output.WriteLine($"machine load average: {File.ReadAllText("/proc/loadavg").Trim()} ({Environment.ProcessorCount} cores)");
             output.WriteLine($"loaded {Entries:N0} score entries in {load.Elapsed.TotalSeconds:F1} s ({new FileInfo(file).Length / (1024 * 1024)} MB)");
 
             var top15 = new QuerySpec { OrderBy = QuerySpec.ByKey, LimitToLast = 15 };
