@@ -115,6 +115,16 @@ public sealed unsafe class RaylibWindow : IDisposable
 
     public void Close() => closed = true;
 
+    /// <summary>Sets the window's icon from a picture (the window system copies it).</summary>
+    public void SetIcon(Texture picture)
+    {
+        fixed (byte* data = picture.Rgba)
+        {
+            var image = new Image { Data = data, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(image);
+        }
+    }
+
     private void UpdateView()
     {
         var (vx, vy, vw, vh) = ViewMath.Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight(), settings.ViewAspect);

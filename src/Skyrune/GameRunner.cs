@@ -54,7 +54,15 @@ public static class GameRunner
             SkyruneGame.Start(host);
             window.InputSource = SkyruneGame.CreateAutopilot(options);
             var reporter = new StateReporter(stateOut);
-            window.AfterFrame = reporter.Check;
+            var iconSet = false;
+            window.AfterFrame = h =>
+            {
+                reporter.Check(h);
+                // After the first frame is on screen, so the icon costs no start-up time.
+                if (iconSet) return;
+                iconSet = true;
+                window.SetIcon(Skyrune.Game.Art.BalloonArt.Azul.Texture);
+            };
             window.Run(host, options.Frames, options.Screenshot);
             FireBaseAnaliticsScript.AoSair(host);
         }
