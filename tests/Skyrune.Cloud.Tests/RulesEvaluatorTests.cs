@@ -108,6 +108,21 @@ public sealed class RulesEvaluatorTests
     public void Read_rules_cascade_from_the_root(string rules, string path, string? uid, bool allowed) =>
         Assert.Equal(allowed, Rules(rules).CanRead(DbPath.Parse(path), uid, Data, Now));
 
+    [Theory]
+    [InlineData("query.orderByKey && query.limitToLast <= 10", "$key", null, 10, true)]
+    [InlineData("query.orderByKey && query.limitToLast <= 10", "$key", null, 11, false)]
+    [InlineData("query.orderByKey && query.limitToLast <= 10", "$key", null, null, false)] // no limit: a fault, so false
+    [InlineData("query.orderByKey && query.limitToLast <= 10", "$value", null, 5, false)]
+    [InlineData("query.orderByChild == 'n' && query.limitToFirst == 3", "n", 3, null, true)]
+    [InlineData("query.orderByValue || query.orderByChild == null", null, null, null, true)]
+    [InlineData("query.limitToFirst == null && query.limitToLast == null && !query.orderByKey", null, null, null, true)]
+    public void Read_rules_see_the_query(string rule, string? orderBy, int? first, int? last, bool allowed)
+    {
+        var rules = Rules("{\"users\": {\".read\": \"" + rule + "\"}}");
+        var query = new QuerySpec { OrderBy = orderBy, LimitToFirst = first, LimitToLast = last };
+        Assert.Equal(allowed, rules.CanRead(DbPath.Parse("users"), query, null, Data, Now));
+    }
+
     [Fact]
     public void Multi_path_writes_are_all_checked_and_see_each_other_in_new_data()
     {
@@ -133,6 +148,8 @@ public sealed class RulesEvaluatorTests
     [InlineData("""{"a": {".write": "newData.val() =="}}""", "a/.write", "ended too early")]
     [InlineData("""{"a": {"$k": {".read": "$j == 1"}}}""", "a/$k/.read", "unknown variable '$j'")]
     [InlineData("""{"a": {".read": "newData.exists()"}}""", "a/.read", "newData is only defined")]
+    [InlineData("""{"a": {".write": "query.limitToFirst < 5"}}""", "a/.write", "query is only defined")]
+    [InlineData("""{"a": {".read": "query.limit"}}""", "a/.read", "unknown property 'limit'")]
     [InlineData("""{"a": {".write": "data.frobnicate()"}}""", "a/.write", "unknown method 'frobnicate'")]
     [InlineData("""{"a": {".write": "data.val().matches('x')"}}""", "a/.write", "regular expression literal")]
     [InlineData("""{"a": {".write": "data.val().matches(/(a)\\1/)"}}""", "a/.write", "regular expression")]

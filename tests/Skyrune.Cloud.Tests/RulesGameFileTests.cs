@@ -161,24 +161,40 @@ public sealed class RulesGameFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("none", "skyrune/records3/score", true)]
-    [InlineData("none", "skyrune/records3/score/120", true)]
-    [InlineData("none", "skyrune/editor/levels", true)]
-    [InlineData("garbage", "skyrune/editor/levels/Ponte_@&@_" + A, true)]
-    [InlineData("A", "skyrune/users/" + A, false)] // logs and user nodes are write-only, even for their owner
-    [InlineData("A", "skyrune/users_log2", false)]
-    [InlineData("A", "skyrune/loja/" + A, false)]
-    [InlineData("none", "skyrune", false)]
-    [InlineData("A", "", false)]
-    [InlineData("none", "skyrune/editor", false)]
-    public void Only_the_score_table_and_the_catalogue_are_readable(string who, string path, bool readable)
+    [InlineData("none", "skyrune/records3/score", "last 15", true)]
+    [InlineData("none", "skyrune/records3/score", "first 100", true)]
+    [InlineData("A", "skyrune/records3/score", "", false)] // the whole table in one read
+    [InlineData("none", "skyrune/records3/score", "last 101", false)]
+    [InlineData("none", "skyrune/records3/score", "shallow", false)]
+    [InlineData("none", "skyrune/records3/score/120", "", true)]
+    [InlineData("none", "skyrune/records3/score/120", "key", true)]
+    [InlineData("none", "skyrune/records3", "last 15", false)]
+    [InlineData("none", "skyrune/editor/levels", "first 8", true)]
+    [InlineData("none", "skyrune/editor/levels", "first 1001", false)]
+    [InlineData("none", "skyrune/editor/levels", "", false)]
+    [InlineData("garbage", "skyrune/editor/levels/Ponte_@&@_" + A, "", true)]
+    [InlineData("A", "skyrune/users/" + A, "", false)] // logs and user nodes are write-only, even for their owner
+    [InlineData("A", "skyrune/users_log2", "", false)]
+    [InlineData("A", "skyrune/loja/" + A, "", false)]
+    [InlineData("none", "skyrune", "", false)]
+    [InlineData("A", "", "", false)]
+    [InlineData("none", "skyrune/editor", "first 8", false)]
+    public void Only_the_score_table_and_the_catalogue_are_readable_in_pages(string who, string path, string query, bool readable)
     {
+        var spec = query.Split(' ') switch
+        {
+            ["last", var n] => new QuerySpec { OrderBy = "$key", LimitToLast = int.Parse(n) },
+            ["first", var n] => new QuerySpec { OrderBy = "$key", LimitToFirst = int.Parse(n) },
+            ["key"] => new QuerySpec { OrderBy = "$key" },
+            ["shallow"] => new QuerySpec { Shallow = true },
+            _ => QuerySpec.None,
+        };
         if (readable)
         {
-            Assert.NotNull(_db.Read(DbPath.Parse(path), QuerySpec.None, _tokens[who]));
+            Assert.NotNull(_db.Read(DbPath.Parse(path), spec, _tokens[who]));
             return;
         }
-        var e = Assert.Throws<CloudException>(() => _db.Read(DbPath.Parse(path), QuerySpec.None, _tokens[who]));
+        var e = Assert.Throws<CloudException>(() => _db.Read(DbPath.Parse(path), spec, _tokens[who]));
         Assert.Equal(401, e.Status);
     }
 

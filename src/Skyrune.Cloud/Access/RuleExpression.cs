@@ -59,6 +59,9 @@ internal sealed class RuleExpression
     /// <summary>auth when a caller is authenticated.</summary>
     internal sealed record AuthValue(string Uid);
 
+    /// <summary>query in a .read rule: the ordering and limits the reader asked for.</summary>
+    internal sealed record QueryValue(QuerySpec Spec);
+
     /// <summary>The value of val() on a node with children: comparable only to null.</summary>
     internal sealed class ObjectValue
     {
@@ -82,7 +85,7 @@ internal sealed class RuleExpression
         public override object? Eval(RuleScope s) => value;
     }
 
-    private enum VarKind { Auth, Data, NewData, Root, Now }
+    private enum VarKind { Auth, Data, NewData, Root, Now, Query }
 
     private sealed class Variable(VarKind kind) : Expr
     {
@@ -93,6 +96,7 @@ internal sealed class RuleExpression
             VarKind.NewData => s.NewData ?? throw Fault(),
             VarKind.Root => s.Root,
             VarKind.Now => s.NowMs,
+            VarKind.Query => new QueryValue(s.Query ?? QuerySpec.None),
             _ => throw Fault(),
         };
     }
@@ -127,10 +131,39 @@ internal sealed class RuleExpression
                 (string str, "length") => (double)str.Length,
                 (AuthValue a, "uid") => a.Uid,
                 (AuthValue, "provider") => "custom",
+                (QueryValue q, _) => QueryMember(q.Spec, name),
                 _ => throw Fault(),
             };
         }
     }
+
+    private static object? QueryMember(QuerySpec q, string name) => name switch
+    {
+        "orderByKey" => q.OrderBy == QuerySpec.ByKey,
+        "orderByValue" => q.OrderBy == QuerySpec.ByValue,
+        "orderByChild" => q.OrderBy is null or QuerySpec.ByKey or QuerySpec.ByValue ? null : q.OrderBy,
+        "orderByPriority" => false,
+        "limitToFirst" => q.LimitToFirst is { } f ? (double)f : null,
+        "limitToLast" => q.LimitToLast is { } l ? (double)l : null,
+        "startAt" => Bound(q.StartAt),
+        "endAt" => Bound(q.EndAt),
+        "equalTo" => Bound(q.EqualTo),
+        _ => throw Fault(),
+    };
+
+    private static object? Bound(System.Text.Json.Nodes.JsonNode? node) => node switch
+    {
+        null => null,
+        System.Text.Json.Nodes.JsonValue v => v.GetValueKind() switch
+        {
+            System.Text.Json.JsonValueKind.String => JsonValues.GetString(v),
+            System.Text.Json.JsonValueKind.Number => JsonValues.TryGetNumber(v, out var d) ? d : null,
+            System.Text.Json.JsonValueKind.True => true,
+            System.Text.Json.JsonValueKind.False => false,
+            _ => null,
+        },
+        _ => throw Fault(),
+    };
 
     private sealed class Call(Expr target, string name, Expr[] args) : Expr
     {
@@ -459,12 +492,18 @@ internal sealed class RuleExpression
                 }
                 else
                 {
-                    if (name is not ("length" or "uid" or "provider")) throw Error($"unknown property '{name}'", _prev.Pos);
+                    if (Array.IndexOf(Properties, name) < 0) throw Error($"unknown property '{name}'", _prev.Pos);
                     e = Bounded(new Member(e, name) { Depth = D(e) });
                 }
             }
             return e;
         }
+
+        private static readonly string[] Properties =
+        [
+            "length", "uid", "provider", "orderByKey", "orderByValue", "orderByChild", "orderByPriority",
+            "limitToFirst", "limitToLast", "startAt", "endAt", "equalTo",
+        ];
 
         private static readonly Dictionary<string, (int Min, int Max)> Methods = new(StringComparer.Ordinal)
         {
@@ -542,6 +581,9 @@ internal sealed class RuleExpression
                 case "newData":
                     if (!_allowNewData) throw Error("newData is only defined in .write and .validate rules", t.Pos);
                     return new Variable(VarKind.NewData);
+                case "query":
+                    if (_allowNewData) throw Error("query is only defined in .read rules", t.Pos);
+                    return new Variable(VarKind.Query);
             }
             if (t.Text.StartsWith('$'))
             {

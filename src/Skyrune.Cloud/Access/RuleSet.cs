@@ -126,7 +126,11 @@ public sealed class RuleSet
 
     // ---- evaluation ----
 
-    public bool CanRead(DbPath path, string? authUid, IDataSource data, DateTimeOffset now)
+    public bool CanRead(DbPath path, string? authUid, IDataSource data, DateTimeOffset now) =>
+        CanRead(path, QuerySpec.None, authUid, data, now);
+
+    /// <summary>A read with its query: .read rules may look at the ordering and limits as query.*.</summary>
+    public bool CanRead(DbPath path, QuerySpec? query, string? authUid, IDataSource data, DateTimeOffset now)
     {
         ArgumentNullException.ThrowIfNull(data);
         var before = new StoredSource(data);
@@ -137,7 +141,7 @@ public sealed class RuleSet
         var at = DbPath.Root;
         for (int depth = 0; ; depth++)
         {
-            if (node.Read is { } read && read.Grants(Scope(authUid, before, null, root, at, vars, nowMs))) return true;
+            if (node.Read is { } read && read.Grants(Scope(authUid, before, null, root, at, vars, nowMs, query))) return true;
             if (depth == path.Depth) return false;
             var key = path.Segments[depth];
             at = at.Child(key);
@@ -253,8 +257,9 @@ public sealed class RuleSet
     }
 
     private static RuleScope Scope(string? authUid, SnapshotSource stored, SnapshotSource? after, RuleSnapshot root,
-        DbPath at, WildcardBindings vars, double nowMs) => new()
+        DbPath at, WildcardBindings vars, double nowMs, QuerySpec? query = null) => new()
         {
+            Query = query,
             AuthUid = authUid,
             Data = new RuleSnapshot(stored, at),
             NewData = after is null ? null : new RuleSnapshot(after, at),

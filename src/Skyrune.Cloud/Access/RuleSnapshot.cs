@@ -12,6 +12,7 @@ internal sealed class RuleScope
     public required RuleSnapshot Root { get; init; }
     public required double NowMs { get; init; }
     public required WildcardBindings Vars { get; init; }
+    public QuerySpec? Query { get; init; }
 
     public string? Variable(string name) => Vars.Find(name);
 }

@@ -51,7 +51,7 @@ public sealed class SecuredDatabase : IDisposable
 
     public JsonNode? ReadAs(DbPath path, QuerySpec? query, string? uid)
     {
-        if (!Rules.CanRead(path, uid, Store, Clock.GetUtcNow())) throw new CloudException(401, CloudException.PermissionDenied);
+        if (!Rules.CanRead(path, query, uid, Store, Clock.GetUtcNow())) throw new CloudException(401, CloudException.PermissionDenied);
         return query is null || query.IsNone ? Store.Get(path) : Store.Query(path, query);
     }
 
