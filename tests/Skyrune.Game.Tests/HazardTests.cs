@@ -11,9 +11,9 @@ public sealed class HazardTests
     private static CursoDef Curso(params SegmentoDef[] segs)
         => CourseFixture.Pequeno(altura: 4f, segmentos: segs.Length > 0 ? segs : null);
 
-    private static readonly Vector3 NoEspinho = new(-1.52f, 4f, 0);
+    private static readonly Vector3 NoEspinho = new(-1.52f, 4.15f, 0);
 
-    public enum Caso { ScoreMaior, ScoreIgual, Invencivel, FaseEditor, OutraTag }
+    public enum Caso { ScoreMaior, ScoreIgual, Invencivel, FaseEditor, OutraTag, DoisEspinhos }
 
     [Theory]
     [InlineData(Caso.ScoreMaior)]
@@ -21,9 +21,11 @@ public sealed class HazardTests
     [InlineData(Caso.Invencivel)]
     [InlineData(Caso.FaseEditor)]
     [InlineData(Caso.OutraTag)]
+    [InlineData(Caso.DoisEspinhos)]
     public void A_spike_ends_the_run_and_stores_only_a_better_score(Caso caso)
     {
-        using var f = new CourseFixture(Curso(), () =>
+        var dois = CourseFixture.Segmento("A", 1, new EspinhoDef(TipoEspinho.ParedeEsquerda, -0.75f, 0), new EspinhoDef(TipoEspinho.ParedeEsquerda, -0.75f, 0.3f));
+        using var f = new CourseFixture(caso == Caso.DoisEspinhos ? Curso(dois) : Curso(), () =>
         {
             if (caso != Caso.FaseEditor) return;
             GlobalScript.JogandoFaseEditor = true;
@@ -38,13 +40,14 @@ public sealed class HazardTests
 
         f.Mover(NoEspinho);
 
-        var bate = caso is Caso.ScoreMaior or Caso.ScoreIgual or Caso.FaseEditor;
+        var bate = caso is Caso.ScoreMaior or Caso.ScoreIgual or Caso.FaseEditor or Caso.DoisEspinhos;
+        var melhor = caso is Caso.ScoreMaior or Caso.DoisEspinhos;
         Assert.Equal(bate ? GlobalScript.EstadosJogo.Morreu : GlobalScript.EstadosJogo.Jogando, GlobalScript.EstadoJogo);
         Assert.Equal(bate ? 1 : 0, h.Platform.Vibrations);
         Assert.Equal(bate ? 1 : 0, h.Audio.CountOf(SpikeClip));
-        Assert.Equal(caso == Caso.ScoreMaior ? 57 : 42, GlobalScript.GetRecord());
-        Assert.Equal(caso == Caso.ScoreMaior, GlobalScript.NotificarRanking);
-        Assert.Equal(caso is Caso.ScoreMaior or Caso.ScoreIgual ? ",42" : "", h.Preferences.GetString("recordAnterior"));
+        Assert.Equal(melhor ? 57 : 42, GlobalScript.GetRecord());
+        Assert.Equal(melhor, GlobalScript.NotificarRanking);
+        Assert.Equal(melhor || caso == Caso.ScoreIgual ? ",42" : "", h.Preferences.GetString("recordAnterior"));
     }
 
     private static string SpikeClip => Art.SpikeArt.Batida.Name;

@@ -62,6 +62,8 @@ public sealed class EspinhoScript : Component
     {
         if (other.Owner.Tag != "Balao") return;
         if (GlobalScript.BalaoTempoInvencivel) return;
+        // A second spike touched in the same frame would store the new best as a "previous" one too.
+        if (GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Morreu) return;
 
         Platform.Vibrate();
         ass?.Play();
