@@ -27,8 +27,12 @@ public sealed class ServerBench : IBench
 
     public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
 
+    private static string Load() =>
+        File.Exists("/proc/loadavg") ? "load average " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" on {Environment.ProcessorCount} cores" : "load unknown";
+
     private static async Task RunAsync(TextWriter output)
     {
+        output.WriteLine("machine before: " + Load());
         var folder = Path.Combine(Path.GetTempPath(), "skyrune-bench");
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, $"scores-{Entries}.db");
@@ -129,6 +133,7 @@ public sealed class ServerBench : IBench
         double rate = done / seconds;
         output.WriteLine($"durable writes: {done} acknowledged in {seconds:0.00} s from {Writers} clients = {rate:0} writes/s (target >= 5000: {(rate >= 5000 ? "met" : "MISSED")}); refused or failed: {failed}");
         Report(output, "write, server side", serverWriteMs.ToArray(), null);
+        output.WriteLine("machine after: " + Load());
     }
 
     private static void Report(TextWriter output, string what, double[] ms, double? p99Target)
