@@ -14,8 +14,6 @@ public static class SkyruneGame
         GlobalScript.Inicializar(host);
         Scenes.SceneRegistry.RegisterAll(host.Scenes);
         if (options.Seed is { } seed) host.Random.Reseed(seed);
-        // Bake pictures and music while the start scene shows.
-        Art.ArtePreparo.Iniciar();
     }
 
     /// <summary>Loads the start scene; the game goes on by itself from there (to the main scene, or to --scene).</summary>

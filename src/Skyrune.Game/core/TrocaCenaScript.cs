@@ -12,6 +12,7 @@ public sealed class TrocaCenaScript : Component
     public bool DeletarChaves;
     public float tempo;
     private bool carregou;
+    private int quadros;
 
     /// <summary>The profile texts in table order, with the forced text tested for each.</summary>
     public static readonly (string Contem, string Forcado)[] Perfis =
@@ -55,6 +56,9 @@ public sealed class TrocaCenaScript : Component
 
     protected override void Update()
     {
+        // The main scene's pictures and music bake on worker threads once the splash is on screen,
+        // so they do not compete with the first frame.
+        if (++quadros == 2) Art.ArtePreparo.Iniciar();
         if (carregou || Time.Now <= tempo) return;
         carregou = true;
         Host.LoadScene(CenaDestino());

@@ -23,7 +23,14 @@ public static class CenaInicialBuilder
             UiKit.Painel(scene, canvas, "Nuvem", new Vector2(x, y), new Vector2(w, w * 0.32f), new Color(1, 1, 1, 0.55f), w * 0.16f);
             UiKit.Painel(scene, canvas, "Nuvem", new Vector2(x - w * 0.12f, y + w * 0.12f), new Vector2(w * 0.5f, w * 0.3f), new Color(1, 1, 1, 0.55f), w * 0.15f);
         }
-        UiKit.Painel(scene, canvas, "Balao", new Vector2(0, 330), new Vector2(220, 220), Color.White, 0, Art.UiArt.IconeBalao);
+        // A balloon made of plain shapes: nothing to bake before the first frame.
+        var rosa = Color.FromHex(0xF43F5E);
+        UiKit.Painel(scene, canvas, "BalaoCorda", new Vector2(0, 262), new Vector2(54, 40), Color.FromHex(0x7A4A22), 4);
+        UiKit.Painel(scene, canvas, "BalaoBoca", new Vector2(0, 305), new Vector2(70, 50), Color.FromHex(0xBE123C), 20);
+        UiKit.Painel(scene, canvas, "BalaoEnvelope", new Vector2(0, 380), new Vector2(190, 190), rosa, 95);
+        UiKit.Painel(scene, canvas, "BalaoFaixa", new Vector2(0, 360), new Vector2(186, 22), Color.FromHex(0xFFD23F), 11);
+        UiKit.Painel(scene, canvas, "BalaoBrilho", new Vector2(-42, 420), new Vector2(40, 64), new Color(1, 1, 1, 0.45f), 20);
+        UiKit.Painel(scene, canvas, "BalaoCesto", new Vector2(0, 230), new Vector2(64, 46), Color.FromHex(0xC98A4B), 10);
         UiKit.Texto(scene, canvas, "LogoSombra", new Vector2(6, 92), "SKYRUNE", 150, new Color(0.05f, 0.15f, 0.35f, 0.4f), width: 1000);
         UiKit.Texto(scene, canvas, "Logo", new Vector2(0, 100), "SKYRUNE", 150, Color.White, width: 1000);
         UiKit.Texto(scene, canvas, "Carregando", new Vector2(0, -40), "inflating the balloon...", 40, Color.FromHex(0xFFF3C4), width: 1000);
