@@ -194,7 +194,9 @@ internal static class RestEndpoints
     /// <summary>The database path of the URL: the raw path, percent-decoded (so %2F splits too), without ".json".</summary>
     private static DbPath ParsePath(HttpContext ctx)
     {
-        var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "/";
+        var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget;
+        // An absolute-form target (http://host/path) names its path after the authority.
+        if (raw is null || !raw.StartsWith('/')) raw = ctx.Request.Path.Value ?? "/";
         int q = raw.IndexOf('?');
         if (q >= 0) raw = raw[..q];
         if (!raw.EndsWith(".json", StringComparison.Ordinal)) throw new CloudException(404, NotJsonPath);
