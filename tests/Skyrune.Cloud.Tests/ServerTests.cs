@@ -199,6 +199,20 @@ public sealed class ServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Requests_after_the_database_closed_answer_503()
+    {
+        using var tmp = new TempDb();
+        await using var server = await StartAsync(tmp.File);
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        server.Database.Dispose();
+        foreach (var r in new[] { await http.GetAsync("/open.json"), await http.PutAsync("/open/a.json", new StringContent("1")) })
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+            Assert.Equal("""{"error":"The server is shutting down; try again later."}""", await r.Content.ReadAsStringAsync());
+        }
+    }
+
+    [Fact]
     public async Task A_clean_shutdown_keeps_every_acknowledged_write()
     {
         using var tmp = new TempDb();
