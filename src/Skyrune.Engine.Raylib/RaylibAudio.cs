@@ -95,6 +95,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             voices.Remove(s);
             v = null;
         }
+        // A player that is not playing needs no voice yet (and its clip need not be converted for the device).
+        if (v == null && !s.IsPlaying) return;
         if (v == null)
         {
             // A fresh voice only sounds for plays made from now on.
