@@ -106,7 +106,7 @@ public sealed partial class FireBaseAnaliticsScript : Component
             if (!check.IsCompletedSuccessfully) return;
 
             AnaliticosAtivos = true;
-            CloudDatabase db;
+            CloudDatabase? db = null;
             try
             {
                 db = (CriarBanco ?? throw new InvalidOperationException("no database configured"))();
@@ -116,6 +116,7 @@ public sealed partial class FireBaseAnaliticsScript : Component
             catch (Exception e)
             {
                 log?.Warning("Cloud database unavailable: " + Resumo(e));
+                db?.Dispose();
                 return;
             }
             banco = db;
