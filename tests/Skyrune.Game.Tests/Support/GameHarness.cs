@@ -70,6 +70,7 @@ public sealed class GameHarness : IDisposable
     public void Restart()
     {
         if (PreferencesFile == null) throw new InvalidOperationException("Restart needs Sqlite = true.");
+        CloseCloud();
         (Host.Preferences as IDisposable)?.Dispose();
         Boot();
     }
@@ -150,8 +151,15 @@ public sealed class GameHarness : IDisposable
         return hits;
     }
 
+    /// <summary>Closes the cloud client's database, as the program does at exit (its writer thread and file go).</summary>
+    private void CloseCloud()
+    {
+        if (Host.CurrentScene is { } scene) FireBaseAnaliticsScript.Find(scene)?.Encerrar();
+    }
+
     public void Dispose()
     {
+        CloseCloud();
         (Host.Preferences as IDisposable)?.Dispose();
         GlobalScript.Agora = () => DateTime.Now;
         if (ownsDataDir && DataDir != null)
