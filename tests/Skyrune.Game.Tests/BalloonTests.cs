@@ -61,6 +61,11 @@ public sealed class BalloonTests
 
         using var fresh = Jogando(out var b2);
         Assert.Equal("0000", b2.TextAlturaRecord!.Text);
+        // A best stored at the crash shows on the restart screen, where the balloon is hidden.
+        SetRecord(77);
+        EstadoJogo = EstadosJogo.Morreu;
+        fresh.Run(1);
+        Assert.Equal("0077", b2.TextAlturaRecord.Text);
     }
 
     [Fact]

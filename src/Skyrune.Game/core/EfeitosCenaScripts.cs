@@ -78,3 +78,20 @@ public sealed class MusicaTituloScript : Component
         else if (!tocar && ass.IsPlaying && ass.Volume <= 0f) ass.Stop();
     }
 }
+
+/// <summary>
+/// Refreshes the HUD's best-score label whenever the game state changes, so the restart screen shows a
+/// best score stored at the crash (the balloon itself only refreshes it while it flies).
+/// </summary>
+public sealed class RecordHudScript : Component
+{
+    public BalaoScript? Balao;
+    private GlobalScript.EstadosJogo visto = GlobalScript.EstadosJogo.Nada;
+
+    protected override void Update()
+    {
+        if (GlobalScript.EstadoJogo == visto) return;
+        visto = GlobalScript.EstadoJogo;
+        Balao?.CalculaAlturaRecord();
+    }
+}

@@ -75,6 +75,7 @@ public static class SampleSceneBuilder
         var setaE = Seta(scene, sensortatil, "SetaEsquerda", new Vector3(-1.72f, AlturaControles, 0), ControlsArt.SetaEsquerda, SetaScript.SentidosMovimento.ParaEsquerda, balaoScript, 1f);
         var setaD = Seta(scene, sensortatil, "SetaDireita", new Vector3(1.72f, AlturaControles, 0), ControlsArt.SetaDireita, SetaScript.SentidosMovimento.ParaDireita, balaoScript, 1f);
         var setaC = Seta(scene, sensortatil, "SetaCentro", new Vector3(0, AlturaControles + 1.05f, 0), ControlsArt.SetaCentro, SetaScript.SentidosMovimento.ParaCentro, balaoScript, 0.8f);
+        scene.Create("RecordHud").AddComponent(new RecordHudScript { Balao = balaoScript });
         var visuais = scene.Create("ControlesVisuais");
         visuais.AddComponent(new ControlesVisuaisScript { Controles = new[] { ventSprite, setaE, setaD, setaC } });
 
