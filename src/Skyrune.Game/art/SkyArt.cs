@@ -63,8 +63,8 @@ public static class SkyArt
         r.Circle(270, 120, 40, Color.FromHex(0xFFF6B0));
         r.Circle(270, 120, 32, Color.FromHex(0xFFFDE8));
         var rng = new Random(7);
-        for (var i = 0; i < 7; i++)
-            SceneryPaint.Cloud(r, rng.Next(Largura), 220 + i * 60 + rng.Next(30), 110 + rng.Next(70), Color.FromHex(0xFFFFFF), Color.FromHex(0xD6E8F8), rng, wrapX: true);
+        for (var i = 0; i < 4; i++)
+            SceneryPaint.Cloud(r, rng.Next(Largura), 250 + i * 95 + rng.Next(30), 100 + rng.Next(60), Color.FromHex(0xFFFFFF), Color.FromHex(0xD6E8F8), rng, wrapX: true);
         return r.ToTexture("sky-meiodia", repeat: true);
     }
 
@@ -83,7 +83,10 @@ public static class SkyArt
             var x = rng.Next(Largura);
             var w = 150 + rng.Next(80);
             foreach (var dx in new[] { 0, Largura, -Largura })
-                r.RoundedRect(x - w / 2 + dx, y, w, 12, 6, Color.FromHex(0x4A1E5E, 0.6f));
+            {
+                r.Ellipse(x + dx, y, w / 2f, 6, Raster.Solid(Color.FromHex(0x5A2466, 0.45f)));
+                r.Ellipse(x + dx + w * 0.1f, y + 3, w / 3f, 3, Raster.Solid(Color.FromHex(0xFF9A6A, 0.35f)));
+            }
         }
         return r.ToTexture("sky-pordosol", repeat: true);
     }

@@ -112,11 +112,11 @@ public static class CenarioSetup
         {
             Direction = -Vector2.UnitY,
             SpreadDegrees = 1.5f,
-            StartSize = 0.045f,
+            StartSize = 0.065f,
             MaxParticles = 160,
             EmissionRate = 0,
-            StartColor = new Color(1, 1, 1, 0.7f),
-            EndColor = new Color(0.85f, 0.93f, 1f, 0f),
+            StartColor = Color.FromHex(0xE6F6FF, 0.85f),
+            EndColor = Color.FromHex(0x9FD8FF, 0f),
             SortingOrder = OrdemRastro,
         });
         rastro.AddComponent(new RastroVelocidadeScript());
@@ -178,7 +178,8 @@ public static class CenarioSetup
     private static void BuildLampadas(Scene scene, SceneObject hud, int niveis)
     {
         var linha = scene.Create("Velocidade", parent: hud);
-        linha.AddComponent(new AncoraVistaScript { Ancora = new Vector2(0, 1), Deslocamento = new Vector2(0, -1.45f) });
+        // Below the balloon, above the controls: only what has already been passed is ever covered.
+        linha.AddComponent(new AncoraVistaScript { Ancora = new Vector2(0, -1), Deslocamento = new Vector2(0, 2.5f) });
         const float passo = 0.27f;
         Placa(scene, linha, new Vector2(0, 0), new Vector2(niveis * passo + 0.16f, 0.36f));
         for (var k = 1; k <= niveis; k++)
@@ -227,7 +228,7 @@ public static class CenarioSetup
             {
                 SonsExplosao = SceneryAudio.ExplosoesClips,
                 SpritesExplosao = ExplosionArt.Frames,
-                VelocidadeExplodir = 0.055f,
+                VelocidadeExplodir = 0.07f,
             });
         }
         gerente.Explosoes = lista;
@@ -237,7 +238,7 @@ public static class CenarioSetup
     private static DinamiteScript BuildDinamite(Scene scene, SceneObject hud, GeradorEspinhosScript gerador, GerenciadorExplosoesScript explosoes)
     {
         var obj = scene.Create("Dinamite", DinamiteScript.Tag, hud);
-        obj.AddComponent(new AncoraVistaScript { Ancora = new Vector2(-1, 1), Deslocamento = new Vector2(0.35f, -1.95f) });
+        obj.AddComponent(new AncoraVistaScript { Ancora = new Vector2(-1, -1), Deslocamento = new Vector2(0.35f, 1.75f) });
         Placa(scene, obj, new Vector2(0.78f, 0), new Vector2(1.92f, 0.5f));
         var icone = scene.Create("DinamiteIcone", parent: obj);
         icone.AddComponent(new SpriteRenderer(SceneryArt.DinamiteSprite, OrdemHud));
