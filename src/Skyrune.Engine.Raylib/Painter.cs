@@ -13,7 +13,6 @@ internal sealed unsafe class Painter : IDisposable
     private const int GlAlpha = 0x0302, GlOneMinusAlpha = 0x0303, GlOne = 1, GlAdd = 0x8006;
 
     private readonly Dictionary<int, Texture2D> textures = new();
-    private readonly Dictionary<string, byte[][]> textLines = new(StringComparer.Ordinal);
     private readonly Font regular, bold;
     private readonly bool ownFonts;
     private readonly Texture2D dot;
@@ -269,17 +268,27 @@ internal sealed unsafe class Painter : IDisposable
     {
         if (text.Length == 0 || fontSize < 1) return 0;
         var font = isBold ? bold : regular;
-        var lines = Lines(text);
+        var lineCount = 1;
+        foreach (var ch in text) if (ch == '\n') lineCount++;
         var lineHeight = fontSize * 1.15f;
-        var top = height - center.Y - lineHeight * lines.Length / 2f;
+        var top = height - center.Y - lineHeight * lineCount / 2f;
         var spacing = ownFonts ? 0f : fontSize / 10f;
         var widest = 0f;
         var rl = RaylibWindow.ToRl(color);
         var rlShadow = RaylibWindow.ToRl(shadow);
         var offset = MathF.Max(1f, fontSize * 0.06f);
-        for (var i = 0; i < lines.Length; i++)
+        var rest = text.AsSpan();
+        for (var i = 0; i < lineCount; i++)
         {
-            fixed (byte* p = lines[i])
+            var cut = rest.IndexOf('\n');
+            var line = cut < 0 ? rest : rest[..cut];
+            rest = cut < 0 ? ReadOnlySpan<char>.Empty : rest[(cut + 1)..];
+            // Encoded into one reused buffer each time: labels change often and must not allocate.
+            var needed = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+            if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
+            var n = Encoding.UTF8.GetBytes(line, utf8);
+            utf8[n] = 0;
+            fixed (byte* p = utf8)
             {
                 var measure = RL.MeasureTextEx(font, (sbyte*)p, fontSize, spacing);
                 widest = MathF.Max(widest, measure.X);
@@ -297,23 +306,7 @@ internal sealed unsafe class Painter : IDisposable
         return widest;
     }
 
-    /// <summary>Zero-terminated UTF-8 lines of a text, kept so an unchanged label costs nothing to draw.</summary>
-    private byte[][] Lines(string text)
-    {
-        if (textLines.TryGetValue(text, out var lines)) return lines;
-        if (textLines.Count > 4096) textLines.Clear();
-        var parts = text.Split('\n');
-        lines = new byte[parts.Length][];
-        for (var i = 0; i < parts.Length; i++)
-        {
-            var n = Encoding.UTF8.GetByteCount(parts[i]);
-            var bytes = new byte[n + 1];
-            Encoding.UTF8.GetBytes(parts[i], bytes);
-            lines[i] = bytes;
-        }
-        textLines[text] = lines;
-        return lines;
-    }
+    private byte[] utf8 = new byte[256];
 
     /// <summary>A label straight on the window (the pause notice), top-left origin.</summary>
     public void DrawCenteredLabel(string text, Vector2 windowCenter, float fontSize)

@@ -71,11 +71,12 @@ public sealed class RenderList
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.SceneOrder.CompareTo(b.SceneOrder);
     private static readonly Comparison<Canvas> CanvasOrder = UISystem.CanvasOrder;
 
-    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> canvases = new(8);
 
-    public List<WorldDraw> World { get; } = new();
-    public List<ParticleDraw> Particles { get; } = new();
-    public List<UIDraw> UI { get; } = new();
+    // Sized for a busy frame up front, so lists do not grow (and allocate) in the middle of a run.
+    public List<WorldDraw> World { get; } = new(256);
+    public List<ParticleDraw> Particles { get; } = new(2048);
+    public List<UIDraw> UI { get; } = new(128);
     public Color ClearColor { get; private set; }
     public SkyMaterial? Sky { get; private set; }
     /// <summary>The sky's turn in degrees ("_Rotation").</summary>
