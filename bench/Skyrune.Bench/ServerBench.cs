@@ -97,6 +97,11 @@ public sealed class ServerBench : IBench
         Report(output, "top-15 read, store only", storeMs, null);
         Report(output, "top-15 read, rules + store + JSON text", securedMs, null);
 
+        // The pipeline alone, for comparison: the health answer does no database work.
+        serverReadMs.Clear();
+        for (int i = 0; i < Reads; i++) await http.GetStringAsync("/.health");
+        Report(output, "health answer, server side (HTTP pipeline alone)", serverReadMs.ToArray(), null);
+
         // ---- durable writes from 32 clients ----
         var tokens = new string[Writers];
         var keys = new string[Writers];
