@@ -10,7 +10,8 @@ namespace Skyrune.Bench;
 /// <summary>
 /// Frame times of an autopiloted game on a loopback database server, once healthy and once with every
 /// request held for 2 s before it is sent. Frames are paced at 60 per second so the slow requests pile up
-/// as they would in play; the figure is the work time of each frame (the pacing sleep excluded).
+/// as they would in play (with a log entry every second and a table load every five on top of the game's
+/// own traffic); the figure is the work time of each frame (the pacing sleep excluded).
 /// </summary>
 public sealed class SlowServerBench : IBench
 {
@@ -36,11 +37,15 @@ public sealed class SlowServerBench : IBench
             }).GetAwaiter().GetResult();
             try
             {
-                var saudavel = Medir(output, "healthy", server.BaseUrl, Path.Combine(dir, "a"), TimeSpan.Zero);
-                var lento = Medir(output, "slow 2 s", server.BaseUrl, Path.Combine(dir, "b"), Atraso);
-                output.WriteLine(lento.Max <= saudavel.Max
-                    ? "target met: no frame longer than with the healthy server"
-                    : $"target missed by {(lento.Max - saudavel.Max).ToString("0.000", CultureInfo.InvariantCulture)} ms on the longest frame");
+                // Two rounds, alternating, so neither setting always runs on a warmer process.
+                double maxSaudavel = 0, maxLento = 0;
+                for (var rodada = 1; rodada <= 2; rodada++)
+                {
+                    maxSaudavel = Math.Max(maxSaudavel, Medir(output, $"healthy #{rodada}", server.BaseUrl, Path.Combine(dir, "a" + rodada), TimeSpan.Zero).Max);
+                    maxLento = Math.Max(maxLento, Medir(output, $"slow 2 s #{rodada}", server.BaseUrl, Path.Combine(dir, "b" + rodada), Atraso).Max);
+                }
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"longest frame: healthy {maxSaudavel:0.000} ms, slow {maxLento:0.000} ms; ") +
+                    (maxLento <= maxSaudavel ? "target met: no frame longer than with the healthy server" : "target missed"));
             }
             finally
             {
@@ -78,6 +83,10 @@ public sealed class SlowServerBench : IBench
         var quadro = TimeSpan.FromSeconds(1.0 / 60);
         for (var i = 0; i < Frames; i++)
         {
+            // Besides the game's own traffic: a log entry every second and a table load every five,
+            // as a player who keeps opening the record screen would cause.
+            if (i % 60 == 59) client.SaveLog("Clicou para ver o ranking");
+            if (i % 300 == 299) client.CarregaRecord();
             var inicio = Stopwatch.GetTimestamp();
             backend.Frame();
             tempos[i] = Stopwatch.GetElapsedTime(inicio).TotalMilliseconds;
