@@ -157,6 +157,8 @@ public sealed class MainSceneFlowTests
         Assert.Equal(EstadosInterruptor.Desligado, EstadoInterruptor);
         h.Run(1);
         Assert.True(Ativo(gm.BtnContinuarSemAds) && Ativo(gm.BtnCancelarContinue));
+        // The envelope bursts where it was.
+        Assert.True(h.Object("Estouro").GetComponent<ParticleSystem>()!.AliveCount > 5);
         Assert.Equal(EstadosJogo.VerificaContinue, EstadoJogo);
     }
 

@@ -95,3 +95,33 @@ public sealed class RecordHudScript : Component
         Balao?.CalculaAlturaRecord();
     }
 }
+
+/// <summary>A burst of envelope scraps where the balloon was pierced.</summary>
+public sealed class EstouroScript : Component
+{
+    public SceneObject? Balao;
+    private ParticleSystem? ps;
+    private GlobalScript.EstadosJogo visto = GlobalScript.EstadosJogo.Nada;
+
+    protected override void Start()
+    {
+        ps = GetComponent<ParticleSystem>();
+        ps?.Stop();
+    }
+
+    protected override void Update()
+    {
+        var e = GlobalScript.EstadoJogo;
+        if (e == visto) return;
+        var antes = visto;
+        visto = e;
+        // The crash may already have moved on to the lottery by the time this runs.
+        var estourou = antes == GlobalScript.EstadosJogo.Jogando
+            && e is GlobalScript.EstadosJogo.Morreu or GlobalScript.EstadosJogo.VerificaContinue;
+        if (!estourou || ps == null || Balao == null) return;
+        var p = Balao.Position;
+        Owner.Position = new System.Numerics.Vector3(p.X, p.Y + 0.2f, p.Z);
+        ps.Clear();
+        ps.Play();
+    }
+}

@@ -76,6 +76,24 @@ public static class SampleSceneBuilder
         var setaD = Seta(scene, sensortatil, "SetaDireita", new Vector3(1.72f, AlturaControles, 0), ControlsArt.SetaDireita, SetaScript.SentidosMovimento.ParaDireita, balaoScript, 1f);
         var setaC = Seta(scene, sensortatil, "SetaCentro", new Vector3(0, AlturaControles + 1.05f, 0), ControlsArt.SetaCentro, SetaScript.SentidosMovimento.ParaCentro, balaoScript, 0.8f);
         scene.Create("RecordHud").AddComponent(new RecordHudScript { Balao = balaoScript });
+        var estouro = scene.Create("Estouro");
+        estouro.AddComponent(new ParticleSystem
+        {
+            Loop = false,
+            Duration = 0.12f,
+            EmissionRate = 500,
+            MaxParticles = 90,
+            StartLifetime = 0.8f,
+            StartSpeed = 4.5f,
+            StartSize = 0.17f,
+            SpreadDegrees = 180,
+            Direction = Vector2.UnitY,
+            Gravity = new Vector2(0, -9f),
+            StartColor = Color.FromHex(0x60A5FA),
+            EndColor = Color.FromHex(0xFFE27A, 0.35f),
+            SortingOrder = 25,
+        });
+        estouro.AddComponent(new EstouroScript { Balao = balao });
         var visuais = scene.Create("ControlesVisuais");
         visuais.AddComponent(new ControlesVisuaisScript { Controles = new[] { ventSprite, setaE, setaD, setaC } });
 
