@@ -243,6 +243,18 @@ public sealed class BalloonTests
     }
 
     [Fact]
+    public void The_balloon_box_fits_inside_the_hit_box_the_course_is_made_for()
+    {
+        using var h = Jogando(out var b);
+        var box = b.Owner.GetComponent<BoxCollider2D>()!;
+        var meia = Content.CoursePassagem.MeioBalao;
+        Assert.InRange(MathF.Abs(box.Offset.X) + box.Size.X / 2, 0, meia.X);
+        Assert.InRange(MathF.Abs(box.Offset.Y) + box.Size.Y / 2, 0, meia.Y);
+        Assert.NotNull(b.Owner.GetComponent<Rigidbody2D>());
+        Assert.Equal(BalaoScript.Tag, b.Owner.Tag);
+    }
+
+    [Fact]
     public void Stored_picture_name_dresses_the_balloon_and_an_unknown_one_keeps_the_scene_picture()
     {
         using var h = new GameHarness();
