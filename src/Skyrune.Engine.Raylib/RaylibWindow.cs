@@ -30,9 +30,8 @@ public sealed unsafe class RaylibWindow : IDisposable
     private readonly IDebugLog log;
     private readonly RenderList list = new();
     private readonly Painter painter;
-    private readonly Dictionary<int, (float X, float Y)> touchSeen = new();
-    private readonly Dictionary<int, (float X, float Y)> touchNow = new();
-    private readonly List<int> touchGone = new();
+    private readonly TouchTracker touches = new();
+    private readonly (int Id, Vector2 Position)[] touchPoints = new (int, Vector2)[10];
     private RenderTexture2D target;
     private bool hasTarget;
     private Rectangle view;
@@ -192,31 +191,16 @@ public sealed unsafe class RaylibWindow : IDisposable
 
     private void ReadTouches(InputState.Writer w, Vector2 mouse)
     {
-        touchNow.Clear();
-        var count = RL.GetTouchPointCount();
+        var count = Math.Min(RL.GetTouchPointCount(), touchPoints.Length);
+        var n = 0;
         for (var i = 0; i < count; i++)
         {
             var p = RL.GetTouchPosition(i);
             // On a desktop the library mirrors the mouse as touch 0; the mouse already reports that.
             if (count == 1 && Vector2.DistanceSquared(p, mouse) < 0.25f) continue;
-            var g = ViewMath.WindowToView(p, ViewRect).Point;
-            touchNow[RL.GetTouchPointId(i)] = (g.X, g.Y);
+            touchPoints[n++] = (RL.GetTouchPointId(i), ViewMath.WindowToView(p, ViewRect).Point);
         }
-        foreach (var (id, pos) in touchNow)
-        {
-            var phase = !touchSeen.TryGetValue(id, out var was) ? TouchPhase.Began
-                : was == pos ? TouchPhase.Stationary : TouchPhase.Moved;
-            w.AddTouch(new Touch(id, new Vector2(pos.X, pos.Y), phase));
-        }
-        touchGone.Clear();
-        foreach (var (id, pos) in touchSeen)
-            if (!touchNow.ContainsKey(id))
-            {
-                w.AddTouch(new Touch(id, new Vector2(pos.X, pos.Y), TouchPhase.Ended));
-                touchGone.Add(id);
-            }
-        touchSeen.Clear();
-        foreach (var (id, pos) in touchNow) touchSeen[id] = pos;
+        touches.Update(touchPoints.AsSpan(0, n), w);
     }
 
     private void DrawGame(GameHost host)

@@ -167,3 +167,35 @@ public class ViewMathTests
         Assert.Equal((gx, gy, inside), (p.X, p.Y, i));
     }
 }
+
+public class TouchTrackerTests
+{
+    [Fact]
+    public void Touches_get_their_phases_and_keep_the_order_their_fingers_came_down_in()
+    {
+        var input = new InputState();
+        var tracker = new Skyrune.Engine.Raylib.TouchTracker();
+        var a = new System.Numerics.Vector2(10, 10);
+        var b = new System.Numerics.Vector2(50, 50);
+        var frames = new[]
+        {
+            new[] { (7, a) },                    // finger 7 comes down
+            new[] { (7, a) },                    // rests
+            new[] { (3, b), (7, a + a) },        // finger 3 joins (listed first by the device), 7 moves
+            new[] { (3, b) },                    // 7 lifts
+            Array.Empty<(int, System.Numerics.Vector2)>(),
+        };
+        var seen = new List<string>();
+        foreach (var present in frames)
+        {
+            input.Write.Clear();
+            tracker.Update(present, input.Write);
+            seen.Add(string.Join(" ", Enumerable.Range(0, input.TouchCount).Select(i => input.GetTouch(i)).Select(t => $"{t.FingerId}:{t.Phase}@{t.Position.X}")));
+        }
+        Assert.Equal(new[]
+        {
+            "7:Began@10", "7:Stationary@10", "7:Moved@20 3:Began@50", "7:Ended@20 3:Stationary@50", "3:Ended@50",
+        }, seen);
+        Assert.Equal(0, tracker.Count);
+    }
+}
