@@ -41,6 +41,39 @@ public sealed class OnlineServerTests : IDisposable
         Assert.Empty(rig.Rows());
     }
 
+    [Fact]
+    public void Failed_and_timed_out_operations_leave_no_unobserved_task_behind()
+    {
+        var unobserved = new List<Exception>();
+        EventHandler<UnobservedTaskExceptionEventArgs> handler = (_, e) => { lock (unobserved) unobserved.Add(e.Exception); };
+        TaskScheduler.UnobservedTaskException += handler;
+        try
+        {
+            using (var stub = new OnlineStubServer(answer500: true, delay: TimeSpan.FromMilliseconds(400)))
+            {
+                using var rig = new OnlineRig(dir, stub.Url.ToString());
+                rig.Client.TempoLimiteLeitura = TimeSpan.FromMilliseconds(100);
+                rig.Client.TempoLimiteEscrita = TimeSpan.FromMilliseconds(100);
+                rig.Start();
+                rig.Client.SaveLog("x");
+                rig.ShowPanel();
+                Assert.True(rig.H.RunUntil(() => { Thread.Sleep(1); return rig.LogText.Text.Length > 0; }, 5000));
+                // Let the abandoned requests finish (or fail) on their own.
+                Thread.Sleep(800);
+            }
+            for (var i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= handler;
+        }
+        lock (unobserved) Assert.Empty(unobserved);
+    }
+
     private static int ClosedPort()
     {
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

@@ -45,8 +45,14 @@ public sealed class OnlineStubServer : IDisposable
         while (!stop.IsCancellationRequested)
         {
             HttpListenerContext ctx;
-            try { ctx = await listener.GetContextAsync().WaitAsync(stop.Token); }
-            catch (Exception) { return; }
+            var accept = listener.GetContextAsync();
+            try { ctx = await accept.WaitAsync(stop.Token); }
+            catch (Exception)
+            {
+                // The accept left behind fails when the listener closes; observe it.
+                _ = accept.ContinueWith(static t => _ = t.Exception, TaskScheduler.Default);
+                return;
+            }
             _ = Task.Run(() => Serve(ctx));
         }
     }
