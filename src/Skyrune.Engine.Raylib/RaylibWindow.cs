@@ -71,8 +71,11 @@ public sealed unsafe class RaylibWindow : IDisposable
     public Action<GameHost>? AfterFrame { get; set; }
     public bool IsPaused => paused;
 
-    /// <summary>Runs frames until the window is closed or, when given, until that many frames ran; then saves the screenshot.</summary>
-    public void Run(GameHost host, int? frames = null, string? screenshot = null)
+    /// <summary>
+    /// Runs frames until the window is closed or, when given, until that many frames ran; then saves the
+    /// screenshot. False when the screenshot could not be written.
+    /// </summary>
+    public bool Run(GameHost host, int? frames = null, string? screenshot = null)
     {
         host.Audio = Audio;
         host.ScreenSize = new Vector2(view.Width, view.Height);
@@ -109,7 +112,7 @@ public sealed unsafe class RaylibWindow : IDisposable
             }
             else Present();
         }
-        if (screenshot != null) SaveScreenshot(screenshot);
+        return screenshot == null || SaveScreenshot(screenshot);
     }
 
     public void Close() => closed = true;
@@ -232,7 +235,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         RL.EndDrawing();
     }
 
-    private void SaveScreenshot(string path)
+    private bool SaveScreenshot(string path)
     {
         try
         {
@@ -245,10 +248,12 @@ public sealed unsafe class RaylibWindow : IDisposable
             RL.UnloadImage(image);
             if (ok) log.Info($"Screenshot saved to {full}.");
             else log.Error($"Screenshot could not be written to {full}.");
+            return ok;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Screenshot could not be written to {path}: {ex.Message}");
+            return false;
         }
     }
 

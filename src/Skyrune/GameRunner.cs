@@ -63,10 +63,11 @@ public static class GameRunner
                 iconSet = true;
                 window.SetIcon(Skyrune.Game.Art.BalloonArt.Azul.Texture);
             };
-            window.Run(host, options.Frames, options.Screenshot);
+            var saved = window.Run(host, options.Frames, options.Screenshot);
             FireBaseAnaliticsScript.AoSair(host);
+            // A screenshot that was asked for and not written fails the run.
+            return saved ? 0 : 1;
         }
-        return 0;
     }
 
     /// <summary>A 540 x 960 window by default; with a resolution, the same height at that aspect (within 1600 wide).</summary>
