@@ -20,7 +20,10 @@ public static class CenarioSetup
 
     private static int preAquecido;
 
-    /// <summary>Development aids read from the environment (see the report of the scenery work).</summary>
+    /// <summary>
+    /// Development aids for screenshots, read from the environment: SKYRUNE_DEBUG_SKY=1..5 pins the sky,
+    /// SKYRUNE_DEBUG_NIVEL=k pins the difficulty level, SKYRUNE_DEBUG_DETONAR=s sets the dynamite off every s seconds of play.
+    /// </summary>
     public const string VarSky = "SKYRUNE_DEBUG_SKY", VarDetonar = "SKYRUNE_DEBUG_DETONAR", VarNivel = "SKYRUNE_DEBUG_NIVEL";
 
     /// <summary>Objects that live across scene loads, made once in the first scene; the art starts baking after its first frame.</summary>
@@ -28,7 +31,6 @@ public static class CenarioSetup
     {
         // Baking starts once the splash is on screen, so it does not slow the first frame down.
         scene.Create("PreparoCenario").AddComponent(new PreparoCenarioScript());
-        if (scene.FindWithTag(SoundArScript.Tag) != null) return;
         foreach (var o in scene.AllObjects)
             if (o.Tag == SoundArScript.Tag && !o.IsDestroyed) return;
         var ar = scene.Create("SoundAr", SoundArScript.Tag);
@@ -259,9 +261,10 @@ public static class CenarioSetup
     private static ParabensRecordScript BuildRecord(Scene scene, SceneObject canvas)
     {
         var imagem = scene.Create("ImagemRecord", parent: canvas);
-        imagem.AddComponent(new UIImage { Sprite = SceneryArt.FaixaSprite, Size = new Vector2(640, 200), AnchoredPosition = new Vector2(0, 430), PreserveAspect = true });
+        // Below the balloon: the banner stays up for seconds and must never hide the spikes ahead.
+        imagem.AddComponent(new UIImage { Sprite = SceneryArt.FaixaSprite, Size = new Vector2(560, 175), AnchoredPosition = new Vector2(0, -300), PreserveAspect = true });
         var texto = scene.Create("TextoRecord", parent: imagem);
-        texto.AddComponent(new UIText { Text = "NEW BEST!", FontSize = 64, Color = Color.FromHex(0x7A3E06), Size = new Vector2(600, 90), AnchoredPosition = new Vector2(0, 6) });
+        texto.AddComponent(new UIText { Text = "NEW BEST!", FontSize = 56, Color = Color.FromHex(0x7A3E06), Size = new Vector2(520, 80), AnchoredPosition = new Vector2(0, 5) });
         imagem.SetActive(false);
 
         var obj = scene.Create("ParabensRecord");
