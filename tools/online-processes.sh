@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Online play across processes, all on loopback:
 #  1. two headless autopiloted games (A, B) share one database server; each one's best score must
-#     show in the other's top-score table (A runs again after B to read the table);
+#     show in the other's top-score table, read by starting each game again in a window (under Xvfb)
+#     on its title screen, where the record panel shows the table at 60 frames per second;
 #  2. a third game (C) plays against a server that is stopped, answers 500, or takes 5 s per request:
 #     it must play normally (runs end and restart), show the error text and no table rows.
 # The table a game shows and a failed read are visible in its debug log (standard error).
@@ -34,6 +35,11 @@ game() {
   end=$(date +%s.%N)
   python3 -c "print(f'{$end-$start:.2f}')"
 }
+# view NAME RUN: starts the game of data folder NAME in a window on its title screen for 5 s.
+view() {
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$GAME" --frames 300 --data-dir "$T/$1" --database "$URL" \
+    --screenshot "$T/$2.png" >"$T/$2.out" 2>"$T/$2.err"
+}
 best() { python3 -c 'import json,sys; print(max([json.loads(l)["score"] for l in open(sys.argv[1]) if json.loads(l)["state"]=="Morreu"] or [0]))' "$T/$1.out"; }
 runs() { grep -c '"state":"Morreu"' "$T/$1.out" || true; }
 table() { grep 'Top scores:' "$T/$1.err" | tail -1 | sed 's/.*Top scores: //' || true; }
@@ -48,13 +54,14 @@ FAIL=0
 check() { if eval "$2"; then echo "  ok: $1"; else echo "  FAILED: $1"; FAIL=1; fi; }
 
 echo "== two players on one server ($URL), $FRAMES frames each"
-ta=$(game A 1 "$URL" "$FRAMES"); tb=$(game B 2 "$URL" "$FRAMES"); ta2=$(game A 1 "$URL" 3000 A2)
+ta=$(game A 1 "$URL" "$FRAMES"); tb=$(game B 2 "$URL" "$FRAMES")
+view A A2; view B B2
 BA=$(best A); BB=$(best B)
 echo "  A: best $BA over $(runs A) runs in ${ta}s; B: best $BB over $(runs B) runs in ${tb}s"
-echo "  B's table: $(table B)"
-echo "  A's table on its next start (${ta2}s): $(table A2)"
+echo "  A's table on its next start: $(table A2)"
+echo "  B's table on its next start: $(table B2)"
 check "A played runs" '[ "$(runs A)" -gt 0 ] && [ "$BA" -gt 0 ]'
-check "A's best ($BA) is in B's table" 'table B | grep -q "$BA - "'
+check "A's best ($BA) is in B's table" 'table B2 | grep -q "$BA - "'
 check "B's best ($BB) is in A's table" 'table A2 | grep -q "$BB - "'
 
 for mode in stopped 500 slow; do
