@@ -225,7 +225,8 @@ public static class CenarioSetup
             e.LocalScale = new Vector2(s, s);
             e.LocalRotation = rng.Next(360);
             e.AddComponent(new SpriteRenderer(ExplosionArt.Frames[0], OrdemExplosoes + i) { Enabled = false });
-            e.AddComponent(new AudioSource { Volume = 0.55f });
+            // Up to 19 booms land within half a second; each stays moderate so the burst does not clip.
+            e.AddComponent(new AudioSource { Volume = 0.35f });
             lista[i] = e.AddComponent(new ExplosaoScript
             {
                 SonsExplosao = SceneryAudio.ExplosoesClips,
