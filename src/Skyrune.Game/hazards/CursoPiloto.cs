@@ -8,7 +8,7 @@ namespace Skyrune.Game;
 /// The autopilot's eyes on the course: looks at the armed spikes ahead, predicts the balloon's climb under
 /// the fan's ramp for the next frames, and picks the lane to head for so that the balloon lives longest.
 /// The balloon moves one column (half a unit) a frame sideways, so seven columns from the left lane to the
-/// right lane, one per frame, cover every path exactly. Nothing here allocates once the lists have grown.
+/// right lane, one per step of 1/60 s, cover every path exactly. Nothing here allocates once the lists have grown.
 /// </summary>
 public sealed class CursoPiloto
 {
@@ -20,9 +20,10 @@ public sealed class CursoPiloto
     private readonly List<Forma> formas = new();
     private readonly float[] alturas = new float[Horizonte + 1];
     private readonly int[] vida = new int[(Horizonte + 1) * Colunas];
+    private float dtRecente;
 
     /// <summary>Extra room kept around the balloon's hit box.</summary>
-    public Vector2 Margem { get; set; } = new(0.08f, 0.12f);
+    public Vector2 Margem { get; set; } = new(0.15f, 0.3f);
 
     /// <summary>The lane (0 left, 1 centre, 2 right) the balloon should head for now.</summary>
     public int Escolher(Scene scene, BalaoScript balao, BalaoLigaDesligaScript? interruptor)
@@ -32,7 +33,8 @@ public sealed class CursoPiloto
         var box = obj.GetComponent<BoxCollider2D>();
         var meia = (box?.HalfExtents ?? new Vector2(0.3f, 0.55f)) + Margem;
         var desvio = box?.Offset ?? Vector2.Zero;
-        var dt = scene.Host.Time.DeltaTime > 0 ? scene.Host.Time.DeltaTime : 1f / 60f;
+        // Plan in steps of the time the balloon takes to cross one column, whatever the frame rate.
+        var dt = PassoColuna / BalaoScript.VelocidadeLateral;
         PreverAlturas(scene.Host.Time.Now, pos.Y, balao.Velocidade, interruptor, dt);
         ColetarFormas(scene, pos.Y - 2f, alturas[Horizonte] + 2f);
 
@@ -60,17 +62,23 @@ public sealed class CursoPiloto
             }
         }
 
-        // The command takes a frame to act: the first step follows the current heading.
+        // A command takes effect a frame or two later, more when frames run long: the balloon first keeps
+        // its current heading for that long.
+        var dtFrame = scene.Host.Time.DeltaTime;
+        dtRecente = MathF.Max(dtFrame, dtRecente * 0.98f);
+        var forcados = Math.Clamp((int)MathF.Ceiling(dtRecente / dt) + 1, 2, 8);
         var alvo = balao.sentido switch
         {
             BalaoScript.SentidoMover.ParaEsquerda => 0,
             BalaoScript.SentidoMover.ParaDireita => Colunas - 1,
             _ => 3,
         };
-        var c1 = c0 + Math.Sign(alvo - c0);
-        var ficar = c1 % 3 == 0 ? vida[2 * Colunas + c1] : -1;
-        var esquerda = c1 > 0 ? vida[2 * Colunas + c1 - 1] : -1;
-        var direita = c1 < Colunas - 1 ? vida[2 * Colunas + c1 + 1] : -1;
+        var c1 = c0;
+        for (var k = 0; k < forcados; k++) c1 += Math.Sign(alvo - c1);
+        var passo = forcados + 1;
+        var ficar = c1 % 3 == 0 ? vida[passo * Colunas + c1] : -1;
+        var esquerda = c1 > 0 ? vida[passo * Colunas + c1 - 1] : -1;
+        var direita = c1 < Colunas - 1 ? vida[passo * Colunas + c1 + 1] : -1;
 
         // Stay when that is as good as anything; otherwise go the better way, towards the centre on a tie.
         if (ficar >= esquerda && ficar >= direita) return c1 / 3;
