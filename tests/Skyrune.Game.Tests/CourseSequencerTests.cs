@@ -92,7 +92,8 @@ public sealed class CourseSequencerTests
     [Fact]
     public void Resetar_rebuilds_the_course_from_segment_one_with_every_spike_armed_again()
     {
-        using var f = new CourseFixture(CourseFixture.Pequeno(distancia: 4f));
+        var comBanana = CourseFixture.Segmento("A", 1) with { Bananas = new[] { new Vector2(0, 1f) } };
+        using var f = new CourseFixture(CourseFixture.Pequeno(distancia: 4f, segmentos: new[] { comBanana }));
         var g = f.Gerador;
         f.Mover(new Vector3(-0.02f, 32f, 0));
         Assert.Equal(20, g.EspinhosCriados.Count);
@@ -100,6 +101,11 @@ public sealed class CourseSequencerTests
         var espinhos = new List<Skyrune.Engine.SceneObject>();
         f.Scene.FindAllWithTag(EspinhoScript.Tag, espinhos);
         foreach (var e in espinhos) e.GetComponent<Skyrune.Engine.BoxCollider2D>()!.Enabled = false;
+        // And a banana taken hides it.
+        var bananas = new List<Skyrune.Engine.SceneObject>();
+        f.Scene.FindAllWithTag(BananaFactory.Tag, bananas);
+        Assert.Equal(20, bananas.Count);
+        foreach (var b in bananas) b.GetComponent<Skyrune.Engine.SpriteRenderer>()!.Enabled = false;
 
         f.Balao.Position = CourseFixture.Inicio;
         g.Resetar();
@@ -113,6 +119,10 @@ public sealed class CourseSequencerTests
         f.Scene.FindAllWithTag(EspinhoScript.Tag, espinhos);
         Assert.NotEmpty(espinhos);
         Assert.All(espinhos, e => Assert.True(e.GetComponent<Skyrune.Engine.BoxCollider2D>()!.Enabled));
+        bananas.Clear();
+        f.Scene.FindAllWithTag(BananaFactory.Tag, bananas);
+        Assert.Equal(10, bananas.Count);
+        Assert.All(bananas, b => Assert.True(b.GetComponent<Skyrune.Engine.SpriteRenderer>()!.Enabled));
     }
 
     [Fact]

@@ -60,13 +60,17 @@ public sealed class EspinhoCompletoScript : Component
 
     /// <summary>
     /// Makes a parked copy fresh for a new place in the course: spikes back to their first angle and
-    /// armed again (a crash may have disarmed them), coins drawn again.
+    /// armed again (a crash may have disarmed them), bananas back, coins drawn again.
     /// </summary>
     internal void Reciclar()
     {
         espinhos.Clear();
         Owner.GetComponentsInChildren(espinhos);
         for (var i = 0; i < espinhos.Count; i++) espinhos[i].Rearmar();
+        // A banana taken on the copy's last trip is hidden; a fresh place offers it again.
+        var filhos = Owner.Children;
+        for (var i = 0; i < filhos.Count; i++)
+            if (filhos[i].Tag == BananaFactory.Tag && filhos[i].GetComponent<SpriteRenderer>() is { } banana) banana.Enabled = true;
         ConfiguraMoedas();
     }
 }
