@@ -55,4 +55,39 @@ public sealed class CourseMainSceneTests
         Assert.False(morreu, $"crashed at altitude {ContadorMovimentos}");
         Assert.True(ContadorMovimentos >= 280);
     }
+
+    [Fact]
+    public void The_look_ahead_finds_a_way_through_the_hardest_bucket()
+    {
+        using var h = Jogando(out var gm);
+        var curso = gm.GeradorEspinhos!;
+        var balao = h.Get<BalaoScript>();
+        var interruptor = h.Get<BalaoLigaDesligaScript>();
+        interruptor.Alternar();
+
+        // Jump past the last bucket switch, untouchable while the course catches up.
+        BalaoTempoInvencivel = true;
+        var inicio = curso.PosicaoSegmento(88).Y - 3f;
+        balao.Owner.Position = new Vector3(balao.maxCentral, inicio, 0);
+        h.RunUntil(() => curso.index >= 100, 60);
+        balao.Owner.Position = new Vector3(balao.maxCentral, inicio, 0);
+        h.Run(1);
+        BalaoTempoInvencivel = false;
+
+        var piloto = new CursoPiloto();
+        var morreu = false;
+        for (var i = 0; i < 1500 && !morreu; i++)
+        {
+            balao.sentido = piloto.Escolher(h.Scene, balao, interruptor) switch
+            {
+                0 => BalaoScript.SentidoMover.ParaEsquerda,
+                2 => BalaoScript.SentidoMover.ParaDireita,
+                _ => BalaoScript.SentidoMover.Centralizar,
+            };
+            h.Run(1);
+            morreu = EstadoJogo == EstadosJogo.Morreu;
+        }
+        Assert.False(morreu, $"crashed at y {balao.Owner.Position.Y}");
+        Assert.True(balao.Owner.Position.Y > curso.PosicaoSegmento(96).Y, "the balloon climbed through the stretch");
+    }
 }
