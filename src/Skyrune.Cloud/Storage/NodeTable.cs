@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Skyrune.Cloud.Storage;
 
@@ -19,19 +20,22 @@ internal sealed class NodeTable : IDisposable
     private static readonly byte[] HighestSortKey = [0xFF];
 
     private readonly SqliteConnection _conn;
-    private readonly SqliteCommand _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren;
+    // Reads step SQLite's statements directly: per statement, the ADO.NET layer cost more than the lookup.
+    private readonly sqlite3 _db;
+    private readonly sqlite3_stmt _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren;
     private readonly SqliteCommand? _insert, _ensureObject, _deleteNode, _deleteRange, _deleteAll;
     private readonly SqliteCommand _beginRead, _endRead;
 
     public NodeTable(SqliteConnection conn, bool writable)
     {
         _conn = conn;
-        _readNode = Prepare("SELECT kind, v FROM node WHERE parent = $p AND sk = $s", "$p", "$s");
-        _readRange = Prepare("SELECT parent, sk, kind, v FROM node WHERE parent >= $lo AND parent < $hi ORDER BY parent, sk", "$lo", "$hi");
-        _readAll = Prepare("SELECT parent, sk, kind, v FROM node ORDER BY parent, sk");
-        _childrenAsc = Prepare(ChildrenSql(false), "$p", "$lo", "$hi", "$n");
-        _childrenDesc = Prepare(ChildrenSql(true), "$p", "$lo", "$hi", "$n");
-        _hasChildren = Prepare("SELECT 1 FROM node WHERE parent = $p LIMIT 1", "$p");
+        _db = conn.Handle ?? throw new InvalidOperationException("The connection is not open.");
+        _readNode = PrepareRaw("SELECT kind, v FROM node WHERE parent = ?1 AND sk = ?2");
+        _readRange = PrepareRaw("SELECT parent, sk, kind, v FROM node WHERE parent >= ?1 AND parent < ?2 ORDER BY parent, sk");
+        _readAll = PrepareRaw("SELECT parent, sk, kind, v FROM node ORDER BY parent, sk");
+        _childrenAsc = PrepareRaw(ChildrenSql(false));
+        _childrenDesc = PrepareRaw(ChildrenSql(true));
+        _hasChildren = PrepareRaw("SELECT 1 FROM node WHERE parent = ?1 LIMIT 1");
         _beginRead = Prepare("BEGIN");
         _endRead = Prepare("COMMIT");
         if (writable)
@@ -49,7 +53,7 @@ internal sealed class NodeTable : IDisposable
     public SqliteConnection Connection => _conn;
 
     internal static string ChildrenSql(bool fromEnd) =>
-        "SELECT sk, kind, v FROM node WHERE parent = $p AND sk >= $lo AND sk <= $hi ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT $n";
+        "SELECT sk, kind, v FROM node WHERE parent = ?1 AND sk >= ?2 AND sk <= ?3 ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT ?4";
 
     private SqliteCommand Prepare(string sql, params string[] names)
     {
@@ -58,6 +62,49 @@ internal sealed class NodeTable : IDisposable
         foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
         cmd.Prepare();
         return cmd;
+    }
+
+    private sqlite3_stmt PrepareRaw(string sql)
+    {
+        int rc = raw.sqlite3_prepare_v3(_db, sql, raw.SQLITE_PREPARE_PERSISTENT, out var stmt);
+        if (rc != raw.SQLITE_OK)
+        {
+            stmt.Dispose();
+            SqliteException.ThrowExceptionForRC(rc, _db);
+        }
+        return stmt;
+    }
+
+    private void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, _db);
+    }
+
+    private void BindText(sqlite3_stmt stmt, int index, string text)
+    {
+        if (text.Length == 0)
+        {
+            Check(raw.sqlite3_bind_text(stmt, index, "")); // an empty span would bind NULL
+            return;
+        }
+        int max = Encoding.UTF8.GetMaxByteCount(text.Length);
+        Span<byte> utf8 = max <= 1024 ? stackalloc byte[max] : new byte[max];
+        int n = Encoding.UTF8.GetBytes(text, utf8);
+        Check(raw.sqlite3_bind_text(stmt, index, utf8[..n]));
+    }
+
+    private void BindBlob(sqlite3_stmt stmt, int index, byte[] blob) =>
+        Check(blob.Length == 0 ? raw.sqlite3_bind_zeroblob(stmt, index, 0) : raw.sqlite3_bind_blob(stmt, index, blob));
+
+    /// <summary>True on a row, false when done; a failure throws SqliteException.</summary>
+    private bool Step(sqlite3_stmt stmt)
+    {
+        int rc = raw.sqlite3_step(stmt);
+        if (rc == raw.SQLITE_ROW) return true;
+        if (rc == raw.SQLITE_DONE) return false;
+        raw.sqlite3_reset(stmt);
+        SqliteException.ThrowExceptionForRC(rc, _db);
+        return false;
     }
 
     public static string Prefix(DbPath path)
@@ -99,19 +146,33 @@ internal sealed class NodeTable : IDisposable
 
     private (int Kind, JsonNode? Leaf)? ReadRow(string parent, byte[] sk)
     {
-        _readNode.Parameters[0].Value = parent;
-        _readNode.Parameters[1].Value = sk;
-        using var r = _readNode.ExecuteReader();
-        if (!r.Read()) return null;
-        int kind = r.GetInt32(0);
-        return (kind, kind == KindObject ? null : LeafAt(r, kind, 1));
+        var st = _readNode;
+        try
+        {
+            BindText(st, 1, parent);
+            BindBlob(st, 2, sk);
+            if (!Step(st)) return null;
+            int kind = raw.sqlite3_column_int(st, 0);
+            return (kind, kind == KindObject ? null : LeafAt(st, kind, 1));
+        }
+        finally
+        {
+            raw.sqlite3_reset(st); // a statement left open would hold its snapshot
+        }
     }
 
     public bool HasChildren(string prefix)
     {
-        _hasChildren.Parameters[0].Value = prefix;
-        using var r = _hasChildren.ExecuteReader();
-        return r.Read();
+        var st = _hasChildren;
+        try
+        {
+            BindText(st, 1, prefix);
+            return Step(st);
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
     }
 
     public JsonNode? Get(DbPath path)
@@ -127,70 +188,72 @@ internal sealed class NodeTable : IDisposable
     /// <summary>Adds every descendant under the prefix to the object, siblings in key order.</summary>
     public void FillSubtree(JsonObject target, string prefix)
     {
-        SqliteCommand cmd;
-        if (prefix == "/") cmd = _readAll;
+        sqlite3_stmt st;
+        if (prefix == "/") st = _readAll;
         else
         {
-            cmd = _readRange;
-            cmd.Parameters[0].Value = prefix;
-            cmd.Parameters[1].Value = RangeEnd(prefix);
+            st = _readRange;
+            BindText(st, 1, prefix);
+            BindText(st, 2, RangeEnd(prefix));
         }
         var objects = new Dictionary<string, JsonObject>(StringComparer.Ordinal) { [prefix] = target };
-        using var r = cmd.ExecuteReader();
-        // Rows come ordered by prefix, and a node's own prefix sorts before its children's.
-        while (r.Read())
+        try
         {
-            string parent = r.GetString(0);
-            if (!objects.TryGetValue(parent, out var into)) continue; // unreachable unless the table is inconsistent
-            string key = KeyAt(r, 1);
-            int kind = r.GetInt32(2);
-            if (kind == KindObject)
+            // Rows come ordered by prefix, and a node's own prefix sorts before its children's.
+            while (Step(st))
             {
-                var child = new JsonObject();
-                into[key] = child;
-                objects[string.Concat(parent, key, "/")] = child;
+                string parent = raw.sqlite3_column_text(st, 0).utf8_to_string();
+                if (!objects.TryGetValue(parent, out var into)) continue; // unreachable unless the table is inconsistent
+                string key = KeyAt(st, 1);
+                int kind = raw.sqlite3_column_int(st, 2);
+                if (kind == KindObject)
+                {
+                    var child = new JsonObject();
+                    into[key] = child;
+                    objects[string.Concat(parent, key, "/")] = child;
+                }
+                else into[key] = LeafAt(st, kind, 3);
             }
-            else into[key] = LeafAt(r, kind, 3);
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
         }
     }
 
     /// <summary>Children of the node in key order within [lo, hi], at most n from the front or the back.</summary>
     public List<(string Key, int Kind, JsonNode? Leaf)> Children(string prefix, byte[]? lo, byte[]? hi, int? limit, bool fromEnd)
     {
-        var cmd = fromEnd ? _childrenDesc : _childrenAsc;
-        cmd.Parameters[0].Value = prefix;
-        cmd.Parameters[1].Value = lo ?? LowestSortKey;
-        cmd.Parameters[2].Value = hi ?? HighestSortKey;
-        cmd.Parameters[3].Value = limit ?? -1;
+        var st = fromEnd ? _childrenDesc : _childrenAsc;
         var list = new List<(string, int, JsonNode?)>(limit is { } n && n < 64 ? n : 16);
-        using (var r = cmd.ExecuteReader())
+        try
         {
-            while (r.Read())
+            BindText(st, 1, prefix);
+            BindBlob(st, 2, lo ?? LowestSortKey);
+            BindBlob(st, 3, hi ?? HighestSortKey);
+            Check(raw.sqlite3_bind_int(st, 4, limit ?? -1));
+            while (Step(st))
             {
-                int kind = r.GetInt32(1);
-                list.Add((KeyAt(r, 0), kind, kind == KindObject ? null : LeafAt(r, kind, 2)));
+                int kind = raw.sqlite3_column_int(st, 1);
+                list.Add((KeyAt(st, 0), kind, kind == KindObject ? null : LeafAt(st, kind, 2)));
             }
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
         }
         if (fromEnd) list.Reverse();
         return list;
     }
 
-    private byte[] _skBuffer = new byte[256];
-
     /// <summary>The key is not stored apart: it is read back out of the sort key.</summary>
-    private string KeyAt(SqliteDataReader r, int col)
-    {
-        int len = (int)r.GetBytes(col, 0, null, 0, 0);
-        if (len > _skBuffer.Length) _skBuffer = new byte[Math.Max(len, _skBuffer.Length * 2)];
-        r.GetBytes(col, 0, _skBuffer, 0, len);
-        return KeyOrder.KeyFromSortKey(_skBuffer.AsSpan(0, len));
-    }
+    private static string KeyAt(sqlite3_stmt st, int col) => KeyOrder.KeyFromSortKey(raw.sqlite3_column_blob(st, col));
 
-    private static JsonNode? LeafAt(SqliteDataReader r, int kind, int col) => kind switch
+    private static JsonNode? LeafAt(sqlite3_stmt st, int kind, int col) => kind switch
     {
-        KindBool => JsonValue.Create(r.GetInt64(col) != 0),
-        KindNumber => JsonValue.Create(r.GetDouble(col)),
-        KindString => JsonValue.Create(r.GetString(col)),
+        KindBool => JsonValue.Create(raw.sqlite3_column_int64(st, col) != 0),
+        KindNumber => JsonValue.Create(raw.sqlite3_column_double(st, col)),
+        KindString => JsonValue.Create(raw.sqlite3_column_text(st, col).utf8_to_string() ?? ""),
         _ => throw new CloudException(500, "The database holds a node of an unknown kind."),
     };
 
@@ -262,7 +325,9 @@ internal sealed class NodeTable : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in new[] { _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren, _insert, _ensureObject, _deleteNode, _deleteRange, _deleteAll, _beginRead, _endRead })
+        foreach (var st in new[] { _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren })
+            st.Dispose();
+        foreach (var c in new[] { _insert, _ensureObject, _deleteNode, _deleteRange, _deleteAll, _beginRead, _endRead })
             c?.Dispose();
         _conn.Dispose();
     }
