@@ -22,8 +22,8 @@ public sealed class TreeStore : IDisposable, IDataSource
     private readonly BlockingCollection<WriteItem> _queue = new();
     private readonly Thread _writerThread;
     private const int MaxIdleReaders = 16;
-    private readonly ConcurrentBag<NodeTable> _readers = new();
-    private int _idleReaders;
+    // Last in, first out: the next read gets the connection whose pages are warmest in the CPU caches.
+    private readonly Stack<NodeTable> _readers = new(MaxIdleReaders);
     private readonly SqliteCommand _begin, _commit, _rollback, _savepoint, _release, _rollbackTo;
     private volatile bool _disposed;
 
@@ -175,8 +175,7 @@ public sealed class TreeStore : IDisposable, IDataSource
         NodeTable? table = null;
         try
         {
-            if (_readers.TryTake(out table)) Interlocked.Decrement(ref _idleReaders);
-            else table = OpenReader();
+            table = TakeReader() ?? OpenReader();
             return table.InSnapshot(read);
         }
         catch (SqliteException e)
@@ -191,21 +190,30 @@ public sealed class TreeStore : IDisposable, IDataSource
         }
     }
 
+    private NodeTable? TakeReader()
+    {
+        lock (_readers) return _readers.TryPop(out var table) ? table : null;
+    }
+
     /// <summary>Keeps a few connections for the next reads; a burst of readers does not stay open.</summary>
     private void ReturnReader(NodeTable table)
     {
-        if (!_disposed)
+        lock (_readers)
         {
-            if (Interlocked.Increment(ref _idleReaders) <= MaxIdleReaders)
+            // Once disposed, the pool has been drained for the last time.
+            if (!_disposed && _readers.Count < MaxIdleReaders)
             {
-                _readers.Add(table);
-                // Disposed meanwhile: whoever drained the pool may have missed this one.
-                if (_disposed) while (_readers.TryTake(out var late)) late.Dispose();
+                _readers.Push(table);
                 return;
             }
-            Interlocked.Decrement(ref _idleReaders);
         }
         table.Dispose();
+    }
+
+    private void DisposeReaders()
+    {
+        lock (_readers)
+            while (_readers.TryPop(out var r)) r.Dispose();
     }
 
     private NodeTable OpenReader()
@@ -328,7 +336,7 @@ public sealed class TreeStore : IDisposable, IDataSource
         _queue.Dispose();
         foreach (var c in new[] { _begin, _commit, _rollback, _savepoint, _release, _rollbackTo }) c.Dispose();
         _writerTable.Dispose();
-        while (_readers.TryTake(out var r)) r.Dispose();
+        DisposeReaders();
     }
 
     private abstract class WriteItem
