@@ -147,4 +147,46 @@ public sealed class HazardTests
             Assert.NotNull(deletar!.GetComponent<SpriteRenderer>());
         }
     }
+
+    [Fact]
+    public void Only_a_crash_with_a_better_score_replaces_the_online_entry()
+    {
+        using var db = new OnlineDb("embedded");
+        using var rig = db.Player().Start();
+        GlobalScript.SetApelido("Ana");
+        rig.Client.AtualizaApelido();
+        rig.Flush();
+        // The player's best of an earlier day, stored here and online.
+        rig.H.Preferences.SetInt("record", 42);
+        db.SeedScores((42, "Ana", rig.Key));
+
+        var scene = rig.H.Scene;
+        var balao = scene.Create("Balao", "Balao");
+        balao.Position = CourseFixture.Inicio;
+        balao.AddComponent(new Rigidbody2D());
+        balao.AddComponent(new BoxCollider2D(CoursePassagem.MeioBalao * 2));
+        CursoSetup.Build(scene, balao, Curso());
+        rig.H.Run(3);
+
+        void Bater(int score)
+        {
+            balao.Position = CourseFixture.Inicio;
+            rig.H.Run(1);
+            GlobalScript.EstadoJogo = GlobalScript.EstadosJogo.Jogando;
+            GlobalScript.ContadorMovimentos = score;
+            balao.Position = NoEspinho;
+            rig.H.Run(1);
+            Assert.Equal(GlobalScript.EstadosJogo.Morreu, GlobalScript.EstadoJogo);
+            rig.Flush();
+        }
+
+        Bater(42);
+        Assert.Equal("01/02/2026 10:00:00", (string?)db.Get($"skyrune/records3/score/42/Ana/{rig.Key}/dataRecord"));
+        Assert.False(GlobalScript.NotificarRanking);
+
+        Bater(57);
+        Assert.Null(db.Get("skyrune/records3/score/42"));
+        Assert.NotNull(db.Get($"skyrune/records3/score/57/Ana/{rig.Key}"));
+        Assert.True(GlobalScript.NotificarRanking);
+    }
 }
