@@ -134,7 +134,8 @@ public sealed partial class FireBaseAnaliticsScript : Component
             SaveLog("Resolution :" + resolucaoInicio);
             SaveResolucao(resolucaoInicio);
             // Last: a main-thread reader that sees true also sees the root reference and the player key.
-            GlobalScript.IsFireBaseOk = true;
+            // A client closed meanwhile (program exit, a test's next game) must not report a start-up.
+            if (!encerrado) GlobalScript.IsFireBaseOk = true;
         }
         catch (Exception e)
         {
