@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -107,6 +108,34 @@ internal static class RestEndpoints
         await ctx.Response.BodyWriter.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// A read's answer is written here first, so a read that fails midway sends nothing of itself;
+    /// one per thread is kept, as the answer is copied out before the request awaits anything.
+    /// </summary>
+    private sealed class AnswerBuffer
+    {
+        [ThreadStatic] private static AnswerBuffer? t_spare;
+        public readonly ArrayBufferWriter<byte> Bytes = new(4096);
+        public readonly Utf8JsonWriter Writer;
+
+        private AnswerBuffer() => Writer = new Utf8JsonWriter(Bytes, WriterOptions);
+
+        public static AnswerBuffer Rent()
+        {
+            var b = t_spare ?? new AnswerBuffer();
+            t_spare = null;
+            return b;
+        }
+
+        public void Return()
+        {
+            Bytes.ResetWrittenCount();
+            Writer.Reset();
+            // A huge answer's buffer is not kept around.
+            if (Bytes.Capacity <= 1 << 20) t_spare = this;
+        }
+    }
+
     private static async Task WriteJson(HttpContext ctx, string json, int status = 200)
     {
         ctx.Response.StatusCode = status;
@@ -146,9 +175,26 @@ internal static class RestEndpoints
                     throw new CloudException(400, QuerySpec.OrderByInvalid);
                 }
                 CheckBoundTexts(query);
-                var value = db.ReadAs(path, query, uid);
-                answer = value;
-                break;
+                var buffer = AnswerBuffer.Rent();
+                try
+                {
+                    db.WriteReadAs(path, query, uid, buffer.Writer);
+                    buffer.Writer.Flush();
+                    if (silent)
+                    {
+                        ctx.Response.StatusCode = StatusCodes.Status204NoContent;
+                        return;
+                    }
+                    ctx.Response.StatusCode = 200;
+                    ctx.Response.ContentType = "application/json; charset=utf-8";
+                    ctx.Response.BodyWriter.Write(buffer.Bytes.WrittenSpan);
+                }
+                finally
+                {
+                    buffer.Return();
+                }
+                await ctx.Response.BodyWriter.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+                return;
             }
             case "PUT":
             {

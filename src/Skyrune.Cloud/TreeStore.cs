@@ -166,6 +166,18 @@ public sealed class TreeStore : IDisposable, IDataSource
         return Read(t => QueryEngine.Run(t, path, query));
     }
 
+    /// <summary>The answer of <see cref="Get"/> (an empty query) or <see cref="Query"/> as JSON text, "null" when absent.</summary>
+    public void WriteAnswer(DbPath path, QuerySpec query, System.Text.Json.Utf8JsonWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        ArgumentNullException.ThrowIfNull(writer);
+        Read(t =>
+        {
+            QueryEngine.Write(t, path, query, writer);
+            return true;
+        });
+    }
+
     /// <summary>A cheap read that proves the file can be read.</summary>
     internal bool Ping() => Read(t => t.HasChildren("/"));
 

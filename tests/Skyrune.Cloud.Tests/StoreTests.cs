@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Skyrune.Cloud;
@@ -40,7 +41,20 @@ public sealed class StoreTests : IDisposable
     private static DbPath P(string s) => DbPath.Parse(s);
     private static JsonNode? J(string json) => JsonNode.Parse(json);
     private static string? Raw(JsonNode? n) => n?.ToJsonString();
-    private string? Read(string path) => Raw(_store.Get(P(path)));
+    private string? Read(string path)
+    {
+        var raw = Raw(_store.Get(P(path)));
+        Assert.Equal(raw ?? "null", Written(path, QuerySpec.None));
+        return raw;
+    }
+
+    /// <summary>The answer as the server writes it: straight from the rows where it can.</summary>
+    private string Written(string path, QuerySpec query)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer)) _store.WriteAnswer(P(path), query, writer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     [Fact]
     public async Task Values_round_trip_in_stored_form()
@@ -225,6 +239,7 @@ public sealed class StoreTests : IDisposable
         await _store.SetAsync(P("m"), J("""{"s2":"a","s1":"A","y":2,"x":-3,"t":true,"f":false,"o":{"k":1}}"""));
         var parsed = QuerySpec.FromRest(query.Split('&').Select(p => p.Split('=', 2)).Select(a => KeyValuePair.Create(a[0], a[1])))!;
         Assert.Equal(expected, Raw(_store.Query(P(path), parsed)));
+        Assert.Equal(expected ?? "null", Written(path, parsed));
     }
 
     [Fact]

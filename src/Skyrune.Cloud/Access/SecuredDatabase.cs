@@ -55,6 +55,13 @@ public sealed class SecuredDatabase : IDisposable
         return query is null || query.IsNone ? Store.Get(path) : Store.Query(path, query);
     }
 
+    /// <summary>What <see cref="ReadAs"/> answers, written as JSON text ("null" when absent).</summary>
+    public void WriteReadAs(DbPath path, QuerySpec? query, string? uid, System.Text.Json.Utf8JsonWriter writer)
+    {
+        if (!Rules.CanRead(path, query, uid, Store, Clock.GetUtcNow())) throw new CloudException(401, CloudException.PermissionDenied);
+        Store.WriteAnswer(path, query ?? QuerySpec.None, writer);
+    }
+
     public Task SetAsync(DbPath path, JsonNode? value, string? token) => WriteAs([(path, value)], Authenticate(token));
 
     public Task RemoveAsync(DbPath path, string? token) => WriteAs([(path, null)], Authenticate(token));

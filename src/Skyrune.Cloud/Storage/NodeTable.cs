@@ -20,7 +20,8 @@ internal sealed class NodeTable : IDisposable
     private static readonly byte[] HighestSortKey = [0xFF];
 
     private readonly SqliteConnection _conn;
-    // Reads step SQLite's statements directly: per statement, the ADO.NET layer cost more than the lookup.
+    // Reads step SQLite's statements directly: per statement, the ADO.NET layer cost more than the
+    // lookup. Their parameters are bound by position, in the order they first appear.
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren;
     private readonly SqliteCommand? _insert, _ensureObject, _deleteNode, _deleteRange, _deleteAll;
@@ -30,12 +31,12 @@ internal sealed class NodeTable : IDisposable
     {
         _conn = conn;
         _db = conn.Handle ?? throw new InvalidOperationException("The connection is not open.");
-        _readNode = PrepareRaw("SELECT kind, v FROM node WHERE parent = ?1 AND sk = ?2");
-        _readRange = PrepareRaw("SELECT parent, sk, kind, v FROM node WHERE parent >= ?1 AND parent < ?2 ORDER BY parent, sk");
+        _readNode = PrepareRaw("SELECT kind, v FROM node WHERE parent = $p AND sk = $s");
+        _readRange = PrepareRaw("SELECT parent, sk, kind, v FROM node WHERE parent >= $lo AND parent < $hi ORDER BY parent, sk");
         _readAll = PrepareRaw("SELECT parent, sk, kind, v FROM node ORDER BY parent, sk");
         _childrenAsc = PrepareRaw(ChildrenSql(false));
         _childrenDesc = PrepareRaw(ChildrenSql(true));
-        _hasChildren = PrepareRaw("SELECT 1 FROM node WHERE parent = ?1 LIMIT 1");
+        _hasChildren = PrepareRaw("SELECT 1 FROM node WHERE parent = $p LIMIT 1");
         _beginRead = Prepare("BEGIN");
         _endRead = Prepare("COMMIT");
         if (writable)
@@ -53,7 +54,7 @@ internal sealed class NodeTable : IDisposable
     public SqliteConnection Connection => _conn;
 
     internal static string ChildrenSql(bool fromEnd) =>
-        "SELECT sk, kind, v FROM node WHERE parent = ?1 AND sk >= ?2 AND sk <= ?3 ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT ?4";
+        "SELECT sk, kind, v FROM node WHERE parent = $p AND sk >= $lo AND sk <= $hi ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT $n";
 
     private SqliteCommand Prepare(string sql, params string[] names)
     {
@@ -219,6 +220,111 @@ internal sealed class NodeTable : IDisposable
         {
             raw.sqlite3_reset(st);
         }
+    }
+
+    /// <summary>Writes the node at the path as JSON; false (nothing written) when it is absent.</summary>
+    public bool WriteValue(Utf8JsonWriter writer, DbPath path)
+    {
+        var node = ReadNode(path);
+        if (node is null) return false;
+        if (node.Value.Kind != KindObject) node.Value.Leaf!.WriteTo(writer);
+        else WriteSubtree(writer, Prefix(path));
+        return true;
+    }
+
+    private struct SubtreeRow
+    {
+        public string Key;
+        public int Kind;
+        public long Int;
+        public double Number;
+        public string? Text;
+        public int FirstChild, ChildCount;
+    }
+
+    private SubtreeRow[] _subtree = new SubtreeRow[64];
+
+    /// <summary>
+    /// Writes the object under the prefix as JSON, the same text as <see cref="FillSubtree"/> gives,
+    /// without building nodes: rows come ordered by prefix, so each object's children are one run.
+    /// </summary>
+    public void WriteSubtree(Utf8JsonWriter writer, string prefix)
+    {
+        sqlite3_stmt st;
+        if (prefix == "/") st = _readAll;
+        else
+        {
+            st = _readRange;
+            BindText(st, 1, prefix);
+            BindText(st, 2, RangeEnd(prefix));
+        }
+        // Slot 0 is the object itself; the others are the rows in the order read.
+        var rows = _subtree;
+        rows[0] = new SubtreeRow { Key = "", Kind = KindObject, FirstChild = 1 };
+        int count = 1;
+        var objects = new Dictionary<string, int>(StringComparer.Ordinal) { [prefix] = 0 };
+        string? runParent = null;
+        int runOwner = -1;
+        try
+        {
+            while (Step(st))
+            {
+                string parent = raw.sqlite3_column_text(st, 0).utf8_to_string();
+                if (!string.Equals(parent, runParent, StringComparison.Ordinal))
+                {
+                    runParent = parent;
+                    // Unknown parents are unreachable unless the table is inconsistent: skipped, as FillSubtree does.
+                    runOwner = objects.TryGetValue(parent, out int owner) ? owner : -1;
+                    if (runOwner >= 0) rows[runOwner].FirstChild = count;
+                }
+                if (runOwner < 0) continue;
+                if (count == rows.Length) _subtree = rows = Grow(rows);
+                ref var row = ref rows[count];
+                row = new SubtreeRow { Key = KeyAt(st, 1), Kind = raw.sqlite3_column_int(st, 2) };
+                switch (row.Kind)
+                {
+                    case KindObject: objects[string.Concat(parent, row.Key, "/")] = count; break;
+                    case KindBool: row.Int = raw.sqlite3_column_int64(st, 3); break;
+                    case KindNumber: row.Number = raw.sqlite3_column_double(st, 3); break;
+                    case KindString: row.Text = raw.sqlite3_column_text(st, 3).utf8_to_string() ?? ""; break;
+                    default: throw new CloudException(500, "The database holds a node of an unknown kind.");
+                }
+                rows[runOwner].ChildCount++;
+                count++;
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
+        WriteObject(writer, rows, 0);
+        Array.Clear(rows, 0, count); // drop the strings
+    }
+
+    private static SubtreeRow[] Grow(SubtreeRow[] rows)
+    {
+        var bigger = new SubtreeRow[rows.Length * 2];
+        rows.CopyTo(bigger, 0);
+        return bigger;
+    }
+
+    private static void WriteObject(Utf8JsonWriter writer, SubtreeRow[] rows, int at)
+    {
+        writer.WriteStartObject();
+        int first = rows[at].FirstChild, end = first + rows[at].ChildCount;
+        for (int i = first; i < end; i++)
+        {
+            ref var row = ref rows[i];
+            writer.WritePropertyName(row.Key);
+            switch (row.Kind)
+            {
+                case KindObject: WriteObject(writer, rows, i); break;
+                case KindBool: writer.WriteBooleanValue(row.Int != 0); break;
+                case KindNumber: writer.WriteNumberValue(row.Number); break;
+                default: writer.WriteStringValue(row.Text); break;
+            }
+        }
+        writer.WriteEndObject();
     }
 
     /// <summary>Children of the node in key order within [lo, hi], at most n from the front or the back.</summary>

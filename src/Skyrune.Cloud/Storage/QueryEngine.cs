@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Skyrune.Cloud.Storage;
@@ -24,8 +25,50 @@ internal static class QueryEngine
         return query.OrderBy == QuerySpec.ByKey ? ByKey(table, prefix, query) : ByValue(table, path, query);
     }
 
-    /// <summary>Key order is the index order: a range read with the limit applied in SQL.</summary>
-    private static JsonNode? ByKey(NodeTable table, string prefix, QuerySpec q)
+    /// <summary>
+    /// Writes the answer of <see cref="Run"/> as JSON ("null" when absent). Plain and key-ordered
+    /// reads go from the rows straight to text; the others are built as nodes first.
+    /// </summary>
+    public static void Write(NodeTable table, DbPath path, QuerySpec query, Utf8JsonWriter writer)
+    {
+        // As the store's Get: an empty query is not validated.
+        if (query.IsNone)
+        {
+            if (!table.WriteValue(writer, path)) writer.WriteNullValue();
+            return;
+        }
+        query.Validate();
+        if (query.Shallow || query.OrderBy != QuerySpec.ByKey)
+        {
+            var answer = Run(table, path, query);
+            if (answer is null) writer.WriteNullValue();
+            else answer.WriteTo(writer);
+            return;
+        }
+        var node = table.ReadNode(path);
+        if (node is null) writer.WriteNullValue();
+        else if (node.Value.Kind != NodeTable.KindObject) node.Value.Leaf!.WriteTo(writer);
+        else
+        {
+            var prefix = NodeTable.Prefix(path);
+            var rows = KeyRange(table, prefix, query);
+            if (rows.Count == 0)
+            {
+                writer.WriteNullValue();
+                return;
+            }
+            writer.WriteStartObject();
+            foreach (var (key, kind, leaf) in rows)
+            {
+                writer.WritePropertyName(key);
+                if (kind == NodeTable.KindObject) table.WriteSubtree(writer, string.Concat(prefix, key, "/"));
+                else leaf!.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+    }
+
+    private static List<(string Key, int Kind, JsonNode? Leaf)> KeyRange(NodeTable table, string prefix, QuerySpec q)
     {
         byte[]? lo = null, hi = null;
         if (q.EqualTo is JsonValue eq)
@@ -38,7 +81,13 @@ internal static class QueryEngine
             if (q.EndAt is JsonValue e) hi = KeyOrder.SortKey(JsonValues.GetString(e)!);
         }
         bool fromEnd = q.LimitToLast is not null;
-        var rows = table.Children(prefix, lo, hi, q.LimitToLast ?? q.LimitToFirst, fromEnd);
+        return table.Children(prefix, lo, hi, q.LimitToLast ?? q.LimitToFirst, fromEnd);
+    }
+
+    /// <summary>Key order is the index order: a range read with the limit applied in SQL.</summary>
+    private static JsonNode? ByKey(NodeTable table, string prefix, QuerySpec q)
+    {
+        var rows = KeyRange(table, prefix, q);
         if (rows.Count == 0) return null;
         var result = new JsonObject();
         foreach (var (key, kind, leaf) in rows)
