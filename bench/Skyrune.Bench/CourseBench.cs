@@ -17,13 +17,7 @@ public sealed class CourseBench : IBench
 
     public void Run(TextWriter output)
     {
-        var folder = Directory.CreateTempSubdirectory("skyrune-bench-course-").FullName;
-        try { RunIn(folder, output); }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+        BenchSupport.InTempFolder("course", folder => RunIn(folder, output));
     }
 
     private static void RunIn(string folder, TextWriter output)
@@ -37,17 +31,8 @@ public sealed class CourseBench : IBench
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"first use: content check {checagem:F1} ms, {templates.Count} templates with their art {t0.Elapsed.TotalMilliseconds:F1} ms"));
 
-        var host = new GameHost(new MemoryPreferences(), new HeadlessPlatform(), new SilentAudio(), seed: 7);
-        SkyruneGame.Configure(host, new GameOptions { Headless = true, DataDir = folder });
-        GlobalScript.SetApelido("Bench");
-        var scene = host.LoadSceneNow(Cenas.Principal);
-        OnlineSetup.BuildPersistent(scene);
-        CenarioSetup.BuildPersistent(scene);
-        var backend = new HeadlessBackend(host);
-        backend.Run(2);
-
-        var gm = scene.FindComponent<GameManagerScript>()!;
-        var balao = scene.FindComponent<BalaoScript>()!;
+        var run = new MainSceneRun(folder, seed: 7);
+        var (host, scene, backend, gm, balao) = (run.Host, run.Scene, run.Backend, run.GameManager, run.Balao);
         var curso = gm.GeradorEspinhos!;
         gm.Play();
 

@@ -19,40 +19,18 @@ public sealed class DetonationBench : IBench
 
     public void Run(TextWriter output)
     {
-        var folder = Directory.CreateTempSubdirectory("skyrune-bench-detonation-").FullName;
-        try { RunIn(folder, output); }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
+        BenchSupport.InTempFolder("detonation", folder => RunIn(folder, output));
     }
 
     private static void RunIn(string folder, TextWriter output)
     {
-        var host = new GameHost(new MemoryPreferences(), new HeadlessPlatform(), new SilentAudio(), seed: 7);
-        SkyruneGame.Configure(host, new GameOptions { Headless = true, DataDir = folder });
-        GlobalScript.SetApelido("Bench");
-        var scene = host.LoadSceneNow(Cenas.Principal);
-        OnlineSetup.BuildPersistent(scene);
-        CenarioSetup.BuildPersistent(scene);
-        var backend = new HeadlessBackend(host);
-        backend.Run(2);
-
-        var gm = scene.FindComponent<GameManagerScript>()!;
-        var balao = scene.FindComponent<BalaoScript>()!;
+        var run = new MainSceneRun(folder, seed: 7);
+        var (host, scene, backend, gm) = (run.Host, run.Scene, run.Backend, run.GameManager);
         var dinamite = scene.FindComponent<DinamiteScript>()!;
         gm.Play();
 
-        void Frame()
-        {
-            // Keep the run going for the whole measurement: the fan on, the balloon untouchable.
-            GlobalScript.EstadoInterruptor = GlobalScript.EstadosInterruptor.Ligado;
-            balao.modoInvencivel = true;
-            GlobalScript.BalaoTempoInvencivel = true;
-            balao.tempoInvencivel = host.Time.Now + 100f;
-            backend.Frame();
-        }
+        // Keep the run going for the whole measurement: the fan on, the balloon untouchable.
+        void Frame() => run.FrameUntouchable();
 
         // Long enough in wall-clock time for the JIT's second tier to settle.
         var warm = Stopwatch.StartNew();

@@ -15,25 +15,12 @@ public sealed class RenderListBench : IBench
 
     public void Run(TextWriter output)
     {
-        var host = new GameHost(new MemoryPreferences(), new HeadlessPlatform(), new SilentAudio(), seed: 3) { ScreenSize = new(540, 960) };
-        SkyruneGame.Configure(host, new GameOptions { Headless = true, DataDir = Path.GetTempPath() });
-        GlobalScript.SetApelido("Bench");
-        var scene = host.LoadSceneNow(Cenas.Principal);
-        var backend = new HeadlessBackend(host);
-        backend.Run(2);
-        var gm = scene.FindComponent<GameManagerScript>()!;
-        var balao = scene.FindComponent<BalaoScript>()!;
-        gm.Play();
+        var run = new MainSceneRun(Path.GetTempPath(), seed: 3, persistentObjects: false, screen: new(540, 960));
+        var host = run.Host;
+        run.GameManager.Play();
         var list = new RenderList();
 
-        void Frame()
-        {
-            GlobalScript.EstadoInterruptor = GlobalScript.EstadosInterruptor.Ligado;
-            balao.modoInvencivel = true;
-            GlobalScript.BalaoTempoInvencivel = true;
-            balao.tempoInvencivel = host.Time.Now + 100f;
-            backend.Frame();
-        }
+        void Frame() => run.FrameUntouchable();
 
         var warm = Stopwatch.StartNew();
         for (var i = 0; i < 600 || warm.Elapsed.TotalSeconds < 2; i++) { Frame(); list.Build(host.CurrentScene!); }

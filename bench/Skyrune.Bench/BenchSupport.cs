@@ -1,0 +1,58 @@
+using Skyrune.Engine;
+using Skyrune.Game;
+
+namespace Skyrune.Bench;
+
+/// <summary>Scaffolding shared by the benches: a throwaway data folder and a main scene with a run going.</summary>
+internal static class BenchSupport
+{
+    /// <summary>Runs the work in a fresh temporary folder and deletes the folder afterwards.</summary>
+    public static void InTempFolder(string name, Action<string> work)
+    {
+        var folder = Directory.CreateTempSubdirectory($"skyrune-bench-{name}-").FullName;
+        try { work(folder); }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>The headless main scene of a returning player (nickname set), with the persistent objects, ready to play.</summary>
+internal sealed class MainSceneRun
+{
+    public MainSceneRun(string dataDir, int seed, bool persistentObjects = true, System.Numerics.Vector2? screen = null)
+    {
+        Host = new GameHost(new MemoryPreferences(), new HeadlessPlatform(), new SilentAudio(), seed);
+        if (screen is { } s) Host.ScreenSize = s;
+        SkyruneGame.Configure(Host, new GameOptions { Headless = true, DataDir = dataDir });
+        GlobalScript.SetApelido("Bench");
+        Scene = Host.LoadSceneNow(Cenas.Principal);
+        if (persistentObjects)
+        {
+            OnlineSetup.BuildPersistent(Scene);
+            CenarioSetup.BuildPersistent(Scene);
+        }
+        Backend = new HeadlessBackend(Host);
+        Backend.Run(2);
+        GameManager = Scene.FindComponent<GameManagerScript>()!;
+        Balao = Scene.FindComponent<BalaoScript>()!;
+    }
+
+    public GameHost Host { get; }
+    public Scene Scene { get; }
+    public HeadlessBackend Backend { get; }
+    public GameManagerScript GameManager { get; }
+    public BalaoScript Balao { get; }
+
+    /// <summary>One frame of a run that cannot end: the fan on and the balloon untouchable.</summary>
+    public void FrameUntouchable()
+    {
+        GlobalScript.EstadoInterruptor = GlobalScript.EstadosInterruptor.Ligado;
+        Balao.modoInvencivel = true;
+        GlobalScript.BalaoTempoInvencivel = true;
+        Balao.tempoInvencivel = Host.Time.Now + 100f;
+        Backend.Frame();
+    }
+}
