@@ -186,17 +186,19 @@ internal sealed class NodeTable : IDisposable
         return obj;
     }
 
+    /// <summary>The bound statement that reads every row under the prefix, ordered by prefix then key.</summary>
+    private sqlite3_stmt SubtreeStatement(string prefix)
+    {
+        if (prefix == "/") return _readAll;
+        BindText(_readRange, 1, prefix);
+        BindText(_readRange, 2, RangeEnd(prefix));
+        return _readRange;
+    }
+
     /// <summary>Adds every descendant under the prefix to the object, siblings in key order.</summary>
     public void FillSubtree(JsonObject target, string prefix)
     {
-        sqlite3_stmt st;
-        if (prefix == "/") st = _readAll;
-        else
-        {
-            st = _readRange;
-            BindText(st, 1, prefix);
-            BindText(st, 2, RangeEnd(prefix));
-        }
+        var st = SubtreeStatement(prefix);
         var objects = new Dictionary<string, JsonObject>(StringComparer.Ordinal) { [prefix] = target };
         try
         {
@@ -250,14 +252,7 @@ internal sealed class NodeTable : IDisposable
     /// </summary>
     public void WriteSubtree(Utf8JsonWriter writer, string prefix)
     {
-        sqlite3_stmt st;
-        if (prefix == "/") st = _readAll;
-        else
-        {
-            st = _readRange;
-            BindText(st, 1, prefix);
-            BindText(st, 2, RangeEnd(prefix));
-        }
+        var st = SubtreeStatement(prefix);
         // Slot 0 is the object itself; the others are the rows in the order read.
         var rows = _subtree;
         rows[0] = new SubtreeRow { Key = "", Kind = KindObject, FirstChild = 1 };
