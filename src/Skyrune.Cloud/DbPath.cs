@@ -71,12 +71,9 @@ public readonly struct DbPath : IEquatable<DbPath>
         for (int i = 0; i < key.Length; i++)
         {
             char c = key[i];
-            switch (c)
-            {
-                case '.': case '$': case '#': case '[': case ']': case '/':
-                    return "Invalid key: keys must not contain \".\", \"$\", \"#\", \"[\", \"]\" or \"/\".";
-            }
-            if (c < 0x20 || c == 0x7F) return "Invalid key: keys must not contain control characters.";
+            if (IsForbiddenMark(c))
+                return "Invalid key: keys must not contain \".\", \"$\", \"#\", \"[\", \"]\" or \"/\".";
+            if (IsControl(c)) return "Invalid key: keys must not contain control characters.";
             if (char.IsHighSurrogate(c))
             {
                 if (i + 1 < key.Length && char.IsLowSurrogate(key[i + 1])) { i++; continue; }
@@ -91,6 +88,40 @@ public readonly struct DbPath : IEquatable<DbPath>
     }
 
     public static bool IsValidKey(string key) => KeyError(key) is null;
+
+    /// <summary>
+    /// A name (a nickname, a level name) as one valid key: what a key may not hold (the marks above, control
+    /// characters, broken surrogate pairs) is dropped, the rest is cut to the key size limit, and a name
+    /// with nothing left becomes "_".
+    /// </summary>
+    public static string SafeKey(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "_";
+        var sb = new StringBuilder(name.Length);
+        var bytes = 0;
+        for (var i = 0; i < name.Length; i++)
+        {
+            var c = name[i];
+            if (IsForbiddenMark(c) || IsControl(c)) continue;
+            int units, width;
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 >= name.Length || !char.IsLowSurrogate(name[i + 1])) continue;
+                units = 2; width = 4;
+            }
+            else if (char.IsLowSurrogate(c)) continue;
+            else { units = 1; width = c < 0x80 ? 1 : c < 0x800 ? 2 : 3; }
+            if (bytes + width > MaxKeyBytes) break;
+            sb.Append(name, i, units);
+            bytes += width;
+            i += units - 1;
+        }
+        return sb.Length == 0 ? "_" : sb.ToString();
+    }
+
+    private static bool IsForbiddenMark(char c) => c is '.' or '$' or '#' or '[' or ']' or '/';
+
+    private static bool IsControl(char c) => c < 0x20 || c == 0x7F;
 
     public static void ValidateKey(string key)
     {

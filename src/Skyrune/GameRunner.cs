@@ -28,7 +28,7 @@ public static class GameRunner
         var size = options.Resolution ?? (1080, 1920);
         var platform = new HeadlessPlatform(log) { ResolutionText = $"{size.Width} x {size.Height} @ 60Hz", IsEditor = options.Editor };
         var host = new GameHost(preferences, platform, new SilentAudio(), options.Seed) { ScreenSize = new Vector2(size.Width, size.Height) };
-        ConfigureGame(host, options);
+        SkyruneGame.Configure(host, options);
         SkyruneGame.Start(host);
         var backend = new HeadlessBackend(host) { InputSource = SkyruneGame.CreateAutopilot(options) };
         var reporter = new StateReporter(stateOut);
@@ -45,7 +45,7 @@ public static class GameRunner
         var platform = new DesktopPlatform(log, () => window?.ViewSize ?? (settings.Width, settings.Height), options.Resolution, options.Editor);
         var host = new GameHost(preferences, platform, new SilentAudio(), options.Seed);
         // The game starts baking its art before the window opens, so both go on at once.
-        ConfigureGame(host, options);
+        SkyruneGame.Configure(host, options);
         using (window = new RaylibWindow(settings, log))
         {
             window.Platform = platform;
@@ -83,22 +83,6 @@ public static class GameRunner
         };
     }
 
-    private static void ConfigureGame(GameHost host, GameOptions options)
-    {
-        SkyruneGame.Configure(host, options);
-        if (options.Scene is { } wanted && wanted != Cenas.Inicial)
-        {
-            if (!host.Scenes.Contains(wanted))
-                throw new OptionsException($"--scene: no scene named \"{wanted}\" (scenes: {string.Join(", ", host.Scenes.Names.Order(StringComparer.Ordinal))}).");
-            // The start scene still picks the profile; its first scene change opens the wanted scene instead.
-            host.RedirectSceneLoad = name =>
-            {
-                if (name == Cenas.Inicial) return name;
-                host.RedirectSceneLoad = null;
-                return wanted;
-            };
-        }
-    }
 }
 
 /// <summary>Writes one JSON line whenever the game state differs from the one after the previous frame.</summary>

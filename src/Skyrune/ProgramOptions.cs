@@ -1,5 +1,9 @@
 using System.Globalization;
+using System.Text;
 using Skyrune.Game;
+using Skyrune.Engine;
+using Skyrune.Game.Content;
+using Skyrune.Game.Scenes;
 
 namespace Skyrune;
 
@@ -12,38 +16,66 @@ public sealed class OptionsException(string message) : Exception(message);
 /// </summary>
 public static class ProgramOptions
 {
-    public const string Usage =
-        """
-        Usage: skyrune [options]
-          --headless           run without a window at a fixed 60 frames per second of game time (needs --frames)
-          --frames N           stop after N frames
-          --autopilot          let the built-in pilot play
-          --seed N             seed for every random draw
-          --data-dir DIR       where player data lives (default $XDG_DATA_HOME/skyrune or ~/.local/share/skyrune)
-          --database URL       REST address of the online database (default: the embedded one in the data folder)
-          --resolution WxH     device resolution to report; the window takes its aspect
-          --scene NAME         open that scene right after start-up
-          --screenshot FILE    save the last drawn frame as PNG when the run ends (windowed)
-          --editor             development mode ("inside the engine's editor")
-          --help               this text
-        Each option can also be set as SKYRUNE_<NAME> (for example SKYRUNE_DATA_DIR, SKYRUNE_DATABASE_URL, SKYRUNE_HEADLESS=1).
-        """;
+    /// <summary>
+    /// One program option: its name after "--", the value it takes (null for a flag), its help line and how
+    /// its text lands in the game's options. The environment variable is SKYRUNE_ and the name in capitals,
+    /// unless <see cref="Env"/> names another.
+    /// </summary>
+    private sealed record Option(string Name, string? Value, string Help, Func<GameOptions, string, string, GameOptions> Apply, string? Env = null)
+    {
+        public bool IsFlag => Value == null;
+        public string EnvName => "SKYRUNE_" + (Env ?? Name.Replace('-', '_').ToUpperInvariant());
+    }
 
-    private static readonly string[] Flags = { "headless", "autopilot", "editor" };
-    private static readonly string[] Valued = { "frames", "seed", "data-dir", "database", "resolution", "scene", "screenshot" };
+    // Every setting of the program, in the order --help lists them. Apply gets the options so far,
+    // the text given and the label to name in an error (the option or the variable it came from).
+    private static readonly Option[] Table =
+    {
+        new("headless", null, "run without a window at a fixed 60 frames per second of game time (needs --frames)",
+            (o, v, _) => o with { Headless = v == "1" }),
+        new("frames", "N", "stop after N frames", (o, v, at) => o with { Frames = ParseInt(at, v, 1, int.MaxValue) }),
+        new("autopilot", null, "let the built-in pilot play", (o, v, _) => o with { Autopilot = v == "1" }),
+        new("seed", "N", "seed for every random draw", (o, v, at) => o with { Seed = ParseInt(at, v, int.MinValue, int.MaxValue) }),
+        new("data-dir", "DIR", "where player data lives (default $XDG_DATA_HOME/skyrune or ~/.local/share/skyrune)",
+            (o, v, _) => o with { DataDir = v }),
+        new("database", "URL", "REST address of the online database (default: the embedded one in the data folder)",
+            (o, v, at) => o with { DatabaseUrl = ParseUrl(at, v) }, Env: "DATABASE_URL"),
+        new("resolution", "WxH", "device resolution to report; the window takes its aspect",
+            (o, v, at) => o with { Resolution = ParseResolution(v, at) }),
+        new("scene", "NAME", "open that scene right after start-up", (o, v, at) => o with { Scene = ParseScene(at, v) }),
+        new("screenshot", "FILE", "save the last drawn frame as PNG when the run ends (windowed)",
+            (o, v, _) => o with { Screenshot = Path.GetFullPath(v) }),
+        new("editor", null, "development mode (\"inside the engine's editor\")", (o, v, _) => o with { Editor = v == "1" }),
+        new("autopilot-hold-continue", null, "the autopilot leaves a continue offer on screen (for screenshots)",
+            (o, v, _) => o with { AutopilotHoldContinue = v == "1" }),
+        new("debug-sky", "K", "pin the sky to K (1 to 5) at every restart",
+            (o, v, at) => o with { DebugSky = ParseInt(at, v, 1, 5) }),
+        new("debug-nivel", "K", $"pin the difficulty level to K (0 to {DificuldadeNiveis.Tabela().Length - 1})",
+            (o, v, at) => o with { DebugNivel = ParseInt(at, v, 0, DificuldadeNiveis.Tabela().Length - 1) }),
+        new("debug-detonar", "S", "set the dynamite off every S seconds of play",
+            (o, v, at) => o with { DebugDetonar = ParseSeconds(at, v) }),
+    };
 
-    /// <summary>Environment variable of an option; --database reads SKYRUNE_DATABASE_URL.</summary>
-    public static string EnvName(string option)
-        => "SKYRUNE_" + (option == "database" ? "DATABASE_URL" : option.Replace('-', '_').ToUpperInvariant());
+    public static string Usage { get; } = BuildUsage();
+
+    private static string BuildUsage()
+    {
+        var sb = new StringBuilder("Usage: skyrune [options]\n");
+        foreach (var op in Table.Append(new Option("help", null, "this text", (o, _, _) => o)))
+            sb.Append("  ").Append(("--" + op.Name + (op.IsFlag ? "" : " " + op.Value)).PadRight(28)).Append(' ').Append(op.Help).Append('\n');
+        sb.Append("Each option can also be set as SKYRUNE_<NAME> (for example SKYRUNE_DATA_DIR, SKYRUNE_DATABASE_URL, SKYRUNE_HEADLESS=1).");
+        return sb.ToString();
+    }
+
+    private static Option? Find(string name) => Array.Find(Table, o => o.Name == name);
 
     /// <summary>Builds the game's options; returns null when only help was asked for.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, Func<string, string?> env)
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var name in Flags)
-            if (env(EnvName(name)) is { Length: > 0 } v) values[name] = ParseBool(EnvName(name), v) ? "1" : "0";
-        foreach (var name in Valued)
-            if (env(EnvName(name)) is { Length: > 0 } v) values[name] = v;
+        var given = new List<(Option Option, string Value, string Label)>();
+        foreach (var op in Table)
+            if (env(op.EnvName) is { Length: > 0 } v)
+                given.Add((op, op.IsFlag ? (ParseBool(op.EnvName, v) ? "1" : "0") : v, op.EnvName));
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -55,41 +87,23 @@ public static class ProgramOptions
             string? inline = null;
             var eq = body.IndexOf('=');
             if (eq >= 0) { inline = body[(eq + 1)..]; body = body[..eq]; }
-            if (Array.IndexOf(Flags, body) >= 0)
+            var op = Find(body) ?? throw new OptionsException($"Unknown option \"--{body}\" (see --help).");
+            if (op.IsFlag)
             {
                 if (inline != null) throw new OptionsException($"--{body} takes no value.");
-                values[body] = "1";
+                given.Add((op, "1", "--" + body));
+                continue;
             }
-            else if (Array.IndexOf(Valued, body) >= 0)
-            {
-                var value = inline ?? (i + 1 < args.Count ? args[++i] : throw new OptionsException($"--{body} needs a value."));
-                if (value.Length == 0) throw new OptionsException($"--{body} needs a value.");
-                values[body] = value;
-            }
-            else throw new OptionsException($"Unknown option \"--{body}\" (see --help).");
+            var value = inline ?? (i + 1 < args.Count ? args[++i] : throw new OptionsException($"--{body} needs a value."));
+            if (value.Length == 0) throw new OptionsException($"--{body} needs a value.");
+            given.Add((op, value, "--" + body));
         }
 
-        string? Get(string name) => values.TryGetValue(name, out var v) ? v : null;
-        var headless = Get("headless") == "1";
-        var frames = Get("frames") is { } f ? ParseInt("--frames", f, 1) : (int?)null;
-        if (headless && frames == null) throw new OptionsException("--headless needs --frames N (a headless run must end).");
-        var database = Get("database");
-        if (database != null && !(Uri.TryCreate(database, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)))
-            throw new OptionsException($"--database needs an http or https address, not \"{database}\".");
-
-        return new GameOptions
-        {
-            Headless = headless,
-            Frames = frames,
-            Autopilot = Get("autopilot") == "1",
-            Editor = Get("editor") == "1",
-            Seed = Get("seed") is { } s ? ParseInt("--seed", s, int.MinValue) : null,
-            DataDir = Path.GetFullPath(Get("data-dir") ?? DefaultDataDir(env)),
-            DatabaseUrl = database,
-            Resolution = Get("resolution") is { } r ? ParseResolution(r) : null,
-            Scene = Get("scene"),
-            Screenshot = Get("screenshot") is { } shot ? Path.GetFullPath(shot) : null,
-        };
+        // The environment comes first in the list, so the command line wins.
+        var options = new GameOptions();
+        foreach (var (op, value, label) in given) options = op.Apply(options, value, label);
+        if (options.Headless && options.Frames == null) throw new OptionsException("--headless needs --frames N (a headless run must end).");
+        return options with { DataDir = Path.GetFullPath(options.DataDir.Length > 0 ? options.DataDir : DefaultDataDir(env)) };
     }
 
     /// <summary>$XDG_DATA_HOME/skyrune when that is an absolute path, else ~/.local/share/skyrune.</summary>
@@ -103,7 +117,7 @@ public static class ProgramOptions
         return Path.Combine(home, ".local", "share", "skyrune");
     }
 
-    public static (int Width, int Height) ParseResolution(string text)
+    public static (int Width, int Height) ParseResolution(string text, string label = "--resolution")
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2
@@ -111,13 +125,39 @@ public static class ProgramOptions
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
             return (w, h);
-        throw new OptionsException($"--resolution needs WIDTHxHEIGHT in pixels (16 to 16384 each), for example 1080x1920, not \"{text}\".");
+        throw new OptionsException($"{label} needs WIDTHxHEIGHT in pixels (16 to 16384 each), for example 1080x1920, not \"{text}\".");
     }
 
-    private static int ParseInt(string option, string text, int min)
+    private static int ParseInt(string label, string text, int min, int max)
     {
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min) return n;
-        throw new OptionsException(min == 1 ? $"{option} needs a whole number of at least 1, not \"{text}\"." : $"{option} needs a whole number, not \"{text}\".");
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
+        var range = (min, max) switch
+        {
+            (int.MinValue, int.MaxValue) => "a whole number",
+            (_, int.MaxValue) => $"a whole number of at least {min}",
+            _ => $"a whole number from {min} to {max}",
+        };
+        throw new OptionsException($"{label} needs {range}, not \"{text}\".");
+    }
+
+    private static float ParseSeconds(string label, string text)
+    {
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && float.IsFinite(s)) return s;
+        throw new OptionsException($"{label} needs a number of seconds above 0, not \"{text}\".");
+    }
+
+    private static string ParseUrl(string label, string text)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return text;
+        throw new OptionsException($"{label} needs an http or https address, not \"{text}\".");
+    }
+
+    private static string ParseScene(string label, string name)
+    {
+        var scenes = new SceneCatalog();
+        SceneRegistry.RegisterAll(scenes);
+        if (scenes.Contains(name)) return name;
+        throw new OptionsException($"{label}: no scene named \"{name}\" (scenes: {string.Join(", ", scenes.Names.Order(StringComparer.Ordinal))}).");
     }
 
     private static bool ParseBool(string name, string text) => text.Trim().ToLowerInvariant() switch

@@ -111,6 +111,33 @@ public class KeysTests
         Assert.True(DbPath.IsValidKey("\uD83D\uDE00 ok")); // a proper pair is fine
     }
 
+    [Theory]
+    [InlineData("a.b/c", "abc")]
+    [InlineData("Ana", "Ana")]
+    [InlineData("  Zé  ", "  Zé  ")]
+    [InlineData("", "_")]
+    [InlineData("./#$[]", "_")]
+    [InlineData("A\u0001B\u007F\n", "AB")]
+    [InlineData("\t", "_")]
+    [InlineData("🎈up", "🎈up")]
+    public void The_safe_key_form_drops_what_a_key_may_not_hold(string name, string expected)
+    {
+        Assert.Equal(expected, DbPath.SafeKey(name));
+        Assert.True(DbPath.IsValidKey(DbPath.SafeKey(name)));
+    }
+
+    [Fact]
+    public void The_safe_key_form_drops_broken_pairs_fits_the_key_size_limit_and_keeps_pairs_whole()
+    {
+        Assert.Equal("xy", DbPath.SafeKey("x" + (char)0xD800 + "y" + (char)0xDC00));
+        foreach (var name in new[] { string.Concat(Enumerable.Repeat("a🎈", 300)), new string('\u00e9', 500), new string('a', 2000) })
+        {
+            var form = DbPath.SafeKey(name);
+            Assert.True(DbPath.IsValidKey(form), form);
+            Assert.StartsWith(form, name);
+        }
+    }
+
     [Fact]
     public void Paths_split_drop_empty_segments_and_limit_depth()
     {

@@ -141,21 +141,6 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void A_redirect_swaps_the_scene_that_loads_and_an_unknown_target_is_ignored()
-    {
-        var built = new List<string>();
-        var rig = new Rig(("Start", _ => built.Add("Start")), ("Main", _ => built.Add("Main")), ("Shop", _ => built.Add("Shop")));
-        rig.Host.RedirectSceneLoad = name => name == "Main" ? "Shop" : name;
-        rig.Host.LoadScene("Main");
-        rig.Backend.Run(1);
-        Assert.Equal("Shop", rig.Host.CurrentScene!.Name);
-        rig.Host.RedirectSceneLoad = _ => "Nowhere";
-        rig.Host.LoadScene("Main");
-        rig.Backend.Run(1);
-        Assert.Equal(new[] { "Start", "Shop", "Main" }, built);
-    }
-
-    [Fact]
     public void A_callback_that_throws_is_logged_and_the_frame_goes_on_unless_errors_are_strict()
     {
         var rig = new Rig();

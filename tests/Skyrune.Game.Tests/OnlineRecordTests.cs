@@ -102,27 +102,6 @@ public sealed class OnlineRecordTests
     }
 
     [Theory]
-    [InlineData("a.b/c", "abc")]
-    [InlineData("Ana", "Ana")]
-    [InlineData("  Zé  ", "  Zé  ")]
-    [InlineData("", "_")]
-    [InlineData("./#$[]", "_")]
-    [InlineData("A\u0001B\u007F\n", "AB")]
-    [InlineData("\t", "_")]
-    [InlineData("🎈up", "🎈up")]
-    public void Key_safe_form(string nickname, string expected) =>
-        Assert.Equal(expected, FireBaseAnaliticsScript.FormaChaveSegura(nickname));
-
-    [Fact]
-    public void Key_safe_form_drops_broken_pairs_fits_the_key_size_limit_and_keeps_pairs_whole()
-    {
-        Assert.Equal("xy", FireBaseAnaliticsScript.FormaChaveSegura("x" + (char)0xD800 + "y" + (char)0xDC00));
-        var form = FireBaseAnaliticsScript.FormaChaveSegura(string.Concat(Enumerable.Repeat("a🎈", 300)));
-        Assert.True(System.Text.Encoding.UTF8.GetByteCount(form) <= DbPath.MaxKeyBytes);
-        Assert.True(DbPath.IsValidKey(form));
-    }
-
-    [Theory]
     [InlineData("embedded", "a.b/c", "abc")]
     [InlineData("rest", "a.b/c", "abc")]
     [InlineData("embedded", "", "_")]

@@ -22,8 +22,8 @@ public sealed class OnlineServerTests : IDisposable
         using var stub = mode == "stopped" ? null : new OnlineStubServer(answer500: mode == "500", delay: mode == "slow" ? TimeSpan.FromSeconds(1) : TimeSpan.Zero);
         var url = stub?.Url.ToString() ?? "http://127.0.0.1:" + ClosedPort() + "/";
         using var rig = new OnlineRig(dir, url);
-        rig.Client.TempoLimiteLeitura = TimeSpan.FromMilliseconds(200);
-        rig.Client.TempoLimiteEscrita = TimeSpan.FromMilliseconds(300);
+        rig.Client.Fila.TempoLimiteLeitura = TimeSpan.FromMilliseconds(200);
+        rig.Client.Fila.TempoLimiteEscrita = TimeSpan.FromMilliseconds(300);
         rig.Start();
 
         // The key could not be claimed, so nothing is written; the local best still counts.
@@ -52,8 +52,8 @@ public sealed class OnlineServerTests : IDisposable
             using (var stub = new OnlineStubServer(answer500: true, delay: TimeSpan.FromMilliseconds(400)))
             {
                 using var rig = new OnlineRig(dir, stub.Url.ToString());
-                rig.Client.TempoLimiteLeitura = TimeSpan.FromMilliseconds(100);
-                rig.Client.TempoLimiteEscrita = TimeSpan.FromMilliseconds(100);
+                rig.Client.Fila.TempoLimiteLeitura = TimeSpan.FromMilliseconds(100);
+                rig.Client.Fila.TempoLimiteEscrita = TimeSpan.FromMilliseconds(100);
                 rig.Start();
                 rig.Client.SaveLog("x");
                 rig.ShowPanel();

@@ -158,7 +158,7 @@ public sealed class RecordTableTests
         using var db = new OnlineDb("embedded");
         using var rig = new OnlineRig(db.Dir);
         rig.Client.CriarBanco = () => CloudDatabase.Rest(new Uri("http://127.0.0.1:9/"), server);
-        rig.Client.TempoLimiteLeitura = TimeSpan.FromMilliseconds(50);
+        rig.Client.Fila.TempoLimiteLeitura = TimeSpan.FromMilliseconds(50);
         rig.Start();
         rig.ShowPanel();
         Assert.True(rig.H.RunUntil(() => { Thread.Sleep(1); return rig.LogText.Text.Length > 0; }, 5000));

@@ -41,8 +41,6 @@ public sealed class GameHost
     /// <summary>Raised after a scene has been built and has become current.</summary>
     public event Action<Scene>? SceneLoaded;
     public string? PendingScene => pendingScene;
-    /// <summary>Maps the name of every scene about to load to the one that loads instead (the program's --scene).</summary>
-    public Func<string, string>? RedirectSceneLoad { get; set; }
 
     internal long NextSerial() => ++serial;
 
@@ -56,7 +54,6 @@ public sealed class GameHost
     /// <summary>Loads a scene immediately (start-up, tests). Survivors of the current scene move over.</summary>
     public Scene LoadSceneNow(string name)
     {
-        if (RedirectSceneLoad?.Invoke(name) is { } other && Scenes.Contains(other)) name = other;
         var build = Scenes.Get(name);
         pendingScene = null;
         var old = CurrentScene;

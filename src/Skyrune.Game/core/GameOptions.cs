@@ -18,6 +18,14 @@ public sealed record GameOptions
     public string? Screenshot { get; init; }
     /// <summary>Stands for running inside the engine's editor (development flag).</summary>
     public bool Editor { get; init; }
+    /// <summary>The autopilot leaves a continue offer on screen instead of taking it (screenshots of the offer).</summary>
+    public bool AutopilotHoldContinue { get; init; }
+    /// <summary>Development aid: the sky (1 to 5) every restart shows; null lets the game pick.</summary>
+    public int? DebugSky { get; init; }
+    /// <summary>Development aid: the difficulty level the course stays on; null lets the clock run.</summary>
+    public int? DebugNivel { get; init; }
+    /// <summary>Development aid: sets the dynamite off every so many seconds of play.</summary>
+    public float? DebugDetonar { get; init; }
     /// <summary>Store page opened by the comment button.</summary>
     public string StoreLink { get; init; } = "https://skyrune.example/store";
 }

@@ -22,6 +22,6 @@ public static class SkyruneGame
     /// <summary>An input source that plays the game (nickname, Play, flying), or null when not asked for.</summary>
     public static Action<GameHost, InputState.Writer>? CreateAutopilot(GameOptions options)
         => options.Autopilot
-            ? new Autopilot(options.Seed ?? 1) { EsperarNoContinue = Environment.GetEnvironmentVariable("SKYRUNE_AUTOPILOT_HOLD_CONTINUE") == "1" }.Feed
+            ? new Autopilot(options.Seed ?? 1) { EsperarNoContinue = options.AutopilotHoldContinue }.Feed
             : null;
 }

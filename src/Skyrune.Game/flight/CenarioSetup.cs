@@ -20,12 +20,6 @@ public static class CenarioSetup
 
     private static int preAquecido;
 
-    /// <summary>
-    /// Development aids for screenshots, read from the environment: SKYRUNE_DEBUG_SKY=1..5 pins the sky,
-    /// SKYRUNE_DEBUG_NIVEL=k pins the difficulty level, SKYRUNE_DEBUG_DETONAR=s sets the dynamite off every s seconds of play.
-    /// </summary>
-    public const string VarSky = "SKYRUNE_DEBUG_SKY", VarDetonar = "SKYRUNE_DEBUG_DETONAR", VarNivel = "SKYRUNE_DEBUG_NIVEL";
-
     /// <summary>Objects that live across scene loads, made once in the first scene; the art starts baking after its first frame.</summary>
     public static void BuildPersistent(Scene scene)
     {
@@ -58,7 +52,7 @@ public static class CenarioSetup
         var trocador = scene.Create("TrocadorSkybox").AddComponent(new TrocadorSkyboxScript
         {
             Sky1 = SkyArt.Sky(1), Sky2 = SkyArt.Sky(2), Sky3 = SkyArt.Sky(3), Sky4 = SkyArt.Sky(4), Sky5 = SkyArt.Sky(5),
-            SkyFixo = LerInteiro(VarSky, 1, 5) is int sky ? sky - 1 : -1,
+            SkyFixo = SkyruneGame.Options.DebugSky is int sky ? sky - 1 : -1,
         });
         parts.GameManager.TrocadorSkybox = trocador;
 
@@ -76,7 +70,7 @@ public static class CenarioSetup
         if (parts.BtnRecord != null) BuildSelo(scene, parts.BtnRecord, NotificacaoScript.TiposNotificacao.Ranking);
         if (parts.BtnBaloes != null) BuildSelo(scene, parts.BtnBaloes, NotificacaoScript.TiposNotificacao.Balao);
 
-        if (LerReal(VarDetonar) is float intervalo)
+        if (SkyruneGame.Options.DebugDetonar is float intervalo)
             scene.Create("DepuracaoDetonar").AddComponent(new DepuracaoCenarioScript { Dinamite = dinamite, Intervalo = intervalo });
     }
 
@@ -130,7 +124,7 @@ public static class CenarioSetup
         {
             InfoGeracaoEspinhos = DificuldadeNiveis.Tabela(),
             TiposEspinhos = new[] { ModeloPassaros(), ModeloNuvem() },
-            IndexTestar = LerInteiro(VarNivel, 0, DificuldadeNiveis.Tabela().Length - 1) ?? -1,
+            IndexTestar = SkyruneGame.Options.DebugNivel ?? -1,
         });
     }
 
@@ -284,10 +278,4 @@ public static class CenarioSetup
         selo.SetActive(false);
         holder.AddComponent(new NotificacaoScript { Tipo = tipo, ImagemNotificacao = selo });
     }
-
-    private static int? LerInteiro(string variavel, int min, int max)
-        => int.TryParse(Environment.GetEnvironmentVariable(variavel), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max ? v : null;
-
-    private static float? LerReal(string variavel)
-        => float.TryParse(Environment.GetEnvironmentVariable(variavel), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : null;
 }

@@ -4,7 +4,7 @@ namespace Skyrune.Game;
 
 /// <summary>
 /// Development aid for screenshots: every <see cref="Intervalo"/> seconds of play it feeds the dynamite
-/// enough bananas to set it off. Only made when SKYRUNE_DEBUG_DETONAR is set.
+/// enough bananas to set it off. Only made with the --debug-detonar setting.
 /// </summary>
 public sealed class DepuracaoCenarioScript : Component
 {

@@ -8,8 +8,6 @@ namespace Skyrune.Game;
 // field it hands over with.
 public sealed partial class FireBaseAnaliticsScript
 {
-    private const int LinhasRanking = 15;
-
     /// <summary>How many loads have started (tests).</summary>
     internal int Cargas => geracao;
 
@@ -67,12 +65,12 @@ public sealed partial class FireBaseAnaliticsScript
         Estado = EstadosRecord.CarregandoRecords;
     }
 
-    /// <summary>Reads the 15 highest score keys, lowest first.</summary>
+    /// <summary>Reads the highest score keys (one table's worth), lowest first.</summary>
     public void ObtemKeyScore()
     {
         var r = raiz;
         if (r == null) return;
-        var consulta = r.Child(CaminhoScores).OrderByKey().LimitToLast(LinhasRanking);
+        var consulta = r.Child(CaminhoScores).OrderByKey().LimitToLast(RecordShowScript.LinhasTabela);
         _ = LerChavesAsync(consulta, geracao, ListaRecord);
     }
 
@@ -85,8 +83,8 @@ public sealed partial class FireBaseAnaliticsScript
             // read land first, but never wait on them longer than a read may take.
             var escritas = EscritasPendentes;
             if (!escritas.IsCompleted)
-                await Task.WhenAny(escritas, Task.Delay(TempoLimiteLeitura)).ConfigureAwait(false);
-            snap = await ComTempoLimite(Task.Run(consulta.GetValueAsync), TempoLimiteLeitura).ConfigureAwait(false);
+                await Task.WhenAny(escritas, Task.Delay(Fila.TempoLimiteLeitura)).ConfigureAwait(false);
+            snap = await FilaEscritas.ComTempoLimite(consulta.GetValueAsync(), Fila.TempoLimiteLeitura).ConfigureAwait(false);
             if (g != geracao) return;
             foreach (var filho in snap.Children)
                 // Only integer keys are scores; anything else in the table is ignored.
@@ -114,7 +112,7 @@ public sealed partial class FireBaseAnaliticsScript
     {
         try
         {
-            var snap = await ComTempoLimite(Task.Run(consulta.GetValueAsync), TempoLimiteLeitura).ConfigureAwait(false);
+            var snap = await FilaEscritas.ComTempoLimite(consulta.GetValueAsync(), Fila.TempoLimiteLeitura).ConfigureAwait(false);
             if (g != geracao) return;
             var valor = int.Parse(record, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             foreach (var filho in snap.Children)

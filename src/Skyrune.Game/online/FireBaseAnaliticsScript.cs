@@ -6,7 +6,7 @@ namespace Skyrune.Game;
 
 /// <summary>
 /// The game's one cloud client, on the object tagged "Firebase" that survives scene loads.
-/// Writes are queued in call order and never awaited by the game; reads hand their results to the
+/// Writes go through <see cref="Fila"/> in call order and are never awaited by the game; reads hand their results to the
 /// main thread through the state fields, which the main thread polls every frame. Nothing here
 /// waits on the main thread: a slow, down or garbage server only makes the online side late or empty.
 /// </summary>
@@ -25,10 +25,8 @@ public sealed partial class FireBaseAnaliticsScript : Component
     public Func<CloudDatabase>? CriarBanco { get; set; }
     /// <summary>The start-up check; by default the database's own.</summary>
     public Func<Task>? VerificarDependencias { get; set; }
-    /// <summary>A read that takes longer than this counts as failed.</summary>
-    public TimeSpan TempoLimiteLeitura { get; set; } = TimeSpan.FromSeconds(4);
-    /// <summary>A write or identity claim that takes longer than this is given up (and logged).</summary>
-    public TimeSpan TempoLimiteEscrita { get; set; } = TimeSpan.FromSeconds(15);
+    /// <summary>The write queue and the time limits of every call.</summary>
+    public FilaEscritas Fila { get; } = new();
 
     // ---- state ----
 
@@ -61,16 +59,11 @@ public sealed partial class FireBaseAnaliticsScript : Component
     private string resolucaoInicio = "";
     private bool editor;
 
-    private readonly object filaGate = new();
-    private Task fila = Task.CompletedTask;
-
     /// <summary>The start-up continuation (tests wait on it).</summary>
     internal Task Inicio { get; private set; } = Task.CompletedTask;
 
     /// <summary>Completes when every write queued so far has finished (tests wait on it).</summary>
-    internal Task EscritasPendentes { get { lock (filaGate) return fila; } }
-
-    internal CloudDatabase? Banco => banco;
+    internal Task EscritasPendentes => Fila.Pendentes;
 
     /// <summary>The client of the scene, found by its tag; null when the scene has none.</summary>
     public static FireBaseAnaliticsScript? Find(Scene scene) => scene.FindWithTag("Firebase")?.GetComponent<FireBaseAnaliticsScript>();
@@ -82,28 +75,34 @@ public sealed partial class FireBaseAnaliticsScript : Component
         Owner.DontDestroyOnLoad();
         // Everything the worker needs from the device is read here, on the main thread.
         log = Host.Log;
+        Fila.Log = log;
         prefs = Host.Preferences;
         versao = Platform.ApplicationVersion;
         resolucaoInicio = Platform.ResolutionText;
         editor = Platform.IsEditor;
 
         var verificar = VerificarDependencias ?? (() => CloudDatabase.CheckAndFixDependenciesAsync());
-        var check = Task.Run(verificar);
-        Inicio = check.ContinueWith(ContinuarInicioAsync, CancellationToken.None,
-            TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default).Unwrap();
+        Inicio = IniciarAsync(verificar);
     }
 
-    private async Task ContinuarInicioAsync(Task check)
+    private async Task IniciarAsync(Func<Task> verificar)
     {
         try
         {
-            if (check.IsFaulted)
+            try
             {
-                log?.Warning("Cloud start-up check failed: " + Resumo(check.Exception));
+                await verificar().ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                log?.Warning("Cloud start-up check failed: " + Resumo(e));
                 GlobalScript.IsFireBaseOk = false;
                 return;
             }
-            if (!check.IsCompletedSuccessfully) return;
 
             AnaliticosAtivos = true;
             CloudDatabase? db = null;
@@ -111,7 +110,7 @@ public sealed partial class FireBaseAnaliticsScript : Component
             {
                 db = (CriarBanco ?? throw new InvalidOperationException("no database configured"))();
                 // An embedded file that cannot be used leaves the game offline, as a failed check does.
-                await ComTempoLimite(db.Ready, TempoLimiteEscrita).ConfigureAwait(false);
+                await FilaEscritas.ComTempoLimite(db.Ready, Fila.TempoLimiteEscrita).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -203,7 +202,7 @@ public sealed partial class FireBaseAnaliticsScript : Component
     {
         try
         {
-            var token = await ComTempoLimite(db.ClaimIdentityAsync(key), TempoLimiteEscrita).ConfigureAwait(false);
+            var token = await FilaEscritas.ComTempoLimite(db.ClaimIdentityAsync(key), Fila.TempoLimiteEscrita).ConfigureAwait(false);
             prefs?.SetString(ChaveToken, token);
             db.UseCredential(token);
             return true;
@@ -248,7 +247,7 @@ public sealed partial class FireBaseAnaliticsScript : Component
         if (!Pronto(out var key, out var r)) return;
         var caminho = CaminhoScores + "/" + record.ToString(CultureInfo.InvariantCulture) + "/" +
                       FormaChaveSegura(GlobalScript.GetApelido()) + "/" + key;
-        Enfileirar(() => r.Child(caminho).RemoveValueAsync(), "score entry removal");
+        Fila.Enfileirar(() => r.Child(caminho).RemoveValueAsync(), "score entry removal");
     }
 
     /// <summary>Rebuilds the player's table entry: removes every previous best, then writes the current one.</summary>
@@ -272,35 +271,8 @@ public sealed partial class FireBaseAnaliticsScript : Component
     /// <summary>Local date and time in the culture's general long form; only people read it.</summary>
     internal static string DataHora() => GlobalScript.Agora().ToString("G", CultureInfo.CurrentCulture);
 
-    /// <summary>
-    /// A player's name as one database key: the characters a key may not hold ("/", ".", "#", "$", "[", "]",
-    /// control characters, broken surrogate pairs) are dropped, the result is cut to the key size limit,
-    /// and a name with nothing left becomes "_".
-    /// </summary>
-    public static string FormaChaveSegura(string? nome)
-    {
-        if (string.IsNullOrEmpty(nome)) return "_";
-        var sb = new System.Text.StringBuilder(nome.Length);
-        var bytes = 0;
-        for (var i = 0; i < nome.Length; i++)
-        {
-            var c = nome[i];
-            if (c is '/' or '.' or '#' or '$' or '[' or ']' || c < 0x20 || c == 0x7F) continue;
-            int tamanho, largura;
-            if (char.IsHighSurrogate(c))
-            {
-                if (i + 1 >= nome.Length || !char.IsLowSurrogate(nome[i + 1])) continue;
-                tamanho = 2; largura = 4;
-            }
-            else if (char.IsLowSurrogate(c)) continue;
-            else { tamanho = 1; largura = c < 0x80 ? 1 : c < 0x800 ? 2 : 3; }
-            if (bytes + largura > Skyrune.Cloud.DbPath.MaxKeyBytes) break;
-            sb.Append(nome, i, tamanho);
-            bytes += largura;
-            i += tamanho - 1;
-        }
-        return sb.Length == 0 ? "_" : sb.ToString();
-    }
+    /// <summary>A player's name as one database key (the database's own key-safe form).</summary>
+    public static string FormaChaveSegura(string? nome) => Skyrune.Cloud.DbPath.SafeKey(nome);
 
     // ---- common write rules ----
 
@@ -314,58 +286,13 @@ public sealed partial class FireBaseAnaliticsScript : Component
 
     /// <summary>One update-children call on the root reference with absolute paths.</summary>
     private void Atualizar(DatabaseReference r, Dictionary<string, object?> valores, string oQue) =>
-        Enfileirar(() => r.UpdateChildrenAsync(valores), oQue);
-
-    /// <summary>
-    /// Queues a write behind the earlier ones and returns at once. Each runs on a worker and starts when
-    /// the previous one has finished, so writes land in call order on either transport; a failure or a
-    /// timeout is logged and the queue goes on.
-    /// </summary>
-    private void Enfileirar(Func<Task> escrita, string oQue)
-    {
-        lock (filaGate)
-            fila = fila.ContinueWith(_ => EscreverAsync(escrita, oQue), CancellationToken.None,
-                TaskContinuationOptions.DenyChildAttach, TaskScheduler.Default).Unwrap();
-    }
-
-    private async Task EscreverAsync(Func<Task> escrita, string oQue)
-    {
-        try
-        {
-            await ComTempoLimite(escrita(), TempoLimiteEscrita).ConfigureAwait(false);
-        }
-        catch (Exception e)
-        {
-            log?.Warning($"Cloud write failed ({oQue}): {Resumo(e)}");
-        }
-    }
+        Fila.Enfileirar(() => r.UpdateChildrenAsync(valores), oQue);
 
     private void Observar(Task t, string oQue) =>
         t.ContinueWith(f => log?.Warning($"Cloud operation failed ({oQue}): {Resumo(f.Exception)}"), CancellationToken.None,
             TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
-    /// <summary>Waits at most <paramref name="limite"/>; a task left behind still has its failure observed.</summary>
-    private static Task ComTempoLimite(Task t, TimeSpan limite)
-    {
-        if (t.IsCompleted) return t;
-        t.ContinueWith(static f => _ = f.Exception, CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return t.WaitAsync(limite);
-    }
-
-    private static Task<T> ComTempoLimite<T>(Task<T> t, TimeSpan limite)
-    {
-        if (t.IsCompleted) return t;
-        t.ContinueWith(static f => _ = f.Exception, CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return t.WaitAsync(limite);
-    }
-
-    private static string Resumo(Exception? e)
-    {
-        if (e is AggregateException { InnerExceptions.Count: 1 } a) e = a.InnerExceptions[0];
-        return e == null ? "unknown error" : $"{e.GetType().Name}: {e.Message}";
-    }
+    private static string Resumo(Exception? e) => FilaEscritas.Resumo(e);
 }
 
 /// <summary>One row of the top-score table.</summary>

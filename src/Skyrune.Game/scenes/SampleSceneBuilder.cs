@@ -209,12 +209,13 @@ public static class SampleSceneBuilder
         var label = UiKit.Texto(scene, panel, "LabelObtendo", new Vector2(0, -80), "Loading scores...", 36, new Color(0.3f, 0.35f, 0.45f));
         label.Owner.SetActive(false);
         record.LabelObtendo = label.Owner;
-        // 15 rows in two columns, top row first.
-        var linhas = new UIText[15];
+        // The rows in two columns, top row first.
+        var linhas = new UIText[RecordShowScript.LinhasTabela];
+        var porColuna = (linhas.Length + 1) / 2;
         for (var i = 0; i < linhas.Length; i++)
         {
-            var coluna = i < 8 ? 0 : 1;
-            var linha = i < 8 ? i : i - 8;
+            var coluna = i < porColuna ? 0 : 1;
+            var linha = i < porColuna ? i : i - porColuna;
             linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -220 : 230, 6 - linha * 30), "", 26, UiKit.Tinta, TextAlign.Left, 420, bold: false);
         }
         record.TextBoxRecord = linhas;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Skyrune.Game;
 
-namespace Skyrune.Engine.Tests;
+namespace Skyrune.Game.Tests;
 
 public class ProgramOptionsTests
 {
@@ -17,14 +17,17 @@ public class ProgramOptionsTests
     public void Every_option_reaches_the_game_options()
     {
         var o = Parse("--headless --frames 600 --autopilot --seed -3 --data-dir /tmp/d --database http://127.0.0.1:5055 " +
-                      "--resolution 1080x2520 --scene CenaLoja --screenshot /tmp/s.png --editor");
+                      "--resolution 1080x2520 --scene CenaLoja --screenshot /tmp/s.png --editor " +
+                      "--autopilot-hold-continue --debug-sky 5 --debug-nivel 0 --debug-detonar 2.5");
         Assert.Equal(new GameOptions
         {
             Headless = true, Frames = 600, Autopilot = true, Seed = -3, DataDir = "/tmp/d", DatabaseUrl = "http://127.0.0.1:5055",
             Resolution = (1080, 2520), Scene = "CenaLoja", Screenshot = "/tmp/s.png", Editor = true,
+            AutopilotHoldContinue = true, DebugSky = 5, DebugNivel = 0, DebugDetonar = 2.5f,
         }, o);
         Assert.Equal(o, Parse("--headless --frames=600 --autopilot --seed=-3 --data-dir=/tmp/d --database=http://127.0.0.1:5055 " +
-                              "--resolution=1080x2520 --scene=CenaLoja --screenshot=/tmp/s.png --editor"));
+                              "--resolution=1080x2520 --scene=CenaLoja --screenshot=/tmp/s.png --editor " +
+                              "--autopilot-hold-continue --debug-sky=5 --debug-nivel=0 --debug-detonar=2.5"));
     }
 
     [Theory]
@@ -45,11 +48,13 @@ public class ProgramOptionsTests
         {
             ["HOME"] = "/home/pat", ["SKYRUNE_HEADLESS"] = "true", ["SKYRUNE_FRAMES"] = "10", ["SKYRUNE_AUTOPILOT"] = "1",
             ["SKYRUNE_DATABASE_URL"] = "https://db.example", ["SKYRUNE_SEED"] = "4", ["SKYRUNE_EDITOR"] = "no",
-            ["SKYRUNE_RESOLUTION"] = "720x1280", ["SKYRUNE_SCENE"] = "SampleScene",
+            ["SKYRUNE_RESOLUTION"] = "720x1280", ["SKYRUNE_SCENE"] = "SampleScene", ["SKYRUNE_AUTOPILOT_HOLD_CONTINUE"] = "1",
+            ["SKYRUNE_DEBUG_SKY"] = "2", ["SKYRUNE_DEBUG_NIVEL"] = "3", ["SKYRUNE_DEBUG_DETONAR"] = "4",
         };
-        var o = Parse("--frames 20", env);
-        Assert.True(o.Headless && o.Autopilot && !o.Editor);
+        var o = Parse("--frames 20 --debug-sky 4", env);
+        Assert.True(o.Headless && o.Autopilot && !o.Editor && o.AutopilotHoldContinue);
         Assert.Equal((20, "https://db.example", 4, (720, 1280), "SampleScene"), (o.Frames!.Value, o.DatabaseUrl, o.Seed!.Value, o.Resolution!.Value, o.Scene));
+        Assert.Equal((4, 3, 4f), (o.DebugSky!.Value, o.DebugNivel!.Value, o.DebugDetonar!.Value));
     }
 
     [Theory]
@@ -67,17 +72,39 @@ public class ProgramOptionsTests
     [InlineData("game.cfg", "Unexpected argument")]
     [InlineData("--editor=yes", "takes no value")]
     [InlineData("--data-dir=", "needs a value")]
+    [InlineData("--scene NoSuchScene", "no scene named")]
+    [InlineData("--debug-sky 0", "--debug-sky")]
+    [InlineData("--debug-sky 6", "--debug-sky")]
+    [InlineData("--debug-nivel -1", "--debug-nivel")]
+    [InlineData("--debug-nivel 99", "--debug-nivel")]
+    [InlineData("--debug-detonar 0", "--debug-detonar")]
+    [InlineData("--debug-detonar soon", "--debug-detonar")]
+    [InlineData("--autopilot-hold-continue=1", "takes no value")]
     public void Bad_options_are_refused_with_a_message_that_names_them(string line, string fragment)
     {
         var ex = Assert.Throws<OptionsException>(() => Parse(line));
         Assert.Contains(fragment, ex.Message);
     }
 
-    [Fact]
-    public void A_bad_environment_flag_is_refused()
+    [Theory]
+    [InlineData("SKYRUNE_AUTOPILOT", "maybe")]
+    [InlineData("SKYRUNE_AUTOPILOT_HOLD_CONTINUE", "2")]
+    [InlineData("SKYRUNE_DEBUG_SKY", "blue")]
+    [InlineData("SKYRUNE_DEBUG_NIVEL", "1.5")]
+    [InlineData("SKYRUNE_DEBUG_DETONAR", "-3")]
+    [InlineData("SKYRUNE_FRAMES", "0")]
+    public void A_bad_environment_setting_is_refused_with_the_variable_named(string variable, string value)
     {
-        var env = new Dictionary<string, string> { ["HOME"] = "/h", ["SKYRUNE_AUTOPILOT"] = "maybe" };
-        Assert.Contains("SKYRUNE_AUTOPILOT", Assert.Throws<OptionsException>(() => Parse("", env)).Message);
+        var env = new Dictionary<string, string> { ["HOME"] = "/h", [variable] = value };
+        Assert.Contains(variable, Assert.Throws<OptionsException>(() => Parse("", env)).Message);
+    }
+
+    [Fact]
+    public void The_help_lists_every_option()
+    {
+        foreach (var name in new[] { "--headless", "--frames N", "--database URL", "--scene NAME", "--debug-sky K", "--debug-nivel K",
+                     "--debug-detonar S", "--autopilot-hold-continue", "--help" })
+            Assert.Contains(name, ProgramOptions.Usage);
     }
 
     [Fact]
@@ -123,6 +150,7 @@ public class ProgramRunTests
         Assert.True(code == 0, err);
         var states = States(output);
         Assert.Equal(new[] { "Apelido", "TelaEntrada", "Jogando" }, states.Select(s => s.State).Take(3));
+        Assert.Equal(0, states[2].Score);
         Assert.True(states.Zip(states.Skip(1)).All(p => p.First.Frame < p.Second.Frame && p.First.State != p.Second.State));
         Assert.True(File.Exists(Path.Combine(dir.Path, "preferences.db")));
 
