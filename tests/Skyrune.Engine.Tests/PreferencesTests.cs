@@ -178,3 +178,37 @@ public class PreferencesTests
         Assert.True(p.GetInt("count") >= last + 1);
     }
 }
+
+public class PreferenceBatchTests
+{
+    public static TheoryData<string> Stores => new() { "memory", "sqlite" };
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void A_batch_applies_its_changes_in_order_and_a_sqlite_store_keeps_them(string kind)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("p.db");
+        IPreferences p = kind == "memory" ? new MemoryPreferences() : new SqlitePreferences(file);
+        p.SetString("a", "old");
+        p.SetInt("b", 1);
+        p.SetString("c", "gone soon");
+        p.Apply(new PreferenceBatch().SetString("a", "new").DeleteKey("c").SetInt("b", 2).SetString("d", "x").DeleteKey("d").SetInt("e", 5));
+        void Check(IPreferences s)
+        {
+            Assert.Equal("new", s.GetString("a"));
+            Assert.Equal(2, s.GetInt("b"));
+            Assert.False(s.HasKey("c"));
+            Assert.False(s.HasKey("d"));
+            Assert.Equal(5, s.GetInt("e"));
+        }
+        Check(p);
+        p.Apply(new PreferenceBatch());
+        (p as IDisposable)?.Dispose();
+        if (kind == "sqlite")
+        {
+            using var q = new SqlitePreferences(file);
+            Check(q);
+        }
+    }
+}

@@ -15,6 +15,42 @@ public interface IPreferences
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+    /// <summary>
+    /// Applies every change of the batch as one: readers never see part of it, and after a crash at any
+    /// moment the stored entries hold either all of it or none of it. Changes apply in the batch's order.
+    /// </summary>
+    void Apply(PreferenceBatch batch);
+}
+
+/// <summary>A list of sets and deletes of preference entries that <see cref="IPreferences.Apply"/> applies as one.</summary>
+public sealed class PreferenceBatch
+{
+    public enum ChangeKind { SetString, SetInt, Delete }
+
+    public readonly record struct Change(ChangeKind Kind, string Key, string? Text, int Number);
+
+    private readonly List<Change> changes = new();
+
+    public IReadOnlyList<Change> Changes => changes;
+    public int Count => changes.Count;
+
+    public PreferenceBatch SetString(string key, string value) { changes.Add(new Change(ChangeKind.SetString, key, value ?? "", 0)); return this; }
+    public PreferenceBatch SetInt(string key, int value) { changes.Add(new Change(ChangeKind.SetInt, key, null, value)); return this; }
+    public PreferenceBatch DeleteKey(string key) { changes.Add(new Change(ChangeKind.Delete, key, null, 0)); return this; }
+
+    /// <summary>Applies the changes, in order, to a key-to-value map (a string or a boxed int per key).</summary>
+    internal void ApplyTo(Dictionary<string, object> entries)
+    {
+        foreach (var c in changes)
+        {
+            switch (c.Kind)
+            {
+                case ChangeKind.SetString: entries[c.Key] = c.Text!; break;
+                case ChangeKind.SetInt: entries[c.Key] = c.Number; break;
+                default: entries.Remove(c.Key); break;
+            }
+        }
+    }
 }
 
 /// <summary>Preferences kept in memory only (tests and throwaway runs).</summary>
@@ -49,4 +85,5 @@ public sealed class MemoryPreferences : IPreferences
     public bool HasKey(string key) { lock (gate) return entries.ContainsKey(key); }
     public void DeleteKey(string key) { lock (gate) entries.Remove(key); }
     public void DeleteAll() { lock (gate) entries.Clear(); }
+    public void Apply(PreferenceBatch batch) { lock (gate) batch.ApplyTo(entries); }
 }

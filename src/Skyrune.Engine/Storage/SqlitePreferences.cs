@@ -154,12 +154,17 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
     }
 
-    private void Write(string key, int kind, string? text, int? num)
+    private void Bind(string key, int kind, string? text, int? num)
     {
         pKey.Value = key;
         pKind.Value = kind;
         pText.Value = (object?)text ?? DBNull.Value;
         pInt.Value = num.HasValue ? num.Value : DBNull.Value;
+    }
+
+    private void Write(string key, int kind, string? text, int? num)
+    {
+        Bind(key, kind, text, num);
         try
         {
             upsert.ExecuteNonQuery();
@@ -193,6 +198,46 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             try { Exec(connection, "DELETE FROM prefs;"); }
             catch (SqliteException ex) { log?.Error($"Preferences could not be deleted from {FilePath}: {ex.Message}"); }
             cache.Clear();
+        }
+    }
+
+    public void Apply(PreferenceBatch batch)
+    {
+        if (batch.Count == 0) return;
+        lock (gate)
+        {
+            try
+            {
+                using var tx = connection.BeginTransaction();
+                using var delete = connection.CreateCommand();
+                delete.Transaction = tx;
+                delete.CommandText = "DELETE FROM prefs WHERE key = $k;";
+                var dKey = delete.Parameters.Add("$k", SqliteType.Text);
+                upsert.Transaction = tx;
+                try
+                {
+                    foreach (var c in batch.Changes)
+                    {
+                        switch (c.Kind)
+                        {
+                            case PreferenceBatch.ChangeKind.SetString: Bind(c.Key, 0, c.Text, null); upsert.ExecuteNonQuery(); break;
+                            case PreferenceBatch.ChangeKind.SetInt: Bind(c.Key, 1, null, c.Number); upsert.ExecuteNonQuery(); break;
+                            default: dKey.Value = c.Key; delete.ExecuteNonQuery(); break;
+                        }
+                    }
+                    tx.Commit();
+                }
+                finally
+                {
+                    upsert.Transaction = null;
+                }
+            }
+            catch (SqliteException ex)
+            {
+                // Rolled back: the file keeps the old entries; the game goes on with the new ones in memory.
+                log?.Error($"A batch of {batch.Count} preference changes could not be saved to {FilePath}: {ex.Message}");
+            }
+            batch.ApplyTo(cache);
         }
     }
 

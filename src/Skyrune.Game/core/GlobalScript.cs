@@ -190,6 +190,18 @@ public static class GlobalScript
     public static void SetCategoriaBalaoComprado(string categoria) => Prefs.SetString("categoria_" + categoria, categoria);
     public static bool GetCategoriaBalaoComprado(string categoria) => Prefs.GetString("categoria_" + categoria) != "";
 
+    // Local levels (slots "Nivel_1" ... "Nivel_" + "MaxNivel").
+    public static NiveisLocais Niveis => new(Prefs, Host?.Log);
+    public static int GetMaxNivel() => Niveis.GetMaxNivel();
+    public static void SetMaxNivel(int nivel) => Niveis.SetMaxNivel(nivel);
+    public static string CarregarNivel(int numNivelInterno) => Niveis.Carregar(numNivelInterno);
+    public static string CarregarNivel(string nomeNivelInterno) => Niveis.Carregar(nomeNivelInterno);
+    public static string SalvaNovoNivel(string nivelJson) => Niveis.SalvaNovo(nivelJson);
+    public static void EditarNivel(string nome, string nivelJson) => Niveis.Editar(nome, nivelJson);
+
+    /// <summary>Deletes the level whose slot name is in <see cref="NomeInternoNivelDeletar"/> and closes the gap.</summary>
+    public static void DeletarNivel() => Niveis.Deletar(NomeInternoNivelDeletar);
+
     /// <summary>One-time reset of the local best score.</summary>
     public static void ZerarRanking_V1_6()
     {

@@ -155,9 +155,7 @@ public sealed class GeradorEspinhos2Script : Component
         if (lista == null) return;
         foreach (var entrada in lista)
         {
-            var parenteses = entrada.IndexOf('(');
-            if (parenteses < 0) continue;
-            var nome = entrada[..parenteses];
+            if (ListaEspinhos.NomeTemplate(entrada) is not { } nome) continue;
             SceneObject? template = null;
             foreach (var t in Espinhos)
                 if (t.Name == nome) { template = t; break; }
