@@ -63,7 +63,8 @@ public sealed class RulesGameFileTests : IDisposable
     public static TheoryData<string, string, string, int> WriteCases()
     {
         var t = new TheoryData<string, string, string, int>();
-        void Add(string who, string path, string json, int status) => t.Add(who, path.Replace("{A}", A).Replace("{B}", B).Replace("{Z}", Unclaimed), json, status);
+        string Keys(string s) => s.Replace("{A}", A).Replace("{B}", B).Replace("{Z}", Unclaimed);
+        void Add(string who, string path, string json, int status) => t.Add(who, Keys(path), Keys(json), status);
 
         // the player's own user node, as SaveInitialData, AtualizaApelido and AtualizaRecord write it
         Add("A", "skyrune/users/{A}", """{"data_criacao": "x", "versao": "1.0", "apelido": "", "record": "", "dataRecord": ""}""", 200);
@@ -108,11 +109,20 @@ public sealed class RulesGameFileTests : IDisposable
         Add("B", "skyrune/records3/score/120/Ana/{A}", "null", 401);
         Add("A", "skyrune/records3/score/120", "null", 401); // the whole score, others' entries included
         // the level catalogue
-        Add("A", "skyrune/editor/levels/Ponte_@&@_{A}", """{"nome_interno": "Ponte_@&@_x", "nome_nivel": "Ponte", "data_criacao": "05_03_2019", "user_name": "Ana", "user_id": "x", "coracoes": "0", "jogadas": "0", "espinhos": ""}""", 200);
+        Add("A", "skyrune/editor/levels/Ponte_@&@_{A}", """{"nome_interno": "Ponte_@&@_{A}", "nome_nivel": "Ponte", "data_criacao": "05_03_2019", "user_name": "Ana", "user_id": "{A}", "coracoes": "0", "jogadas": "0", "espinhos": ""}""", 200);
+        Add("A", "skyrune/editor/levels/Ponte_@&@_{A}/nome_interno", "\"Ponte_@&@_x\"", 401); // not the node's own key
+        Add("A", "skyrune/editor/levels/Ponte_@&@_{A}/user_id", "\"{B}\"", 401); // someone else as author
         Add("A", "skyrune/editor/levels/Ponte_@&@_{A}/espinhos", "\"E(1)index_0,\"", 200);
+        Add("A", "skyrune/editor/levels/Ponte_@&@_{A}/espinhos", "\"E(1)index_0,<script>,\"", 401); // outside the spike-list alphabet
+        Add("A", "skyrune/editor/levels/Ponte_@&@_{A}/espinhos", "7", 401);
+        Add("A", "skyrune/editor/levels/Ponte_@&@_{A}/nome_nivel", "{\"a\": \"b\"}", 401);
+        Add("A", "skyrune/editor/levels/Po nte_@&@_{A}/espinhos", "\"x\"", 401); // a name that is not letters and digits
+        Add("A", "skyrune/editor/levels/Evil_@&@_{B}_@&@_{A}/espinhos", "\"x\"", 401); // a second separator
+        Add("A", "skyrune/editor/levels/_@&@_{A}/espinhos", "\"x\"", 401);
         Add("A", "skyrune/editor/levels/Ponte_@&@_{A}/coracoes", "\"12\"", 200);
         Add("A", "skyrune/editor/levels/Ponte_@&@_{A}/coracoes", "\"many\"", 401);
         Add("A", "skyrune/editor/levels/Ponte_@&@_{A}/jogadas", "3", 401);
+        Add("A", "skyrune/editor/levels/Ponte_@&@_{A}/espinhos", Big(65536), 200);
         Add("A", "skyrune/editor/levels/Ponte_@&@_{A}/espinhos", Big(65537), 401);
         Add("A", "skyrune/editor/levels/Ponte_@&@_{B}/espinhos", "\"x\"", 401); // someone else's suffix
         Add("A", "skyrune/editor/levels/Ponte_@&@_{A}X/espinhos", "\"x\"", 401);
@@ -170,7 +180,7 @@ public sealed class RulesGameFileTests : IDisposable
     [InlineData("none", "skyrune/records3/score/120", "key", true)]
     [InlineData("none", "skyrune/records3", "last 15", false)]
     [InlineData("none", "skyrune/editor/levels", "first 8", true)]
-    [InlineData("none", "skyrune/editor/levels", "first 1001", false)]
+    [InlineData("none", "skyrune/editor/levels", "first 101", false)]
     [InlineData("none", "skyrune/editor/levels", "", false)]
     [InlineData("garbage", "skyrune/editor/levels/Ponte_@&@_" + A, "", true)]
     [InlineData("A", "skyrune/users/" + A, "", false)] // logs and user nodes are write-only, even for their owner

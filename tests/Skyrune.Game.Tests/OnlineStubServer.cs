@@ -27,7 +27,10 @@ public sealed class OnlineStubServer : IDisposable
     }
 
     public Uri Url { get; }
-    public bool Answer500 { get; }
+    private volatile bool answer500;
+
+    /// <summary>Whether requests are answered with 500; a test may turn it on and off.</summary>
+    public bool Answer500 { get => answer500; set => answer500 = value; }
     public TimeSpan Delay { get; }
     public int Requests => Volatile.Read(ref requests);
 

@@ -62,6 +62,11 @@ public sealed partial class FireBaseAnaliticsScript : Component
     /// <summary>The start-up continuation (tests wait on it).</summary>
     internal Task Inicio { get; private set; } = Task.CompletedTask;
 
+    private readonly TaskCompletionSource bancoAberto = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes once start-up has set the root reference, or has ended without one.</summary>
+    internal Task BancoAberto => bancoAberto.Task;
+
     /// <summary>Completes when every write queued so far has finished (tests wait on it).</summary>
     internal Task EscritasPendentes => Fila.Pendentes;
 
@@ -83,6 +88,8 @@ public sealed partial class FireBaseAnaliticsScript : Component
 
         var verificar = VerificarDependencias ?? (() => CloudDatabase.CheckAndFixDependenciesAsync());
         Inicio = IniciarAsync(verificar);
+        Inicio.ContinueWith(_ => bancoAberto.TrySetResult(), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private async Task IniciarAsync(Func<Task> verificar)
@@ -128,6 +135,7 @@ public sealed partial class FireBaseAnaliticsScript : Component
             var token = prefs?.GetString(ChaveToken) ?? "";
             if (token.Length > 0) db.UseCredential(token);
             raiz = db.RootReference;
+            bancoAberto.TrySetResult();
 
             await SaveInitialDataAsync().ConfigureAwait(false);
             SaveLog("Resolution :" + resolucaoInicio);
