@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using RL = Raylib_cs.Raylib;
 
 namespace Skyrune.Engine.Raylib;
 
@@ -57,5 +58,13 @@ public sealed class DesktopPlatform : IPlatform
             Log.Warning($"Could not open {url}: {ex.Message}");
             return false;
         }
+    }
+
+    public bool CopyToClipboard(string text)
+    {
+        // The window library keeps the clipboard; it needs an open window (called from the main thread).
+        if (!RL.IsWindowReady()) return false;
+        RL.SetClipboardText(text);
+        return true;
     }
 }

@@ -39,6 +39,7 @@ public sealed class InputState
     public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && mouseUp[button];
     public bool GetKey(Key key) => keysHeld.Contains(key);
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
+    public bool AnyKeyDown => keysDown.Count > 0;
     /// <summary>Characters typed this frame.</summary>
     public string TypedText => typed.Length == 0 ? string.Empty : typed.ToString();
     public bool HasTypedText => typed.Length > 0;

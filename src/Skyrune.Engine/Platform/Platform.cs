@@ -48,6 +48,8 @@ public interface IPlatform
     void Vibrate();
     /// <summary>Opens an http(s) address in the user's browser; false when refused or impossible.</summary>
     bool OpenUrl(string url);
+    /// <summary>Puts text on the system clipboard; false when there is none.</summary>
+    bool CopyToClipboard(string text);
 }
 
 /// <summary>Platform for tests and headless runs: records vibrations and opened URLs.</summary>
@@ -61,6 +63,8 @@ public sealed class HeadlessPlatform : IPlatform
     public bool IsEditor { get; set; }
     public int Vibrations { get; private set; }
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>The last text put on the clipboard.</summary>
+    public string? Clipboard { get; private set; }
 
     public void Vibrate() => Vibrations++;
 
@@ -68,6 +72,12 @@ public sealed class HeadlessPlatform : IPlatform
     {
         if (!UrlPolicy.IsWebAddress(url)) return false;
         OpenedUrls.Add(url);
+        return true;
+    }
+
+    public bool CopyToClipboard(string text)
+    {
+        Clipboard = text;
         return true;
     }
 }
