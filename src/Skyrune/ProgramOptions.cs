@@ -46,6 +46,18 @@ public static class ProgramOptions
         new("screenshot", "FILE", "save the last drawn frame as PNG when the run ends (windowed)",
             (o, v, _) => o with { Screenshot = Path.GetFullPath(v) }),
         new("editor", null, "development mode (\"inside the engine's editor\")", (o, v, _) => o with { Editor = v == "1" }),
+        new("social-authorize-url", "URL", "the social network's OAuth 2.0 authorisation endpoint (https)",
+            (o, v, at) => o with { Social = o.Social with { AuthorizeUrl = ParseEndpoint(at, v) } }),
+        new("social-token-url", "URL", "the social network's OAuth 2.0 token endpoint (https)",
+            (o, v, at) => o with { Social = o.Social with { TokenUrl = ParseEndpoint(at, v) } }),
+        new("social-userinfo-url", "URL", "where the player's user id is read when the token answer has none (https)",
+            (o, v, at) => o with { Social = o.Social with { UserInfoUrl = ParseEndpoint(at, v) } }),
+        new("social-client-id", "ID", "the game's application (client) id at the social network",
+            (o, v, _) => o with { Social = o.Social with { ClientId = v.Trim() } }),
+        new("social-scopes", "LIST", "permission names to ask for, separated by commas or spaces (default public_profile,email)",
+            (o, v, _) => o with { Social = o.Social with { Scopes = v.Split(new[] { ',', ' ' }, StringSplitOptions.RemoveEmptyEntries) } }),
+        new("social-share-url", "URL", "share page address; {link} stands for the store link (http or https)",
+            (o, v, at) => o with { Social = o.Social with { ShareUrlTemplate = ParseShareTemplate(at, v) } }),
         new("autopilot-hold-continue", null, "the autopilot leaves a continue offer on screen (for screenshots)",
             (o, v, _) => o with { AutopilotHoldContinue = v == "1" }),
         new("debug-sky", "K", "pin the sky to K (1 to 5) at every restart",
@@ -150,6 +162,18 @@ public static class ProgramOptions
     {
         if (Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return text;
         throw new OptionsException($"{label} needs an http or https address, not \"{text}\".");
+    }
+
+    private static Uri ParseEndpoint(string label, string text)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var u) && SocialSettings.IsSafeEndpoint(u)) return u;
+        throw new OptionsException($"{label} needs an https address (plain http only on this machine), not \"{text}\".");
+    }
+
+    private static string ParseShareTemplate(string label, string text)
+    {
+        if (UrlPolicy.IsWebAddress(text.Replace("{link}", "x", StringComparison.Ordinal))) return text;
+        throw new OptionsException($"{label} needs an http or https address (with {{link}} where the store link goes), not \"{text}\".");
     }
 
     private static string ParseScene(string label, string name)

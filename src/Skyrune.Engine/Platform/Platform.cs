@@ -63,6 +63,8 @@ public sealed class HeadlessPlatform : IPlatform
     public bool IsEditor { get; set; }
     public int Vibrations { get; private set; }
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>Stands for the browser: called with every address that is opened (tests follow it with an HTTP client).</summary>
+    public Action<string>? Browser { get; set; }
     /// <summary>The last text put on the clipboard.</summary>
     public string? Clipboard { get; private set; }
 
@@ -71,7 +73,8 @@ public sealed class HeadlessPlatform : IPlatform
     public bool OpenUrl(string url)
     {
         if (!UrlPolicy.IsWebAddress(url)) return false;
-        OpenedUrls.Add(url);
+        lock (OpenedUrls) OpenedUrls.Add(url);
+        Browser?.Invoke(url);
         return true;
     }
 

@@ -15,7 +15,7 @@ public static class ArtePreparo
         Task.Run(() => { _ = MusicArt.Morreu; _ = MusicArt.Troca; _ = MusicArt.Interruptor; });
         Task.Run(() => { _ = BalloonArt.Azul; _ = BalloonArt.Brilho; });
         Task.Run(() => { _ = ControlsArt.Desligado; _ = ControlsArt.Ligado; _ = ControlsArt.SetaEsquerda; _ = ControlsArt.SetaDireita; _ = ControlsArt.SetaCentro; });
-        Task.Run(() => { _ = UiArt.Moeda; _ = UiArt.IconePlay; _ = UiArt.IconeEditor; _ = UiArt.IconeBalao; _ = UiArt.IconeTrofeu; _ = UiArt.IconeComentario; });
+        Task.Run(() => { _ = UiArt.Moeda; _ = UiArt.IconePlay; _ = UiArt.IconeEditor; _ = UiArt.IconeBalao; _ = UiArt.IconeTrofeu; _ = UiArt.IconeComentario; _ = UiArt.IconeAmigos; _ = UiArt.IconeCompartilhar; });
         Task.Run(() => _ = UiArt.Ceu);
         _ = LojaSetup.AquecerAsync();
     }

@@ -12,6 +12,8 @@ public static class UiArt
     private static readonly Assado<Sprite> balao = new(BalloonIcon);
     private static readonly Assado<Sprite> trofeu = new(Trophy);
     private static readonly Assado<Sprite> comentario = new(Bubble);
+    private static readonly Assado<Sprite> amigos = new(Friends);
+    private static readonly Assado<Sprite> compartilhar = new(Share);
     private static readonly Assado<SkyMaterialSource> ceu = new(Sky);
 
     public static Sprite Moeda => moeda.Value;
@@ -20,6 +22,9 @@ public static class UiArt
     public static Sprite IconeBalao => balao.Value;
     public static Sprite IconeTrofeu => trofeu.Value;
     public static Sprite IconeComentario => comentario.Value;
+    /// <summary>White, so the social button can tint it.</summary>
+    public static Sprite IconeAmigos => amigos.Value;
+    public static Sprite IconeCompartilhar => compartilhar.Value;
     /// <summary>The sky picture; each scene makes its own material from it.</summary>
     public static Texture Ceu => ceu.Value.Texture;
 
@@ -110,6 +115,31 @@ public static class UiArt
         r.Circle(64, 55, 8, dot);
         r.Circle(86, 55, 8, dot);
         return r.ToSprite("IconeComentario");
+    }
+
+    private static Sprite Friends()
+    {
+        var r = new Raster(128, 128);
+        // A friend behind, a little dimmer, then the player in front.
+        var atras = new Color(1, 1, 1, 0.7f);
+        r.Circle(84, 38, 15, atras);
+        r.Ellipse(86, 84, 26, 22, Raster.Solid(atras));
+        r.Circle(50, 46, 19, Color.FromHex(0x1D4ED8));
+        r.Circle(50, 46, 16, Color.White);
+        r.Ellipse(50, 100, 34, 24, Raster.Solid(Color.FromHex(0x1D4ED8)));
+        r.Ellipse(50, 100, 31, 21, Raster.Solid(Color.White));
+        return r.ToSprite("IconeAmigos");
+    }
+
+    private static Sprite Share()
+    {
+        var r = new Raster(128, 128);
+        r.Line(new Vector2(88, 30), new Vector2(38, 64), 9, Color.White);
+        r.Line(new Vector2(38, 64), new Vector2(88, 98), 9, Color.White);
+        r.Circle(88, 30, 17, Color.White);
+        r.Circle(38, 64, 17, Color.White);
+        r.Circle(88, 98, 17, Color.White);
+        return r.ToSprite("IconeCompartilhar");
     }
 
     /// <summary>A daytime sky that wraps left to right: deep blue above, pale at the horizon, soft clouds.</summary>

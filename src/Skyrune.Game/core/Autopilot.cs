@@ -111,7 +111,7 @@ public sealed class Autopilot
     }
 
     private static SceneObject? Aviso(SceneObject? painel)
-        => painel is { ActiveInHierarchy: true } ? painel.GetComponentInChildren<UIButton>()?.Owner : null;
+        => painel is { ActiveInHierarchy: true } ? painel.Children.FirstOrDefault(c => c.Name == "Btn" + painel.Name + "Fechar") : null;
 
     /// <summary>Steers for the lane the course's look-ahead picks; one key a frame, released on the next.</summary>
     private void Desviar(Scene scene, InputState.Writer input)

@@ -12,7 +12,7 @@ namespace Skyrune.Game;
 public sealed class GameManagerScript : Component
 {
     // Scene references.
-    public SceneObject? BtnPlay, BtnEditor, BtnBaloes, BtnRecord, BtnComments;
+    public SceneObject? BtnPlay, BtnEditor, BtnBaloes, BtnRecord, BtnComments, BtnFacebook;
     public SceneObject? TXTNovo;
     public SceneObject? Sensortatil, Ventilador;
     public SceneObject? BtnFecharRecord, BtnFecharRecord1920;
@@ -161,6 +161,7 @@ public sealed class GameManagerScript : Component
     private void EntrarTelaEntrada()
     {
         Mostrar(BtnComments, true);
+        Mostrar(BtnFacebook, true);
         Mostrar(BtnBaloes, true);
         Mostrar(BtnRecord, true);
         Mostrar(PanelApelido, false);
@@ -176,6 +177,7 @@ public sealed class GameManagerScript : Component
         MostrarRecord(false);
         Mostrar(BtnBaloes, false);
         Mostrar(BtnComments, false);
+        Mostrar(BtnFacebook, false);
         Mostrar(BtnRecord, false);
         Mostrar(Balao, true);
         if (GlobalScript.BalaoTempoInvencivel && Balao?.GetComponent<BalaoScript>() is { } b)
@@ -259,6 +261,7 @@ public sealed class GameManagerScript : Component
         Mostrar(BtnPlay, true);
         Mostrar(BtnEditor, true);
         Mostrar(BtnComments, true);
+        Mostrar(BtnFacebook, true);
         Mostrar(BtnBaloes, true);
         Mostrar(BtnRecord, true);
         GlobalScript.ReInicializar = true;
@@ -279,6 +282,7 @@ public sealed class GameManagerScript : Component
     {
         Mostrar(BtnBaloes, false);
         Mostrar(BtnComments, false);
+        Mostrar(BtnFacebook, false);
         Mostrar(BtnRecord, false);
         Mostrar(Balao, false);
         BotoesContinue(false);
@@ -294,6 +298,7 @@ public sealed class GameManagerScript : Component
     {
         Mostrar(BtnBaloes, false);
         Mostrar(BtnComments, false);
+        Mostrar(BtnFacebook, false);
         Mostrar(BtnRecord, false);
         Mostrar(PanelRecord, true);
         Mostrar(Balao, false);

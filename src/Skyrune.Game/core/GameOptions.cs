@@ -26,6 +26,8 @@ public sealed record GameOptions
     public int? DebugNivel { get; init; }
     /// <summary>Development aid: sets the dynamite off every so many seconds of play.</summary>
     public float? DebugDetonar { get; init; }
+    /// <summary>The social network provider for the login and the share; unconfigured by default.</summary>
+    public SocialSettings Social { get; init; } = new();
     /// <summary>Store page opened by the comment button.</summary>
     public string StoreLink { get; init; } = "https://skyrune.example/store";
 }

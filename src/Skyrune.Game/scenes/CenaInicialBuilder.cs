@@ -38,6 +38,7 @@ public static class CenaInicialBuilder
         var troca = scene.Create("TrocaCena");
         troca.AddComponent(new TrocaCenaScript());
         OnlineSetup.BuildPersistent(scene);
+        RedeSocialScript.BuildPersistent(scene);
         CenarioSetup.BuildPersistent(scene);
         CursoSetup.PreAquecer();
     }

@@ -120,10 +120,11 @@ public static class SampleSceneBuilder
         var canvas = UiKit.Canvas(scene);
         var hud = UiKit.Grupo(scene, canvas, "Hud", Vector2.Zero, new Vector2(1080, 1920));
         ConstruirHud(scene, hud, gm, balaoScript);
-        ConstruirTitulo(scene, canvas, gm);
-        ConstruirRecord(scene, canvas, gm);
+        var facebook = new FacebookScript { Nota = ConstruirNota(scene, canvas) };
+        ConstruirTitulo(scene, canvas, gm, facebook);
+        ConstruirRecord(scene, canvas, gm, facebook);
         ConstruirContinue(scene, canvas, gm, continueScript);
-        ConstruirAvisos(scene, canvas, gm);
+        ConstruirAvisos(scene, canvas, gm, facebook);
         ConstruirApelido(scene, canvas, gm);
 
         var parts = new MainSceneParts
@@ -170,7 +171,7 @@ public static class SampleSceneBuilder
         gm.TextContador = UiKit.Texto(scene, hud, "TextContador", new Vector2(0, 640), "", 72, Color.White, shadow: true);
     }
 
-    private static void ConstruirTitulo(Scene scene, SceneObject canvas, GameManagerScript gm)
+    private static void ConstruirTitulo(Scene scene, SceneObject canvas, GameManagerScript gm, FacebookScript facebook)
     {
         var play = UiKit.Botao(scene, canvas, "BtnPlay", new Vector2(0, -300), new Vector2(540, 160), UiKit.Verde, gm.Play, "PLAY", 76, UiArt.IconePlay, 80);
         // The logo belongs to the title screen: it comes and goes with Play.
@@ -180,23 +181,30 @@ public static class SampleSceneBuilder
         gm.BtnPlay = play;
 
         var y = -520f;
-        gm.BtnEditor = Redondo(scene, canvas, "BtnEditor", new Vector2(-345, y), UiKit.Laranja, gm.AbreEditor, UiArt.IconeEditor, "Editor");
-        var novo = UiKit.Painel(scene, gm.BtnEditor, "TXTNovo", new Vector2(62, 78), new Vector2(112, 50), Color.FromHex(0xEF4444), 25);
+        gm.BtnEditor = Redondo(scene, canvas, "BtnEditor", new Vector2(-420, y), UiKit.Laranja, gm.AbreEditor, UiArt.IconeEditor, "Editor");
+        var novo = UiKit.Painel(scene, gm.BtnEditor, "TXTNovo", new Vector2(58, 74), new Vector2(112, 50), Color.FromHex(0xEF4444), 25);
         UiKit.Texto(scene, novo, "TXTNovoTexto", Vector2.Zero, "NEW", 32, Color.White, width: 112);
         gm.TXTNovo = novo;
-        gm.BtnBaloes = Redondo(scene, canvas, "BtnBaloes", new Vector2(-115, y), UiKit.Rosa, gm.SelecionarBaloes, UiArt.IconeBalao, "Balloons");
-        gm.BtnRecord = Redondo(scene, canvas, "BtnRecord", new Vector2(115, y), UiKit.Roxo, gm.AbrirTelaRanking, UiArt.IconeTrofeu, "Record");
-        gm.BtnComments = Redondo(scene, canvas, "BtnComments", new Vector2(345, y), UiKit.Azul, gm.Comentar, UiArt.IconeComentario, "Comments");
+        gm.BtnBaloes = Redondo(scene, canvas, "BtnBaloes", new Vector2(-210, y), UiKit.Rosa, gm.SelecionarBaloes, UiArt.IconeBalao, "Balloons");
+        gm.BtnRecord = Redondo(scene, canvas, "BtnRecord", new Vector2(0, y), UiKit.Roxo, gm.AbrirTelaRanking, UiArt.IconeTrofeu, "Record");
+        gm.BtnComments = Redondo(scene, canvas, "BtnComments", new Vector2(210, y), UiKit.Azul, gm.Comentar, UiArt.IconeComentario, "Comments");
+        var social = gm.BtnFacebook = Redondo(scene, canvas, "BtnFacebook", new Vector2(420, y), UiKit.Ceu, facebook.LoginFace, UiArt.IconeAmigos, "Friends");
+        // On an object of its own, so the share of the other panels works while the title buttons are hidden.
+        scene.Create("Facebook").AddComponent(facebook);
+        facebook.ImgFacebook = Object(social, "BtnFacebookIcone").GetComponent<UIImage>();
     }
+
+    private static SceneObject Object(SceneObject parent, string name)
+        => parent.Children.FirstOrDefault(c => c.Name == name) ?? throw new InvalidOperationException($"{parent.Name} has no {name}.");
 
     private static SceneObject Redondo(Scene scene, SceneObject canvas, string nome, Vector2 pos, Color cor, Action onClick, Sprite icone, string legenda)
     {
-        var b = UiKit.Botao(scene, canvas, nome, pos, new Vector2(176, 176), cor, onClick, icon: icone, radius: 88);
+        var b = UiKit.Botao(scene, canvas, nome, pos, new Vector2(168, 168), cor, onClick, icon: icone, radius: 84);
         UiKit.Texto(scene, b, nome + "Legenda", new Vector2(0, -122), legenda, 34, Color.White, width: 230, shadow: true);
         return b;
     }
 
-    private static void ConstruirRecord(Scene scene, SceneObject canvas, GameManagerScript gm)
+    private static void ConstruirRecord(Scene scene, SceneObject canvas, GameManagerScript gm, FacebookScript facebook)
     {
         var panel = UiKit.Painel(scene, canvas, "PanelRecord", new Vector2(0, 360), new Vector2(940, 420), UiKit.Cartao, 44);
         var record = panel.AddComponent(new RecordShowScript());
@@ -220,6 +228,7 @@ public static class SampleSceneBuilder
         }
         record.TextBoxRecord = linhas;
         UiKit.Botao(scene, panel, "BtnRevisaRecord", new Vector2(-390, 165), new Vector2(130, 64), Color.FromHex(0x22C55E), record.RevisarRecord, "SYNC", 30, radius: 32);
+        UiKit.Botao(scene, panel, "BtnCompartilharRecord", new Vector2(272, 165), new Vector2(140, 64), UiKit.Ceu, facebook.Compartilhar, "SHARE", 30, radius: 32);
         record.LogText = UiKit.Texto(scene, panel, "LogText", new Vector2(0, -245), "", 30, Color.FromHex(0xEF4444), width: 900, shadow: true);
         gm.PanelRecord = panel;
         gm.RecordShow = record;
@@ -244,26 +253,48 @@ public static class SampleSceneBuilder
         gm.BtnCancelarContinue = nao;
     }
 
-    private static void ConstruirAvisos(Scene scene, SceneObject canvas, GameManagerScript gm)
+    private static void ConstruirAvisos(Scene scene, SceneObject canvas, GameManagerScript gm, FacebookScript facebook)
     {
         gm.PanelAvisoTrocaBalao = Aviso(scene, canvas, "PanelAvisoTrocaBalao", UiArt.IconeBalao, "New balloons!",
             "Collect coins on your flights", "and unlock new balloons in the shop.", "GOT IT", gm.FechaAvisoTrocaBalao, UiKit.Rosa);
-        gm.PanelAvisoFacebook = Aviso(scene, canvas, "PanelAvisoFacebook", UiArt.IconeComentario, "Fly with friends",
-            "Share Skyrune with your friends", "and challenge their best altitude!", "OK", gm.FechaAvisoFacebook, UiKit.Azul);
+        gm.PanelAvisoFacebook = Aviso(scene, canvas, "PanelAvisoFacebook", UiArt.IconeAmigos, "Fly with friends",
+            "Share Skyrune with your friends", "and challenge their best altitude!", "LATER", gm.FechaAvisoFacebook, UiKit.Azul,
+            ("SHARE", facebook.Compartilhar));
     }
 
     private static SceneObject Aviso(Scene scene, SceneObject canvas, string nome, Sprite icone, string titulo, string linha1, string linha2,
-        string botao, Action fechar, Color cor)
+        string botao, Action fechar, Color cor, (string Texto, Action Acao)? outro = null)
     {
         var p = UiKit.Painel(scene, canvas, nome, new Vector2(0, 80), new Vector2(880, 640), UiKit.Cartao, 48);
         UiKit.Painel(scene, p, nome + "Faixa", new Vector2(0, 262), new Vector2(880, 116), cor, 48);
         UiKit.Texto(scene, p, nome + "Titulo", new Vector2(0, 264), titulo, 58, Color.White, shadow: true);
-        UiKit.Painel(scene, p, nome + "Icone", new Vector2(0, 110), new Vector2(150, 150), Color.White, 0, icone);
+        if (outro == null) UiKit.Painel(scene, p, nome + "Icone", new Vector2(0, 110), new Vector2(150, 150), Color.White, 0, icone);
+        else
+        {
+            // A white icon on a disc of the panel's colour.
+            UiKit.Painel(scene, p, nome + "Icone", new Vector2(0, 110), new Vector2(150, 150), cor, 75);
+            UiKit.Painel(scene, p, nome + "IconeDesenho", new Vector2(0, 110), new Vector2(110, 110), Color.White, 0, icone);
+        }
         UiKit.Texto(scene, p, nome + "Linha1", new Vector2(0, -20), linha1, 40, UiKit.Tinta, width: 820, bold: false);
         UiKit.Texto(scene, p, nome + "Linha2", new Vector2(0, -74), linha2, 40, UiKit.Tinta, width: 820, bold: false);
-        UiKit.Botao(scene, p, "Btn" + nome + "Fechar", new Vector2(0, -220), new Vector2(380, 120), cor, fechar, botao, 54);
+        if (outro is { } o)
+        {
+            UiKit.Botao(scene, p, "Btn" + nome + "Acao", new Vector2(-200, -220), new Vector2(360, 120), UiKit.Verde, o.Acao, o.Texto, 54, UiArt.IconeCompartilhar);
+            UiKit.Botao(scene, p, "Btn" + nome + "Fechar", new Vector2(200, -220), new Vector2(320, 120), Color.FromHex(0x64748B), fechar, botao, 54);
+        }
+        else UiKit.Botao(scene, p, "Btn" + nome + "Fechar", new Vector2(0, -220), new Vector2(380, 120), cor, fechar, botao, 54);
         p.SetActive(false);
         return p;
+    }
+
+    /// <summary>A short note over the title screen (the share puts the link on the clipboard).</summary>
+    private static NotaTelaScript ConstruirNota(Scene scene, SceneObject canvas)
+    {
+        var pilula = UiKit.Painel(scene, canvas, "NotaTela", new Vector2(0, -150), new Vector2(860, 96), new Color(0.05f, 0.12f, 0.25f, 0.85f), 48);
+        var texto = UiKit.Texto(scene, pilula, "NotaTelaTexto", Vector2.Zero, "", 38, Color.White, width: 820);
+        var nota = pilula.AddComponent(new NotaTelaScript { Texto = texto });
+        pilula.SetActive(false);
+        return nota;
     }
 
     private static void ConstruirApelido(Scene scene, SceneObject canvas, GameManagerScript gm)

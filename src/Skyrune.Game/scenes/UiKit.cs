@@ -13,6 +13,7 @@ public static class UiKit
     public static readonly Color Laranja = Color.FromHex(0xF59E0B);
     public static readonly Color Rosa = Color.FromHex(0xEC4899);
     public static readonly Color Roxo = Color.FromHex(0x8B5CF6);
+    public static readonly Color Ceu = Color.FromHex(0x0EA5E9);
     public static readonly Color Cartao = new(1f, 1f, 1f, 0.93f);
 
     public static SceneObject Canvas(Scene scene, string name = "Canvas", int order = 0)

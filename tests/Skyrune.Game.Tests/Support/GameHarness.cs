@@ -80,6 +80,7 @@ public sealed class GameHarness : IDisposable
     {
         var scene = Host.LoadSceneNow(sceneName);
         OnlineSetup.BuildPersistent(scene);
+        RedeSocialScript.BuildPersistent(scene);
         CenarioSetup.BuildPersistent(scene);
         return scene;
     }

@@ -23,18 +23,14 @@ public sealed class FacebookScript : Component
     // Callbacks may arrive after this scene is gone (the client outlives it), so they use the host directly.
     private GameHost? host;
 
-    private ISocialClient Cliente => cliente ??= RedeSocialScript.Find(Scene)?.ObterCliente()
-        ?? throw new InvalidOperationException("The scene has no social network object.");
-
-    protected override void Awake()
-    {
-        host = Host;
-        if (Cliente.IsInitialized) Cliente.ActivateApp();
-        else Cliente.Init(InitCallback, OnHideGame);
-    }
+    private ISocialClient Cliente => cliente ??= RedeSocialScript.BuildPersistent(Scene).ObterCliente();
 
     protected override void Start()
     {
+        // The client lives on the persistent social object, which joins the scene after it is built.
+        host = Host;
+        if (Cliente.IsInitialized) Cliente.ActivateApp();
+        else Cliente.Init(InitCallback, OnHideGame);
         tempo = Time.Now + 0.5f;
         Firebase = FireBaseAnaliticsScript.Find(Scene);
     }

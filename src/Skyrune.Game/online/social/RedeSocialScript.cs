@@ -15,13 +15,14 @@ public sealed class RedeSocialScript : Component
 
     public static RedeSocialScript? Find(Scene scene) => scene.FindWithTag(Tag)?.GetComponent<RedeSocialScript>();
 
-    /// <summary>Creates the object once, in the first scene.</summary>
-    public static void BuildPersistent(Scene scene)
+    /// <summary>Creates the object once, in the first scene (or in the first that needs it).</summary>
+    public static RedeSocialScript BuildPersistent(Scene scene)
     {
-        if (scene.FindWithTag(Tag) != null) return;
+        if (Find(scene) is { } existente) return existente;
         var obj = scene.Create("RedeSocial", Tag);
-        obj.AddComponent(new RedeSocialScript());
+        var script = obj.AddComponent(new RedeSocialScript());
         obj.DontDestroyOnLoad();
+        return script;
     }
 
     public ISocialClient ObterCliente()
