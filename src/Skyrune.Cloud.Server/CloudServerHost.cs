@@ -116,7 +116,7 @@ public static class CloudServerHost
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
             {
                 if (ctx.Request.Path.StartsWithSegments("/.health")) return RateLimitPartition.GetNoLimiter("health");
-                var uid = RestEndpoints.Identity(ctx, db);
+                var uid = RestEndpoints.TryIdentity(ctx, db, out _); // a failed lookup is answered by the endpoint
                 var key = uid is not null ? "key:" + uid : "ip:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
                 return RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
                 {

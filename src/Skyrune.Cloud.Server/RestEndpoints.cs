@@ -34,13 +34,39 @@ internal static class RestEndpoints
         app.Map("/{**path}", (HttpContext ctx) => Guarded(ctx, log, () => Database(ctx, db)));
     }
 
-    /// <summary>The player key the request's token proves, or null; worked out once per request.</summary>
+    /// <summary>
+    /// The player key the request's token proves, or null; worked out once per request. When the
+    /// claims cannot be read the request fails with that error (a 503), never as an anonymous caller.
+    /// </summary>
     public static string? Identity(HttpContext ctx, SecuredDatabase db)
     {
-        if (ctx.Items.TryGetValue(IdentityItem, out var cached)) return (string?)cached;
-        var uid = db.Authenticate(Token(ctx.Request));
-        ctx.Items[IdentityItem] = uid;
+        var uid = TryIdentity(ctx, db, out var failure);
+        if (failure is not null) throw failure;
         return uid;
+    }
+
+    /// <summary>As <see cref="Identity"/>, but hands a storage failure back instead of throwing (for the rate limiter).</summary>
+    public static string? TryIdentity(HttpContext ctx, SecuredDatabase db, out CloudException? failure)
+    {
+        failure = null;
+        if (!ctx.Items.TryGetValue(IdentityItem, out var cached))
+        {
+            try
+            {
+                cached = db.Authenticate(Token(ctx.Request));
+            }
+            catch (CloudException e)
+            {
+                cached = e;
+            }
+            ctx.Items[IdentityItem] = cached;
+        }
+        if (cached is CloudException e2)
+        {
+            failure = e2;
+            return null;
+        }
+        return (string?)cached;
     }
 
     private static string? Token(HttpRequest request)
@@ -60,6 +86,7 @@ internal static class RestEndpoints
         catch (CloudException e)
         {
             if (e.Status >= 500) log.LogError(e, "{Method} {Path} failed: {Error}", ctx.Request.Method, ctx.Request.Path.Value, e.ErrorText);
+            if (e.Status == 503) ctx.Response.Headers.RetryAfter = "1";
             await WriteError(ctx, e.Status, e.ErrorText).ConfigureAwait(false);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Skyrune.Cloud.Storage;
@@ -6,41 +5,26 @@ using Skyrune.Cloud.Storage;
 namespace Skyrune.Cloud;
 
 /// <summary>
-/// The JSON tree on one SQLite file (WAL). All writes go through a single writer thread that
-/// group-commits: each queued piece of work runs in its own savepoint, the batch commits once with
-/// synchronous=FULL, and only then are the waiting tasks completed. Reads use their own connections
-/// and may run on any thread.
+/// The JSON tree on one SQLite file (WAL). All writes go through the single group-committing
+/// writer, whose batches commit with synchronous=FULL before the waiting tasks complete. Reads use
+/// their own connections and may run on any thread.
 /// </summary>
-public sealed class TreeStore : IDisposable, IDataSource
+public sealed class TreeStore : NodeStore
 {
-    private const int MaxBatch = 512;
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
 
     private readonly string _file;
-    private readonly NodeTable _writerTable;
-    private readonly StoreWriter _writer;
-    private readonly BlockingCollection<WriteItem> _queue = new();
-    private readonly Thread _writerThread;
+    private readonly GroupCommit _writer;
     private const int MaxIdleReaders = 16;
     // Last in, first out: the next read gets the connection whose pages are warmest in the CPU caches.
     private readonly Stack<NodeTable> _readers = new(MaxIdleReaders);
-    private readonly SqliteCommand _begin, _commit, _rollback, _savepoint, _release, _rollbackTo;
     private volatile bool _disposed;
 
     private TreeStore(string file, NodeTable writerTable)
     {
         _file = file;
-        _writerTable = writerTable;
-        _writer = new StoreWriter(writerTable);
-        var conn = writerTable.Connection;
-        _begin = Command(conn, "BEGIN IMMEDIATE");
-        _commit = Command(conn, "COMMIT");
-        _rollback = Command(conn, "ROLLBACK");
-        _savepoint = Command(conn, "SAVEPOINT w");
-        _release = Command(conn, "RELEASE w");
-        _rollbackTo = Command(conn, "ROLLBACK TO w");
-        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "TreeStore writer" };
-        _writerThread.Start();
+        _writer = new GroupCommit(new WriteSession(writerTable), "TreeStore writer",
+            e => new CloudException(500, "The write could not be stored.", e));
     }
 
     public string File => _file;
@@ -156,32 +140,9 @@ public sealed class TreeStore : IDisposable, IDataSource
 
     // ---- reads ----
 
-    public JsonNode? Get(DbPath path) => Read(t => t.Get(path));
+    private protected override GroupCommit Writer => _writer;
 
-    /// <summary>A JsonObject whose children come in the query's order, a leaf, or null.</summary>
-    public JsonNode? Query(DbPath path, QuerySpec query)
-    {
-        ArgumentNullException.ThrowIfNull(query);
-        query.Validate();
-        return Read(t => QueryEngine.Run(t, path, query));
-    }
-
-    /// <summary>The answer of <see cref="Get"/> (an empty query) or <see cref="Query"/> as JSON text, "null" when absent.</summary>
-    public void WriteAnswer(DbPath path, QuerySpec query, System.Text.Json.Utf8JsonWriter writer)
-    {
-        ArgumentNullException.ThrowIfNull(query);
-        ArgumentNullException.ThrowIfNull(writer);
-        Read(t =>
-        {
-            QueryEngine.Write(t, path, query, writer);
-            return true;
-        });
-    }
-
-    /// <summary>A cheap read that proves the file can be read.</summary>
-    internal bool Ping() => Read(t => t.HasChildren("/"));
-
-    private T Read<T>(Func<NodeTable, T> read)
+    private protected override T Read<T>(Func<INodeRows, T> read)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         NodeTable? table = null;
@@ -238,134 +199,52 @@ public sealed class TreeStore : IDisposable, IDataSource
         return new NodeTable(conn, writable: false);
     }
 
-    // ---- writes ----
-
-    /// <summary>
-    /// Runs the work on the writer inside its own savepoint; completes after the commit is durable.
-    /// If the work throws, only its own changes roll back and the task faults with that exception.
-    /// </summary>
-    public Task<T> WriteAsync<T>(Func<ITreeWriter, T> work)
-    {
-        ArgumentNullException.ThrowIfNull(work);
-        var item = new WriteItem<T>(work);
-        try
-        {
-            if (_disposed) throw new InvalidOperationException();
-            _queue.Add(item);
-        }
-        catch (InvalidOperationException)
-        {
-            return Task.FromException<T>(new ObjectDisposedException(nameof(TreeStore)));
-        }
-        return item.Task;
-    }
-
-    public Task SetAsync(DbPath path, JsonNode? value) => WriteAsync(w => { w.Set(path, value); return true; });
-
-    public Task UpdateAsync(DbPath basePath, IReadOnlyDictionary<string, JsonNode?> relativeChildren) =>
-        WriteAsync(w => { w.Update(basePath, relativeChildren); return true; });
-
-    public Task RemoveAsync(DbPath path) => WriteAsync(w => { w.Remove(path); return true; });
-
-    private void WriterLoop()
-    {
-        var batch = new List<WriteItem>(MaxBatch);
-        foreach (var first in _queue.GetConsumingEnumerable())
-        {
-            batch.Add(first);
-            while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
-            RunBatch(batch);
-            batch.Clear();
-        }
-    }
-
-    /// <summary>Commits so far, pieces of work in them, and writer-thread time spent (for the bench).</summary>
-    internal (long Commits, long Items, TimeSpan Busy) WriterStats => (Volatile.Read(ref _commits), Volatile.Read(ref _items), TimeSpan.FromTicks(Volatile.Read(ref _busyTicks)));
-    private long _commits, _items, _busyTicks;
-
-    private void RunBatch(List<WriteItem> batch)
-    {
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        try
-        {
-            RunBatchCore(batch);
-        }
-        finally
-        {
-            Interlocked.Increment(ref _commits);
-            Interlocked.Add(ref _items, batch.Count);
-            Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks);
-        }
-    }
-
-    private void RunBatchCore(List<WriteItem> batch)
-    {
-        try
-        {
-            _begin.ExecuteNonQuery();
-            for (int i = 0; i < batch.Count; i++)
-            {
-                var item = batch[i];
-                _savepoint.ExecuteNonQuery();
-                try
-                {
-                    item.Run(_writer);
-                    _release.ExecuteNonQuery();
-                }
-                catch (Exception e)
-                {
-                    item.Error = e;
-                    // If even the rollback fails the whole batch fails below.
-                    _rollbackTo.ExecuteNonQuery();
-                    _release.ExecuteNonQuery();
-                }
-                // Work that arrived meanwhile joins this commit instead of waiting for the next one.
-                if (i == batch.Count - 1)
-                    while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
-            }
-            _commit.ExecuteNonQuery();
-        }
-        catch (Exception e)
-        {
-            try { _rollback.ExecuteNonQuery(); } catch (SqliteException) { /* no transaction left to roll back */ }
-            var failure = new CloudException(500, "The write could not be stored.", e);
-            foreach (var item in batch) item.Fail(item.Error ?? failure);
-            return;
-        }
-        foreach (var item in batch)
-        {
-            if (item.Error is { } error) item.Fail(error);
-            else item.Complete();
-        }
-    }
-
-    public void Dispose()
+    public override void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        _queue.CompleteAdding();
-        _writerThread.Join();
-        _queue.Dispose();
-        foreach (var c in new[] { _begin, _commit, _rollback, _savepoint, _release, _rollbackTo }) c.Dispose();
-        _writerTable.Dispose();
+        _writer.Dispose(); // commits what is queued first
         DisposeReaders();
     }
 
-    private abstract class WriteItem
+    /// <summary>The writer connection's transaction statements.</summary>
+    private sealed class WriteSession : IWriteSession
     {
-        public Exception? Error;
-        public abstract void Run(ITreeWriter writer);
-        public abstract void Complete();
-        public abstract void Fail(Exception e);
-    }
+        private readonly NodeTable _table;
+        private readonly SqliteCommand _begin, _commit, _rollback, _savepoint, _release, _rollbackTo;
 
-    private sealed class WriteItem<T>(Func<ITreeWriter, T> work) : WriteItem
-    {
-        private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T _result = default!;
-        public Task<T> Task => _tcs.Task;
-        public override void Run(ITreeWriter writer) => _result = work(writer);
-        public override void Complete() => _tcs.TrySetResult(_result);
-        public override void Fail(Exception e) => _tcs.TrySetException(e);
+        public WriteSession(NodeTable table)
+        {
+            _table = table;
+            var conn = table.Connection;
+            _begin = Command(conn, "BEGIN IMMEDIATE");
+            _commit = Command(conn, "COMMIT");
+            _rollback = Command(conn, "ROLLBACK");
+            _savepoint = Command(conn, "SAVEPOINT w");
+            _release = Command(conn, "RELEASE w");
+            _rollbackTo = Command(conn, "ROLLBACK TO w");
+        }
+
+        public INodeRows Begin()
+        {
+            _begin.ExecuteNonQuery();
+            return _table;
+        }
+
+        public void Savepoint() => _savepoint.ExecuteNonQuery();
+        public void Release() => _release.ExecuteNonQuery();
+        public void RollbackToSavepoint() => _rollbackTo.ExecuteNonQuery();
+        public void Commit() => _commit.ExecuteNonQuery();
+
+        public void Rollback()
+        {
+            try { _rollback.ExecuteNonQuery(); } catch (SqliteException) { /* no transaction left to roll back */ }
+        }
+
+        public void Dispose()
+        {
+            foreach (var c in new[] { _begin, _commit, _rollback, _savepoint, _release, _rollbackTo }) c.Dispose();
+            _table.Dispose();
+        }
     }
 }

@@ -1,14 +1,24 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.Data.Sqlite;
 
 namespace Skyrune.Cloud.Access;
+
+/// <summary>Where the claims are kept: the tree's own database, so every server node on it sees them.</summary>
+public interface IClaimTable : IDisposable
+{
+    /// <summary>Stores a new claim durably; false when the key was claimed before (by anyone).</summary>
+    bool TryInsert(string playerKey, byte[] secretHash, long claimedMs);
+
+    /// <summary>The stored hash of the key's secret, or null when it is unclaimed.</summary>
+    byte[]? Find(string playerKey);
+}
 
 /// <summary>
 /// Player keys bound to secrets. A key is claimed once; the claim makes a fresh 256-bit secret,
 /// hands it out inside the token "&lt;key&gt;.&lt;secret&gt;" and keeps only its SHA-256 (the secret is
-/// random, so a plain hash is enough). The claims live in their own table of the database file.
+/// random, so a plain hash is enough). A claim is never undone, so a hash once found is kept in
+/// memory; a key not found is asked of the table again, as another node may have claimed it since.
 /// </summary>
 public sealed class IdentityRegistry : IDisposable
 {
@@ -17,42 +27,14 @@ public sealed class IdentityRegistry : IDisposable
     public const string InvalidKey = "A player key is 1 to 128 letters, digits, '-' or '_'.";
 
     private const int SecretBytes = 32;
-    private readonly SqliteConnection _conn;
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly IClaimTable _table;
     private readonly ConcurrentDictionary<string, byte[]> _hashes = new(StringComparer.Ordinal);
-    private bool _disposed;
+    private volatile bool _disposed;
 
-    private IdentityRegistry(SqliteConnection conn) => _conn = conn;
+    public IdentityRegistry(IClaimTable table) => _table = table ?? throw new ArgumentNullException(nameof(table));
 
     /// <summary>Opens the claims table in the database file (the tree store's file).</summary>
-    public static IdentityRegistry Open(string file)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(file);
-        var conn = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = Path.GetFullPath(file),
-            Mode = SqliteOpenMode.ReadWrite,
-            Pooling = false,
-        }.ToString());
-        try
-        {
-            conn.Open();
-            Exec(conn, "PRAGMA busy_timeout = 10000");
-            Exec(conn, "PRAGMA synchronous = FULL");
-            Exec(conn, "CREATE TABLE IF NOT EXISTS identity_claim(player_key TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, claimed_ms INTEGER NOT NULL) WITHOUT ROWID");
-            var registry = new IdentityRegistry(conn);
-            using var cmd = conn.CreateCommand();
-            cmd.CommandText = "SELECT player_key, secret_hash FROM identity_claim";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) registry._hashes[r.GetString(0)] = (byte[])r.GetValue(1);
-            return registry;
-        }
-        catch (SqliteException e)
-        {
-            conn.Dispose();
-            throw new CloudException(500, $"The identity table of {file} cannot be used: {e.Message}", e);
-        }
-    }
+    public static IdentityRegistry Open(string file) => new(SqliteClaimTable.Open(file));
 
     /// <summary>The player keys the game makes: push ids, so letters, digits, '-' and '_'.</summary>
     public static bool IsValidPlayerKey(string? key)
@@ -63,45 +45,29 @@ public sealed class IdentityRegistry : IDisposable
         return true;
     }
 
-    public bool IsClaimed(string playerKey) => _hashes.ContainsKey(playerKey);
+    public bool IsClaimed(string playerKey) => Hash(playerKey) is not null;
+
+    private byte[]? Hash(string playerKey)
+    {
+        if (_hashes.TryGetValue(playerKey, out var hash)) return hash;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        hash = _table.Find(playerKey);
+        if (hash is not null) _hashes[playerKey] = hash;
+        return hash;
+    }
 
     /// <summary>Claims the key and returns its token; CloudException 400 for a bad key, 409 when already claimed.</summary>
     public async Task<string> ClaimAsync(string playerKey)
     {
         if (!IsValidPlayerKey(playerKey)) throw new CloudException(400, InvalidKey);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_hashes.ContainsKey(playerKey)) throw new CloudException(409, AlreadyClaimed);
         var secret = RandomNumberGenerator.GetBytes(SecretBytes);
         var hash = SHA256.HashData(secret);
-        await _writeLock.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_hashes.ContainsKey(playerKey)) throw new CloudException(409, AlreadyClaimed);
-            await Task.Run(() =>
-            {
-                using var cmd = _conn.CreateCommand();
-                cmd.CommandText = "INSERT INTO identity_claim(player_key, secret_hash, claimed_ms) VALUES ($k, $h, $t)";
-                cmd.Parameters.AddWithValue("$k", playerKey);
-                cmd.Parameters.AddWithValue("$h", hash);
-                cmd.Parameters.AddWithValue("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-                try
-                {
-                    cmd.ExecuteNonQuery();
-                }
-                catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint: claimed by another process
-                {
-                    throw new CloudException(409, AlreadyClaimed, e);
-                }
-                catch (SqliteException e)
-                {
-                    throw new CloudException(503, "The claim could not be stored; try again.", e);
-                }
-            }).ConfigureAwait(false);
-            _hashes[playerKey] = hash;
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        // The table's unique key decides between claims made at once, on this node or another.
+        bool stored = await Task.Run(() => _table.TryInsert(playerKey, hash, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())).ConfigureAwait(false);
+        if (!stored) throw new CloudException(409, AlreadyClaimed);
+        _hashes[playerKey] = hash;
         return playerKey + "." + Base64Url(secret);
     }
 
@@ -112,9 +78,10 @@ public sealed class IdentityRegistry : IDisposable
         int dot = token.LastIndexOf('.');
         if (dot <= 0) return null;
         var key = token[..dot];
-        if (!_hashes.TryGetValue(key, out var stored)) return null;
+        if (!IsValidPlayerKey(key)) return null;
         Span<byte> secret = stackalloc byte[SecretBytes + 3];
         if (!TryDecodeBase64Url(token.AsSpan(dot + 1), secret, out int n) || n != SecretBytes) return null;
+        if (Hash(key) is not { } stored) return null;
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(secret[..n], hash);
         return CryptographicOperations.FixedTimeEquals(hash, stored) ? key : null;
@@ -139,25 +106,10 @@ public sealed class IdentityRegistry : IDisposable
         return Convert.TryFromBase64String(sb.ToString(), into, out written);
     }
 
-    private static void Exec(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
     public void Dispose()
     {
-        _writeLock.Wait();
-        try
-        {
-            if (_disposed) return;
-            _disposed = true;
-            _conn.Dispose();
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        if (_disposed) return;
+        _disposed = true;
+        _table.Dispose();
     }
 }

@@ -12,7 +12,7 @@ public sealed class SecuredDatabase : IDisposable
     private readonly bool _ownsStore;
     private bool _disposed;
 
-    public SecuredDatabase(TreeStore store, RuleSet rules, IdentityRegistry identities, TimeProvider? clock = null, bool ownsStore = true)
+    public SecuredDatabase(ITreeStore store, RuleSet rules, IdentityRegistry identities, TimeProvider? clock = null, bool ownsStore = true)
     {
         Store = store ?? throw new ArgumentNullException(nameof(store));
         Rules = rules ?? throw new ArgumentNullException(nameof(rules));
@@ -37,7 +37,7 @@ public sealed class SecuredDatabase : IDisposable
         }
     }
 
-    public TreeStore Store { get; }
+    public ITreeStore Store { get; }
     public RuleSet Rules { get; }
     public IdentityRegistry Identities { get; }
     public TimeProvider Clock { get; }

@@ -6,15 +6,10 @@ using SQLitePCL;
 
 namespace Skyrune.Cloud.Storage;
 
-/// <summary>
-/// One connection's prepared statements over the node table. Each node is a row keyed by
-/// (parent prefix, sort key): the prefix is "/" + parent path + "/", so a subtree is the range of
-/// prefixes that start with the node's own prefix, and the sort key orders siblings in key order.
-/// The root as a leaf is the single row with the empty prefix.
-/// </summary>
-internal sealed class NodeTable : IDisposable
+/// <summary>One SQLite connection's prepared statements over the node table.</summary>
+internal sealed class NodeTable : INodeRows, IDisposable
 {
-    public const int KindObject = 0, KindBool = 1, KindNumber = 2, KindString = 3;
+    private const int KindObject = INodeRows.KindObject, KindBool = INodeRows.KindBool, KindNumber = INodeRows.KindNumber, KindString = INodeRows.KindString;
     private static readonly byte[] RootSortKey = [];
     private static readonly byte[] LowestSortKey = [];
     private static readonly byte[] HighestSortKey = [0xFF];
@@ -108,19 +103,14 @@ internal sealed class NodeTable : IDisposable
         return false;
     }
 
-    public static string Prefix(DbPath path)
-    {
-        if (path.IsRoot) return "/";
-        var sb = new StringBuilder(path.ToString().Length + 2);
-        return sb.Append('/').Append(path.ToString()).Append('/').ToString();
-    }
+    private static string Prefix(DbPath path) => INodeRows.Prefix(path);
 
-    private static string RangeEnd(string prefix) => string.Concat(prefix.AsSpan(0, prefix.Length - 1), "0");
+    private static string RangeEnd(string prefix) => INodeRows.RangeEnd(prefix);
 
     // ---- reads ----
 
     /// <summary>Runs every statement of one read against the same snapshot.</summary>
-    public T InSnapshot<T>(Func<NodeTable, T> read)
+    public T InSnapshot<T>(Func<INodeRows, T> read)
     {
         _beginRead.ExecuteNonQuery();
         try
@@ -176,16 +166,6 @@ internal sealed class NodeTable : IDisposable
         }
     }
 
-    public JsonNode? Get(DbPath path)
-    {
-        var node = ReadNode(path);
-        if (node is null) return null;
-        if (node.Value.Kind != KindObject) return node.Value.Leaf;
-        var obj = new JsonObject();
-        FillSubtree(obj, Prefix(path));
-        return obj;
-    }
-
     /// <summary>The bound statement that reads every row under the prefix, ordered by prefix then key.</summary>
     private sqlite3_stmt SubtreeStatement(string prefix)
     {
@@ -195,27 +175,18 @@ internal sealed class NodeTable : IDisposable
         return _readRange;
     }
 
-    /// <summary>Adds every descendant under the prefix to the object, siblings in key order.</summary>
     public void FillSubtree(JsonObject target, string prefix)
     {
         var st = SubtreeStatement(prefix);
-        var objects = new Dictionary<string, JsonObject>(StringComparer.Ordinal) { [prefix] = target };
+        var nodes = new SubtreeNodes(target, prefix);
         try
         {
-            // Rows come ordered by prefix, and a node's own prefix sorts before its children's.
             while (Step(st))
             {
                 string parent = raw.sqlite3_column_text(st, 0).utf8_to_string();
-                if (!objects.TryGetValue(parent, out var into)) continue; // unreachable unless the table is inconsistent
-                string key = KeyAt(st, 1);
+                if (!nodes.Knows(parent)) continue;
                 int kind = raw.sqlite3_column_int(st, 2);
-                if (kind == KindObject)
-                {
-                    var child = new JsonObject();
-                    into[key] = child;
-                    objects[string.Concat(parent, key, "/")] = child;
-                }
-                else into[key] = LeafAt(st, kind, 3);
+                nodes.Add(parent, KeyAt(st, 1), kind, kind == KindObject ? null : LeafAt(st, kind, 3));
             }
         }
         finally
@@ -224,105 +195,36 @@ internal sealed class NodeTable : IDisposable
         }
     }
 
-    /// <summary>Writes the node at the path as JSON; false (nothing written) when it is absent.</summary>
-    public bool WriteValue(Utf8JsonWriter writer, DbPath path)
-    {
-        var node = ReadNode(path);
-        if (node is null) return false;
-        if (node.Value.Kind != KindObject) node.Value.Leaf!.WriteTo(writer);
-        else WriteSubtree(writer, Prefix(path));
-        return true;
-    }
+    private readonly SubtreeText _subtree = new();
 
-    private struct SubtreeRow
-    {
-        public string Key;
-        public int Kind;
-        public long Int;
-        public double Number;
-        public string? Text;
-        public int FirstChild, ChildCount;
-    }
-
-    private SubtreeRow[] _subtree = new SubtreeRow[64];
-
-    /// <summary>
-    /// Writes the object under the prefix as JSON, the same text as <see cref="FillSubtree"/> gives,
-    /// without building nodes: rows come ordered by prefix, so each object's children are one run.
-    /// </summary>
     public void WriteSubtree(Utf8JsonWriter writer, string prefix)
     {
         var st = SubtreeStatement(prefix);
-        // Slot 0 is the object itself; the others are the rows in the order read.
-        var rows = _subtree;
-        rows[0] = new SubtreeRow { Key = "", Kind = KindObject, FirstChild = 1 };
-        int count = 1;
-        var objects = new Dictionary<string, int>(StringComparer.Ordinal) { [prefix] = 0 };
-        string? runParent = null;
-        int runOwner = -1;
+        var text = _subtree;
+        text.Begin(prefix);
         try
         {
             while (Step(st))
             {
-                string parent = raw.sqlite3_column_text(st, 0).utf8_to_string();
-                if (!string.Equals(parent, runParent, StringComparison.Ordinal))
+                if (!text.Next(raw.sqlite3_column_text(st, 0).utf8_to_string())) continue;
+                string key = KeyAt(st, 1);
+                switch (raw.sqlite3_column_int(st, 2))
                 {
-                    runParent = parent;
-                    // Unknown parents are unreachable unless the table is inconsistent: skipped, as FillSubtree does.
-                    runOwner = objects.TryGetValue(parent, out int owner) ? owner : -1;
-                    if (runOwner >= 0) rows[runOwner].FirstChild = count;
-                }
-                if (runOwner < 0) continue;
-                if (count == rows.Length) _subtree = rows = Grow(rows);
-                ref var row = ref rows[count];
-                row = new SubtreeRow { Key = KeyAt(st, 1), Kind = raw.sqlite3_column_int(st, 2) };
-                switch (row.Kind)
-                {
-                    case KindObject: objects[string.Concat(parent, row.Key, "/")] = count; break;
-                    case KindBool: row.Int = raw.sqlite3_column_int64(st, 3); break;
-                    case KindNumber: row.Number = raw.sqlite3_column_double(st, 3); break;
-                    case KindString: row.Text = raw.sqlite3_column_text(st, 3).utf8_to_string() ?? ""; break;
+                    case KindObject: text.AddObject(key); break;
+                    case KindBool: text.AddBool(key, raw.sqlite3_column_int64(st, 3) != 0); break;
+                    case KindNumber: text.AddNumber(key, raw.sqlite3_column_double(st, 3)); break;
+                    case KindString: text.AddString(key, raw.sqlite3_column_text(st, 3).utf8_to_string() ?? ""); break;
                     default: throw new CloudException(500, "The database holds a node of an unknown kind.");
                 }
-                rows[runOwner].ChildCount++;
-                count++;
             }
         }
         finally
         {
             raw.sqlite3_reset(st);
         }
-        WriteObject(writer, rows, 0);
-        Array.Clear(rows, 0, count); // drop the strings
+        text.WriteTo(writer);
     }
 
-    private static SubtreeRow[] Grow(SubtreeRow[] rows)
-    {
-        var bigger = new SubtreeRow[rows.Length * 2];
-        rows.CopyTo(bigger, 0);
-        return bigger;
-    }
-
-    private static void WriteObject(Utf8JsonWriter writer, SubtreeRow[] rows, int at)
-    {
-        writer.WriteStartObject();
-        int first = rows[at].FirstChild, end = first + rows[at].ChildCount;
-        for (int i = first; i < end; i++)
-        {
-            ref var row = ref rows[i];
-            writer.WritePropertyName(row.Key);
-            switch (row.Kind)
-            {
-                case KindObject: WriteObject(writer, rows, i); break;
-                case KindBool: writer.WriteBooleanValue(row.Int != 0); break;
-                case KindNumber: writer.WriteNumberValue(row.Number); break;
-                default: writer.WriteStringValue(row.Text); break;
-            }
-        }
-        writer.WriteEndObject();
-    }
-
-    /// <summary>Children of the node in key order within [lo, hi], at most n from the front or the back.</summary>
     public List<(string Key, int Kind, JsonNode? Leaf)> Children(string prefix, byte[]? lo, byte[]? hi, int? limit, bool fromEnd)
     {
         var st = fromEnd ? _childrenDesc : _childrenAsc;
@@ -360,7 +262,6 @@ internal sealed class NodeTable : IDisposable
 
     // ---- writes (writer connection only) ----
 
-    /// <summary>Deletes the node and its descendants; false when there was nothing there.</summary>
     public bool DeleteSubtree(DbPath path)
     {
         if (path.IsRoot) return _deleteAll!.ExecuteNonQuery() > 0;
@@ -414,7 +315,6 @@ internal sealed class NodeTable : IDisposable
         _insert.ExecuteNonQuery();
     }
 
-    /// <summary>Makes the node an object: inserts it, or turns a leaf into one. False when it already was an object.</summary>
     public bool EnsureObject(DbPath path)
     {
         _ensureObject!.Parameters[0].Value = Prefix(path.Parent);

@@ -3,17 +3,17 @@ using System.Text.Json.Nodes;
 
 namespace Skyrune.Cloud.Storage;
 
-/// <summary>Runs a query against one connection's node table.</summary>
+/// <summary>Runs a query against one engine's node rows.</summary>
 internal static class QueryEngine
 {
-    public static JsonNode? Run(NodeTable table, DbPath path, QuerySpec query)
+    public static JsonNode? Run(INodeRows table, DbPath path, QuerySpec query)
     {
         query.Validate();
         if (query.IsNone) return table.Get(path);
         var node = table.ReadNode(path);
         if (node is null) return null;
-        if (node.Value.Kind != NodeTable.KindObject) return node.Value.Leaf;
-        var prefix = NodeTable.Prefix(path);
+        if (node.Value.Kind != INodeRows.KindObject) return node.Value.Leaf;
+        var prefix = INodeRows.Prefix(path);
 
         if (query.Shallow)
         {
@@ -29,7 +29,7 @@ internal static class QueryEngine
     /// Writes the answer of <see cref="Run"/> as JSON ("null" when absent). Plain and key-ordered
     /// reads go from the rows straight to text; the others are built as nodes first.
     /// </summary>
-    public static void Write(NodeTable table, DbPath path, QuerySpec query, Utf8JsonWriter writer)
+    public static void Write(INodeRows table, DbPath path, QuerySpec query, Utf8JsonWriter writer)
     {
         // As the store's Get: an empty query is not validated.
         if (query.IsNone)
@@ -47,10 +47,10 @@ internal static class QueryEngine
         }
         var node = table.ReadNode(path);
         if (node is null) writer.WriteNullValue();
-        else if (node.Value.Kind != NodeTable.KindObject) node.Value.Leaf!.WriteTo(writer);
+        else if (node.Value.Kind != INodeRows.KindObject) node.Value.Leaf!.WriteTo(writer);
         else
         {
-            var prefix = NodeTable.Prefix(path);
+            var prefix = INodeRows.Prefix(path);
             var rows = KeyRange(table, prefix, query);
             if (rows.Count == 0)
             {
@@ -61,14 +61,14 @@ internal static class QueryEngine
             foreach (var (key, kind, leaf) in rows)
             {
                 writer.WritePropertyName(key);
-                if (kind == NodeTable.KindObject) table.WriteSubtree(writer, string.Concat(prefix, key, "/"));
+                if (kind == INodeRows.KindObject) table.WriteSubtree(writer, string.Concat(prefix, key, "/"));
                 else leaf!.WriteTo(writer);
             }
             writer.WriteEndObject();
         }
     }
 
-    private static List<(string Key, int Kind, JsonNode? Leaf)> KeyRange(NodeTable table, string prefix, QuerySpec q)
+    private static List<(string Key, int Kind, JsonNode? Leaf)> KeyRange(INodeRows table, string prefix, QuerySpec q)
     {
         byte[]? lo = null, hi = null;
         if (q.EqualTo is JsonValue eq)
@@ -85,14 +85,14 @@ internal static class QueryEngine
     }
 
     /// <summary>Key order is the index order: a range read with the limit applied in SQL.</summary>
-    private static JsonNode? ByKey(NodeTable table, string prefix, QuerySpec q)
+    private static JsonNode? ByKey(INodeRows table, string prefix, QuerySpec q)
     {
         var rows = KeyRange(table, prefix, q);
         if (rows.Count == 0) return null;
         var result = new JsonObject();
         foreach (var (key, kind, leaf) in rows)
         {
-            if (kind == NodeTable.KindObject)
+            if (kind == INodeRows.KindObject)
             {
                 var child = new JsonObject();
                 table.FillSubtree(child, string.Concat(prefix, key, "/"));
@@ -104,7 +104,7 @@ internal static class QueryEngine
     }
 
     /// <summary>Value or child order: read the children, filter, sort, then limit.</summary>
-    private static JsonNode? ByValue(NodeTable table, DbPath path, QuerySpec q)
+    private static JsonNode? ByValue(INodeRows table, DbPath path, QuerySpec q)
     {
         if (table.Get(path) is not JsonObject all) return null;
         var childPath = q.ChildPath;

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Skyrune.Cloud.Storage;
 
 /// <summary>The writer handed to write work; every call runs inside the current savepoint.</summary>
-internal sealed class StoreWriter(NodeTable table) : ITreeWriter
+internal sealed class StoreWriter(INodeRows table) : ITreeWriter
 {
     public JsonNode? Get(DbPath path) => table.Get(path);
 
@@ -33,7 +33,7 @@ internal sealed class StoreWriter(NodeTable table) : ITreeWriter
         if (path.IsRoot)
         {
             table.DeleteSubtree(path);
-            if (normalized is JsonObject rootObj) InsertChildren(NodeTable.Prefix(DbPath.Root), rootObj);
+            if (normalized is JsonObject rootObj) InsertChildren(INodeRows.Prefix(DbPath.Root), rootObj);
             else if (normalized is not null) table.InsertRootLeaf(normalized);
             return;
         }
@@ -44,7 +44,7 @@ internal sealed class StoreWriter(NodeTable table) : ITreeWriter
         }
         // A parent that had to be made (or was a leaf) cannot hold the node yet: nothing to replace.
         if (!EnsureAncestors(path)) table.DeleteSubtree(path);
-        Insert(NodeTable.Prefix(path.Parent), path.Key!, normalized);
+        Insert(INodeRows.Prefix(path.Parent), path.Key!, normalized);
     }
 
     private void Insert(string parentPrefix, string key, JsonNode node)
@@ -93,7 +93,7 @@ internal sealed class StoreWriter(NodeTable table) : ITreeWriter
     {
         for (var a = from; !a.IsRoot; a = a.Parent)
         {
-            if (table.HasChildren(NodeTable.Prefix(a))) return;
+            if (table.HasChildren(INodeRows.Prefix(a))) return;
             table.DeleteRow(a);
         }
     }

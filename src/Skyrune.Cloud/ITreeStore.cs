@@ -1,0 +1,38 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Skyrune.Cloud;
+
+/// <summary>
+/// The JSON tree on a storage engine (SQLite in a file, or PostgreSQL). Everything above it (the
+/// rules, the protocol, identity) sees only this.
+/// </summary>
+public interface ITreeStore : IDataSource, IDisposable
+{
+    /// <summary>A JsonObject whose children come in the query's order, a leaf, or null.</summary>
+    JsonNode? Query(DbPath path, QuerySpec query);
+
+    /// <summary>The answer of <see cref="Get"/> (an empty query) or <see cref="Query"/> as JSON text, "null" when absent.</summary>
+    void WriteAnswer(DbPath path, QuerySpec query, Utf8JsonWriter writer);
+
+    /// <summary>
+    /// Runs the work inside its own savepoint of a write transaction; completes after the commit is
+    /// durable. If the work throws, only its own changes roll back and the task faults with that exception.
+    /// </summary>
+    Task<T> WriteAsync<T>(Func<ITreeWriter, T> work);
+
+    /// <summary>A cheap read that proves the storage answers.</summary>
+    bool Ping();
+}
+
+public static class TreeStoreWrites
+{
+    public static Task SetAsync(this ITreeStore store, DbPath path, JsonNode? value) =>
+        store.WriteAsync(w => { w.Set(path, value); return true; });
+
+    public static Task UpdateAsync(this ITreeStore store, DbPath basePath, IReadOnlyDictionary<string, JsonNode?> relativeChildren) =>
+        store.WriteAsync(w => { w.Update(basePath, relativeChildren); return true; });
+
+    public static Task RemoveAsync(this ITreeStore store, DbPath path) =>
+        store.WriteAsync(w => { w.Remove(path); return true; });
+}

@@ -1,0 +1,152 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Skyrune.Cloud.Storage;
+
+/// <summary>The writer's connection: one transaction at a time, with one savepoint per piece of work.</summary>
+internal interface IWriteSession : IDisposable
+{
+    /// <summary>Opens the transaction and answers the rows to write through.</summary>
+    INodeRows Begin();
+    void Savepoint();
+    void Release();
+    void RollbackToSavepoint();
+    void Commit();
+    /// <summary>Ends a failed transaction; never throws.</summary>
+    void Rollback();
+}
+
+/// <summary>
+/// A single writer thread that group-commits: each queued piece of work runs in its own savepoint,
+/// the batch commits once, and only then are the waiting tasks completed.
+/// </summary>
+internal sealed class GroupCommit : IDisposable
+{
+    private const int MaxBatch = 512;
+    private readonly IWriteSession _session;
+    private readonly Func<Exception, Exception> _commitFailure;
+    private readonly BlockingCollection<WriteItem> _queue = new();
+    private readonly Thread _thread;
+    private volatile bool _disposed;
+    private long _commits, _items, _busyTicks;
+
+    /// <param name="commitFailure">The error every piece of a batch that could not commit gets.</param>
+    public GroupCommit(IWriteSession session, string threadName, Func<Exception, Exception> commitFailure)
+    {
+        _session = session;
+        _commitFailure = commitFailure;
+        _thread = new Thread(Loop) { IsBackground = true, Name = threadName };
+        _thread.Start();
+    }
+
+    public (long Commits, long Items, TimeSpan Busy) Stats =>
+        (Volatile.Read(ref _commits), Volatile.Read(ref _items), TimeSpan.FromTicks(Volatile.Read(ref _busyTicks)));
+
+    public Task<T> Enqueue<T>(Func<ITreeWriter, T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var item = new WriteItem<T>(work);
+        try
+        {
+            if (_disposed) throw new InvalidOperationException();
+            _queue.Add(item);
+        }
+        catch (InvalidOperationException)
+        {
+            return Task.FromException<T>(new ObjectDisposedException(nameof(ITreeStore)));
+        }
+        return item.Task;
+    }
+
+    private void Loop()
+    {
+        var batch = new List<WriteItem>(MaxBatch);
+        foreach (var first in _queue.GetConsumingEnumerable())
+        {
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
+            long started = Stopwatch.GetTimestamp();
+            try
+            {
+                Run(batch);
+            }
+            finally
+            {
+                Interlocked.Increment(ref _commits);
+                Interlocked.Add(ref _items, batch.Count);
+                Interlocked.Add(ref _busyTicks, Stopwatch.GetElapsedTime(started).Ticks);
+            }
+            batch.Clear();
+        }
+    }
+
+    private void Run(List<WriteItem> batch)
+    {
+        try
+        {
+            var writer = new StoreWriter(_session.Begin());
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var item = batch[i];
+                _session.Savepoint();
+                try
+                {
+                    item.Run(writer);
+                    _session.Release();
+                }
+                catch (Exception e)
+                {
+                    item.Error = e is System.Data.Common.DbException ? _commitFailure(e) : e;
+                    // If even the rollback fails the whole batch fails below.
+                    _session.RollbackToSavepoint();
+                    _session.Release();
+                }
+                // Work that arrived meanwhile joins this commit instead of waiting for the next one.
+                if (i == batch.Count - 1)
+                    while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
+            }
+            _session.Commit();
+        }
+        catch (Exception e)
+        {
+            _session.Rollback();
+            var failure = _commitFailure(e);
+            foreach (var item in batch) item.Fail(item.Error ?? failure);
+            return;
+        }
+        foreach (var item in batch)
+        {
+            if (item.Error is { } error) item.Fail(error);
+            else item.Complete();
+        }
+    }
+
+    /// <summary>Commits every piece of work already queued, then stops the thread and closes the session.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _queue.CompleteAdding();
+        _thread.Join();
+        _queue.Dispose();
+        _session.Dispose();
+    }
+
+    private abstract class WriteItem
+    {
+        public Exception? Error;
+        public abstract void Run(ITreeWriter writer);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteItem<T>(Func<ITreeWriter, T> work) : WriteItem
+    {
+        private readonly TaskCompletionSource<T> _tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+        public Task<T> Task => _tcs.Task;
+        public override void Run(ITreeWriter writer) => _result = work(writer);
+        public override void Complete() => _tcs.TrySetResult(_result);
+        public override void Fail(Exception e) => _tcs.TrySetException(e);
+    }
+}

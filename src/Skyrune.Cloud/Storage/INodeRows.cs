@@ -1,0 +1,72 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Skyrune.Cloud.Storage;
+
+/// <summary>
+/// What an engine keeps: one row per node keyed by (parent prefix, sort key). The prefix is "/" +
+/// parent path + "/", so a subtree is the range of prefixes that start with the node's own prefix,
+/// and the sort key (a byte string, <see cref="KeyOrder.SortKey"/>) orders siblings in key order in
+/// the engine's own index. The root as a leaf is the single row with the empty prefix. Everything
+/// above (writes, queries, rules) works through this and exists once.
+/// </summary>
+internal interface INodeRows
+{
+    public const int KindObject = 0, KindBool = 1, KindNumber = 2, KindString = 3;
+
+    public static string Prefix(DbPath path) => path.IsRoot ? "/" : string.Concat("/", path.ToString(), "/");
+
+    /// <summary>The first prefix past every prefix that starts with the given one.</summary>
+    public static string RangeEnd(string prefix) => string.Concat(prefix.AsSpan(0, prefix.Length - 1), "0");
+
+    /// <summary>The node's kind and leaf value, or null when the node is absent.</summary>
+    (int Kind, JsonNode? Leaf)? ReadNode(DbPath path);
+
+    bool HasChildren(string prefix);
+
+    /// <summary>Adds every descendant under the prefix to the object, siblings in key order.</summary>
+    void FillSubtree(JsonObject target, string prefix);
+
+    /// <summary>Writes the object under the prefix as JSON, the same text <see cref="FillSubtree"/> gives.</summary>
+    void WriteSubtree(Utf8JsonWriter writer, string prefix);
+
+    /// <summary>Children of the node in key order within [lo, hi], at most n from the front or the back.</summary>
+    List<(string Key, int Kind, JsonNode? Leaf)> Children(string prefix, byte[]? lo, byte[]? hi, int? limit, bool fromEnd);
+
+    /// <summary>Deletes the node and its descendants; false when there was nothing there.</summary>
+    bool DeleteSubtree(DbPath path);
+
+    void DeleteRow(DbPath path);
+
+    /// <summary>Inserts or replaces one row: a leaf, or an object node for null.</summary>
+    void InsertRow(string parent, byte[] sk, JsonNode? leafOrNullForObject);
+
+    /// <summary>Makes the node an object: inserts it, or turns a leaf into one. False when it already was an object.</summary>
+    bool EnsureObject(DbPath path);
+
+    void InsertRootLeaf(JsonNode leaf);
+}
+
+/// <summary>Reads every engine answers the same way from its rows.</summary>
+internal static class NodeRowsReads
+{
+    public static JsonNode? Get(this INodeRows rows, DbPath path)
+    {
+        var node = rows.ReadNode(path);
+        if (node is null) return null;
+        if (node.Value.Kind != INodeRows.KindObject) return node.Value.Leaf;
+        var obj = new JsonObject();
+        rows.FillSubtree(obj, INodeRows.Prefix(path));
+        return obj;
+    }
+
+    /// <summary>Writes the node at the path as JSON; false (nothing written) when it is absent.</summary>
+    public static bool WriteValue(this INodeRows rows, Utf8JsonWriter writer, DbPath path)
+    {
+        var node = rows.ReadNode(path);
+        if (node is null) return false;
+        if (node.Value.Kind != INodeRows.KindObject) node.Value.Leaf!.WriteTo(writer);
+        else rows.WriteSubtree(writer, INodeRows.Prefix(path));
+        return true;
+    }
+}

@@ -1,0 +1,44 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Skyrune.Cloud.Storage;
+
+/// <summary>
+/// The reads and writes every engine answers the same way from its node rows; an engine gives a
+/// snapshot of its rows for a read and a session for the writer.
+/// </summary>
+public abstract class NodeStore : ITreeStore
+{
+    private protected abstract T Read<T>(Func<INodeRows, T> read);
+
+    private protected abstract GroupCommit Writer { get; }
+
+    public JsonNode? Get(DbPath path) => Read(t => t.Get(path));
+
+    public JsonNode? Query(DbPath path, QuerySpec query)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        query.Validate();
+        return Read(t => QueryEngine.Run(t, path, query));
+    }
+
+    public void WriteAnswer(DbPath path, QuerySpec query, Utf8JsonWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        ArgumentNullException.ThrowIfNull(writer);
+        Read(t =>
+        {
+            QueryEngine.Write(t, path, query, writer);
+            return true;
+        });
+    }
+
+    public bool Ping() => Read(t => t.HasChildren("/"));
+
+    public Task<T> WriteAsync<T>(Func<ITreeWriter, T> work) => Writer.Enqueue(work);
+
+    /// <summary>Commits so far, pieces of work in them, and writer-thread time spent (for the bench).</summary>
+    internal (long Commits, long Items, TimeSpan Busy) WriterStats => Writer.Stats;
+
+    public abstract void Dispose();
+}
