@@ -117,6 +117,38 @@ public sealed unsafe class RaylibWindow : IDisposable
 
     public void Close() => closed = true;
 
+    /// <summary>
+    /// Shows a message instead of the game until a key (Escape, Enter, Space), a click or the close button,
+    /// or until that many frames ran; then saves the screenshot. False when the screenshot could not be written.
+    /// </summary>
+    public bool ShowNotice(string title, string message, int? frames = null, string? screenshot = null)
+    {
+        long ran = 0;
+        while (!closed && !RL.WindowShouldClose() && (frames == null || ran < frames))
+        {
+            if (ran > 0 && (RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Enter) ||
+                            RL.IsKeyPressed(KeyboardKey.Space) || RL.IsMouseButtonPressed(MouseButton.Left))) break;
+            UpdateView();
+            RL.BeginTextureMode(target);
+            RL.ClearBackground(new RColor(28, 36, 58, 255));
+            var size = MathF.Min(view.Height / 40f, view.Width / 22f);
+            var lines = NoticeLayout.Wrap(message, Math.Max(12, (int)(view.Width * 0.86f / (size * 0.66f))));
+            var y = view.Height * 0.22f;
+            painter.DrawCenteredLabel(title, new Vector2(view.Width / 2, y), size * 1.4f);
+            y += size * 3f;
+            foreach (var line in lines)
+            {
+                painter.DrawCenteredLabel(line, new Vector2(view.Width / 2, y), size);
+                y += size * 1.5f;
+            }
+            painter.DrawCenteredLabel("Esc, Enter or a click closes this window", new Vector2(view.Width / 2, view.Height * 0.93f), size * 0.8f);
+            RL.EndTextureMode();
+            Present();
+            ran++;
+        }
+        return screenshot == null || SaveScreenshot(screenshot);
+    }
+
     /// <summary>Sets the window's icon from a picture (the window system copies it).</summary>
     public void SetIcon(Texture picture)
     {

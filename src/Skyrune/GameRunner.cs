@@ -10,17 +10,22 @@ public static class GameRunner
 {
     public static int Run(GameOptions options, TextWriter stateOut, IDebugLog log)
     {
+        // The folder is taken before anything in it is opened, so a second game changes nothing there.
+        using var folder = DataFolderLock.Acquire(options.DataDir);
+        SqlitePreferences preferences;
         try
         {
-            Directory.CreateDirectory(options.DataDir);
+            preferences = new SqlitePreferences(Path.Combine(options.DataDir, PreferencesFileName), log);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (PreferencesUnavailableException ex)
         {
-            throw new OptionsException($"The data folder {options.DataDir} cannot be used: {ex.Message}");
+            throw DataFolderLock.Unwritable(ex);
         }
-        using var preferences = new SqlitePreferences(Path.Combine(options.DataDir, "preferences.db"), log);
-        return options.Headless ? RunHeadless(options, preferences, stateOut, log) : RunWindowed(options, preferences, stateOut, log);
+        using (preferences)
+            return options.Headless ? RunHeadless(options, preferences, stateOut, log) : RunWindowed(options, preferences, stateOut, log);
     }
+
+    public const string PreferencesFileName = "preferences.db";
 
     private static int RunHeadless(GameOptions options, IPreferences preferences, TextWriter stateOut, IDebugLog log)
     {

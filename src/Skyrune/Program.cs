@@ -16,12 +16,12 @@ try
 catch (OptionsException ex)
 {
     Console.Error.WriteLine($"skyrune: {ex.Message}");
-    return 2;
+    return ExitCodes.BadOption;
 }
 if (options == null)
 {
     Console.Error.WriteLine(ProgramOptions.Usage);
-    return 0;
+    return ExitCodes.Ok;
 }
 
 try
@@ -31,16 +31,23 @@ try
 catch (OptionsException ex)
 {
     Console.Error.WriteLine($"skyrune: {ex.Message}");
-    return 2;
+    return ExitCodes.BadOption;
+}
+catch (StartRefusedException ex)
+{
+    Console.Error.WriteLine($"skyrune: {ex.Message}");
+    // A player who started the game from a menu has no terminal: say it in a window too.
+    if (!options.Headless) NoticeWindow.Show(ex.Message, options, log);
+    return ex.ExitCode;
 }
 catch (WindowUnavailableException ex)
 {
     Console.Error.WriteLine($"skyrune: {ex.Message}");
-    return 1;
+    return ExitCodes.Failed;
 }
 catch (Exception ex)
 {
     log.Error(ex.ToString());
     Console.Error.WriteLine($"skyrune: {ex.Message}");
-    return 1;
+    return ExitCodes.Failed;
 }

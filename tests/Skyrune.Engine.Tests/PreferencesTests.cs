@@ -151,7 +151,7 @@ public class PreferencesTests
     }
 
     [Fact]
-    public void A_process_killed_in_the_middle_of_a_loop_of_sets_loses_no_entry_whose_set_returned()
+    public void A_process_killed_in_the_middle_of_a_loop_of_sets_loses_no_entry_that_was_flushed()
     {
         using var dir = new TempDir();
         var file = dir.File("preferences.db");

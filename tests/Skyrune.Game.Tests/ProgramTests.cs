@@ -120,27 +120,9 @@ public class ProgramOptionsTests
 public class ProgramRunTests
 {
     private static (int Code, string[] Out, string Err) RunProgram(IDictionary<string, string>? env, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skyrune.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("SKYRUNE_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the program did not end"); }
-        return (p.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), err.Result);
-    }
+        => ProgramProcess.Run(env, args);
 
-    private static List<(long Frame, string State, int Score)> States(string[] lines)
-        => lines.Select(l =>
-        {
-            using var doc = JsonDocument.Parse(l);
-            var r = doc.RootElement;
-            Assert.Equal(new[] { "frame", "state", "score" }, r.EnumerateObject().Select(p => p.Name));
-            return (r.GetProperty("frame").GetInt64(), r.GetProperty("state").GetString()!, r.GetProperty("score").GetInt32());
-        }).ToList();
+    private static List<(long Frame, string State, int Score)> States(string[] lines) => lines.Select(ProgramProcess.State).ToList();
 
     [Fact]
     public void A_headless_autopilot_run_prints_only_state_lines_and_a_second_start_remembers_the_nickname()

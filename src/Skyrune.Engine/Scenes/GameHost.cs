@@ -6,7 +6,8 @@ namespace Skyrune.Engine;
 /// Owns the services and the current scene and runs one frame per <see cref="Step"/>:
 /// 1 input snapshot, time advance and UI events; 2 Start of components not yet started;
 /// 3 Update in scene order; 4 trigger contacts; 5 LateUpdate; 6 destroys, then a pending scene load
-/// (the last request of the frame wins); then audio state. Drawing is the backend's, after the step.
+/// (the last request of the frame wins); then audio state and a short wait for the preferences to be stored.
+/// Drawing is the backend's, after the step.
 /// Objects made during a frame first run on the next one.
 /// </summary>
 public sealed class GameHost
@@ -15,6 +16,7 @@ public sealed class GameHost
     private readonly List<AudioSource> liveSources = new();
     private string? pendingScene;
     private long serial;
+    private bool preferencesBehind;
 
     public GameHost(IPreferences? preferences = null, IPlatform? platform = null, IAudioOutput? audio = null, int? seed = null)
     {
@@ -41,6 +43,11 @@ public sealed class GameHost
     /// <summary>Raised after a scene has been built and has become current.</summary>
     public event Action<Scene>? SceneLoaded;
     public string? PendingScene => pendingScene;
+    /// <summary>
+    /// How long the end of a frame may wait for the frame's preference changes to reach the file, so that a
+    /// crash after the frame keeps them. While the file lags (another process holds it) frames do not wait.
+    /// </summary>
+    public TimeSpan PreferencesFlushLimit { get; set; } = TimeSpan.FromMilliseconds(3);
 
     internal long NextSerial() => ++serial;
 
@@ -103,6 +110,7 @@ public sealed class GameHost
         scene.FlushDestroyed();
         if (pendingScene != null) LoadSceneNow(pendingScene);
         SyncAudio();
+        preferencesBehind = !Preferences.Flush(preferencesBehind ? TimeSpan.Zero : PreferencesFlushLimit);
     }
 
     private enum Phase { Start, Update, LateUpdate }

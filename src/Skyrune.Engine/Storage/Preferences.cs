@@ -1,8 +1,9 @@
 namespace Skyrune.Engine;
 
 /// <summary>
-/// The persistent key-value store of text and integer entries. Every set is durable at once.
-/// A key holds one kind; reading it as the other kind gives the default. Thread-safe.
+/// The persistent key-value store of text and integer entries. A set takes effect in memory at once;
+/// <see cref="Flush"/> says when the changes have reached the file. A key holds one kind; reading it as
+/// the other kind gives the default. Thread-safe.
 /// </summary>
 public interface IPreferences
 {
@@ -10,7 +11,10 @@ public interface IPreferences
     int GetInt(string key, int defaultValue = 0);
     void SetString(string key, string value);
     void SetInt(string key, int value);
-    /// <summary>Adds to an integer entry (absent counts as 0) in one indivisible step and returns the new value.</summary>
+    /// <summary>
+    /// Adds to an integer entry (absent counts as 0) in one indivisible step and returns the new value.
+    /// The sum stops at the ends of the 32-bit range instead of wrapping.
+    /// </summary>
     int AddInt(string key, int delta);
     bool HasKey(string key);
     void DeleteKey(string key);
@@ -20,6 +24,15 @@ public interface IPreferences
     /// moment the stored entries hold either all of it or none of it. Changes apply in the batch's order.
     /// </summary>
     void Apply(PreferenceBatch batch);
+    /// <summary>Waits at most <paramref name="timeout"/> for every change made so far to be stored; true when they are.</summary>
+    bool Flush(TimeSpan timeout);
+}
+
+/// <summary>Integer arithmetic of the stores: values outside the 32-bit range stop at its ends.</summary>
+public static class PreferenceMath
+{
+    public static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+    public static int Add(int current, int delta) => Saturate((long)current + delta);
 }
 
 /// <summary>A list of sets and deletes of preference entries that <see cref="IPreferences.Apply"/> applies as one.</summary>
@@ -76,7 +89,7 @@ public sealed class MemoryPreferences : IPreferences
     {
         lock (gate)
         {
-            var n = unchecked((entries.TryGetValue(key, out var v) && v is int i ? i : 0) + delta);
+            var n = PreferenceMath.Add(entries.TryGetValue(key, out var v) && v is int i ? i : 0, delta);
             entries[key] = n;
             return n;
         }
@@ -86,4 +99,5 @@ public sealed class MemoryPreferences : IPreferences
     public void DeleteKey(string key) { lock (gate) entries.Remove(key); }
     public void DeleteAll() { lock (gate) entries.Clear(); }
     public void Apply(PreferenceBatch batch) { lock (gate) batch.ApplyTo(entries); }
+    public bool Flush(TimeSpan timeout) => true;
 }
