@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Skyrune.Engine.Tests;
+namespace Skyrune.Game.Tests;
 
 /// <summary>The built program as a child process, without any SKYRUNE_* setting of the test run.</summary>
 public static class ProgramProcess

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 
-namespace Skyrune.Engine.Tests;
+using Skyrune.Engine;
+using Skyrune.TestSupport;
+
+namespace Skyrune.Game.Tests;
 
 /// <summary>One running game per data folder, and a folder that survives a kill at any moment.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
@@ -56,18 +59,18 @@ public class DataFolderTests
         var best = 0;
         for (var round = 0; round < 5; round++)
         {
-            var states = RunAndKill(dir.Path, random, round > 0 ? null : () =>
+            var states = RunAndKill(dir.Path, random, round > 0 ? null : (Action)(() =>
             {
                 var (code, output, err) = ProgramProcess.Run(null, "--headless", "--frames", "30", "--data-dir", dir.Path);
                 Assert.Equal(ExitCodes.DataFolderInUse, code);
                 Assert.Empty(output);
                 Assert.Contains("already running", err);
-            });
+            }));
             // A state line is printed after its frame, so everything the frame stored is in the file.
             plays += states.Zip(states.Skip(1)).Count(s => s.First.State == "TelaEntrada" && s.Second.State == "Jogando");
             best = states.Where(s => s.State == "Morreu").Select(s => s.Score).Append(best).Max();
 
-            using var prefs = new SqlitePreferences(dir.File("preferences.db"));
+            using var prefs = new SqlitePreferences(Path.Combine(dir.Path, "preferences.db"));
             Assert.Null(prefs.MovedAsidePath);
             Assert.Equal("Piloto", prefs.GetString("Apelido"));
             Assert.True(prefs.GetInt("qtdJogadas") >= plays, $"round {round}: {prefs.GetInt("qtdJogadas")} plays stored, {plays} seen");
@@ -84,7 +87,7 @@ public class DataFolderTests
     public void A_folder_that_cannot_be_written_exits_with_code_4_and_a_message_not_a_stack_trace()
     {
         using var dir = new TempDir();
-        var folder = dir.File("data");
+        var folder = Path.Combine(dir.Path, "data");
         Directory.CreateDirectory(folder);
         using (new ReadOnlyPath(folder))
         {
@@ -103,7 +106,7 @@ public class DataFolderTests
         using var dir = new TempDir();
         var (code, _, err) = ProgramProcess.Run(null, "--headless", "--frames", "200", "--autopilot", "--data-dir", dir.Path);
         Assert.True(code == 0, err);
-        var file = dir.File("preferences.db");
+        var file = Path.Combine(dir.Path, "preferences.db");
         var before = File.ReadAllBytes(file);
         using (new ReadOnlyPath(file))
         {
