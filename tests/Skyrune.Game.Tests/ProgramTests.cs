@@ -57,6 +57,20 @@ public class ProgramOptionsTests
         Assert.Equal((4, 3, 4f), (o.DebugSky!.Value, o.DebugNivel!.Value, o.DebugDetonar!.Value));
     }
 
+    [Fact]
+    public void Social_provider_settings_come_from_options_and_make_the_client_configured()
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["HOME"] = "/home/pat", ["SKYRUNE_SOCIAL_CLIENT_ID"] = "skyrune", ["SKYRUNE_SOCIAL_TOKEN_URL"] = "https://id.example/token",
+        };
+        var o = Parse("--social-authorize-url https://id.example/authorize --social-scopes openid,profile --social-share-url https://s.example/?u={link}", env).Social;
+        Assert.True(o.Configured);
+        Assert.Equal(new[] { "openid", "profile" }, o.Scopes);
+        Assert.Equal("https://s.example/?u=https%3A%2F%2Fx.example%2Fa%20b", o.ShareAddress("https://x.example/a b"));
+        Assert.False(Parse("", new Dictionary<string, string> { ["HOME"] = "/home/pat" }).Social.Configured);
+    }
+
     [Theory]
     [InlineData("--frames 0", "--frames")]
     [InlineData("--frames ten", "--frames")]
@@ -80,6 +94,9 @@ public class ProgramOptionsTests
     [InlineData("--debug-detonar 0", "--debug-detonar")]
     [InlineData("--debug-detonar soon", "--debug-detonar")]
     [InlineData("--autopilot-hold-continue=1", "takes no value")]
+    [InlineData("--social-token-url http://id.example/token", "--social-token-url")]
+    [InlineData("--social-authorize-url javascript:alert(1)", "--social-authorize-url")]
+    [InlineData("--social-share-url file:///etc/passwd?{link}", "--social-share-url")]
     public void Bad_options_are_refused_with_a_message_that_names_them(string line, string fragment)
     {
         var ex = Assert.Throws<OptionsException>(() => Parse(line));
