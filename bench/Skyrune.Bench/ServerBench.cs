@@ -27,7 +27,7 @@ public sealed class ServerBench : IBench
 
     public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
 
-    private static string Load() =>
+    internal static string Load() =>
         File.Exists("/proc/loadavg") ? "load average " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" on {Environment.ProcessorCount} cores" : "load unknown";
 
     private static async Task RunAsync(TextWriter output)
@@ -154,7 +154,7 @@ public sealed class ServerBench : IBench
         output.WriteLine($"{what}: n={ms.Length} p50={P(0.50):0.000} ms p99={P(0.99):0.000} ms max={ms[^1]:0.000} ms{target}");
     }
 
-    private static string GameRulesFile()
+    internal static string GameRulesFile()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

@@ -34,7 +34,7 @@ public static class CloudServerHost
         SecuredDatabase db;
         try
         {
-            db = new SecuredDatabase(store, rules, IdentityRegistry.Open(dataFile), options.Clock);
+            db = new SecuredDatabase(store, rules, IdentityRegistry.Open(dataFile), options.Clock) { MaxWriteNodes = options.MaxWriteNodes };
         }
         catch
         {

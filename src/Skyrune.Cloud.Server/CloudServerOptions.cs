@@ -26,6 +26,9 @@ public sealed class CloudServerOptions
 
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>The most nodes one write may set; a larger one is refused before it reaches the writer.</summary>
+    public int MaxWriteNodes { get; set; } = Access.SecuredDatabase.DefaultMaxWriteNodes;
+
     /// <summary>Sustained requests per second for one identity (the token's player key, else the client address).</summary>
     public int RequestsPerSecond { get; set; } = 100;
 
@@ -43,13 +46,14 @@ public sealed class CloudServerOptions
     public TimeProvider? Clock { get; set; }
 
     public const string Usage = """
-        Usage: Skyrune.Cloud.Server [--urls URL] [--data FILE] [--rules FILE] [--rate N] [--burst N] [--max-body BYTES] [--log-level LEVEL]
+        Usage: Skyrune.Cloud.Server [--urls URL] [--data FILE] [--rules FILE] [--rate N] [--burst N] [--max-body BYTES] [--max-write-nodes N] [--log-level LEVEL]
           --urls       where to listen (default http://127.0.0.1:5055; port 0 picks a free port)   SKYRUNE_SERVER_URLS
           --data       the database file (default skyrune-cloud.db)                               SKYRUNE_SERVER_DATA
           --rules      the access rules file (without it every request is refused)                SKYRUNE_SERVER_RULES
           --rate       sustained requests per second per identity (default 100)                   SKYRUNE_SERVER_RATE
           --burst      requests above the rate one identity may make at once (default 200)        SKYRUNE_SERVER_BURST
           --max-body   largest request body in bytes (default 16777216)                           SKYRUNE_SERVER_MAX_BODY
+          --max-write-nodes  most nodes one write may set (default 10000)                         SKYRUNE_SERVER_MAX_WRITE_NODES
           --log-level  Trace, Debug, Information, Warning, Error (default Information)            SKYRUNE_SERVER_LOG_LEVEL
         """;
 
@@ -86,7 +90,7 @@ public sealed class CloudServerOptions
         return o;
     }
 
-    private static readonly string[] Names = ["urls", "data", "rules", "rate", "burst", "max-body", "log-level"];
+    private static readonly string[] Names = ["urls", "data", "rules", "rate", "burst", "max-body", "max-write-nodes", "log-level"];
 
     private void Set(string name, string value, string source)
     {
@@ -98,6 +102,7 @@ public sealed class CloudServerOptions
             case "rate": RequestsPerSecond = Positive(value, source); break;
             case "burst": RequestBurst = Positive(value, source); break;
             case "max-body": MaxRequestBodyBytes = Positive(value, source); break;
+            case "max-write-nodes": MaxWriteNodes = Positive(value, source); break;
             case "log-level":
                 if (!Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) || !Enum.IsDefined(level))
                     throw new ArgumentException($"{source}: '{value}' is not a log level.");

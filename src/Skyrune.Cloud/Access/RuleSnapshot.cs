@@ -65,10 +65,57 @@ internal sealed class StoredSource(IDataSource data) : SnapshotSource
     protected override JsonNode? Fetch(DbPath path) => data.Get(path);
 }
 
-/// <summary>The data as it would be after the write: the stored data with the changes laid over it in order.</summary>
-internal sealed class OverlaySource(SnapshotSource before, IReadOnlyList<(DbPath Path, JsonNode? Value)> changes) : SnapshotSource
+/// <summary>
+/// The data as it would be after the write: the stored data with the changes laid over it in order.
+/// The changes are indexed by path, so a read costs the changes at and below its node, not all of them.
+/// </summary>
+internal sealed class OverlaySource : SnapshotSource
 {
-    private const int ShortcutLimit = 64;
+    private readonly SnapshotSource _before;
+    private readonly IReadOnlyList<(DbPath Path, JsonNode? Value)> _changes;
+    private readonly ChangeIndex _root = new();
+
+    public OverlaySource(SnapshotSource before, IReadOnlyList<(DbPath Path, JsonNode? Value)> changes)
+    {
+        _before = before;
+        _changes = changes;
+        for (int i = 0; i < changes.Count; i++)
+        {
+            var at = _root;
+            foreach (var s in changes[i].Path.Segments) at = at.Child(s);
+            at.Last = i;
+        }
+    }
+
+    /// <summary>One path's node in the index: the last change made exactly there, and the paths below.</summary>
+    private sealed class ChangeIndex
+    {
+        public int Last = -1;
+        public Dictionary<string, ChangeIndex>? Children;
+
+        public ChangeIndex Child(string key)
+        {
+            Children ??= new(StringComparer.Ordinal);
+            if (!Children.TryGetValue(key, out var c)) Children[key] = c = new ChangeIndex();
+            return c;
+        }
+
+        public ChangeIndex? Find(string key) => Children is not null && Children.TryGetValue(key, out var c) ? c : null;
+    }
+
+    /// <summary>The index node of the path, and the last change at the path or above it (-1 for none).</summary>
+    private ChangeIndex? Locate(DbPath path, out int governing)
+    {
+        var at = _root;
+        governing = at.Last;
+        foreach (var s in path.Segments)
+        {
+            at = at.Find(s);
+            if (at is null) return null;
+            governing = Math.Max(governing, at.Last);
+        }
+        return at;
+    }
 
     /// <summary>
     /// True when the changes alone show that the node will have children: a non-null change lies
@@ -76,40 +123,50 @@ internal sealed class OverlaySource(SnapshotSource before, IReadOnlyList<(DbPath
     /// </summary>
     public bool KnownToHaveChildren(DbPath path)
     {
-        if (changes.Count > ShortcutLimit) return false;
-        for (int j = changes.Count - 1; j >= 0; j--)
+        var node = Locate(path, out int governing);
+        if (node?.Children is null) return false;
+        // A change below survives when nothing after it was written at its place or above (down to here: above is "governing").
+        var stack = new Stack<(ChangeIndex Node, int Over)>();
+        foreach (var c in node.Children.Values) stack.Push((c, governing));
+        while (stack.Count > 0)
         {
-            var c = changes[j];
-            if (c.Value is null || c.Path.Depth <= path.Depth || !path.IsAncestorOrSelfOf(c.Path)) continue;
-            bool replaced = false;
-            for (int k = j + 1; k < changes.Count && !replaced; k++)
-                replaced = changes[k].Path.IsAncestorOrSelfOf(c.Path);
-            if (!replaced) return true;
+            var (n, over) = stack.Pop();
+            if (n.Last > over && _changes[n.Last].Value is not null) return true;
+            if (n.Children is null) continue;
+            int below = Math.Max(over, n.Last);
+            foreach (var c in n.Children.Values) stack.Push((c, below));
         }
         return false;
     }
 
     protected override JsonNode? Fetch(DbPath path)
     {
-        int start = -1;
-        for (int i = 0; i < changes.Count; i++)
-            if (changes[i].Path.IsAncestorOrSelfOf(path)) start = i;
-
-        JsonNode? node;
+        var node = Locate(path, out int start);
+        JsonNode? value;
         if (start >= 0)
         {
-            var c = changes[start];
-            node = Navigate(c.Value, path.Segments, c.Path.Depth)?.DeepClone();
+            var c = _changes[start];
+            value = Navigate(c.Value, path.Segments, c.Path.Depth)?.DeepClone();
         }
-        else node = before.Get(path)?.DeepClone();
+        else value = _before.Get(path)?.DeepClone();
+        if (node?.Children is null) return value;
 
-        for (int j = start + 1; j < changes.Count; j++)
+        // The later changes below the node, applied in the order they were made.
+        var later = new List<int>();
+        var stack = new Stack<ChangeIndex>(node.Children.Values);
+        while (stack.Count > 0)
         {
-            var c = changes[j];
-            if (c.Path.Depth <= path.Depth || !path.IsAncestorOrSelfOf(c.Path)) continue;
-            node = SetAt(node, c.Path.Segments, path.Depth, c.Value?.DeepClone());
+            var n = stack.Pop();
+            if (n.Last > start) later.Add(n.Last);
+            if (n.Children is not null) foreach (var c in n.Children.Values) stack.Push(c);
         }
-        return node;
+        later.Sort();
+        foreach (int j in later)
+        {
+            var c = _changes[j];
+            value = SetAt(value, c.Path.Segments, path.Depth, c.Value?.DeepClone());
+        }
+        return value;
     }
 
     private static JsonNode? Navigate(JsonNode? node, IReadOnlyList<string> segments, int from)

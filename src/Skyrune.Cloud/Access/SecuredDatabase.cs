@@ -42,6 +42,17 @@ public sealed class SecuredDatabase : IDisposable
     public IdentityRegistry Identities { get; }
     public TimeProvider Clock { get; }
 
+    public const int DefaultMaxWriteNodes = 10_000;
+
+    /// <summary>
+    /// The most nodes one write may set (each path and each key or leaf inside the values counts once).
+    /// The single writer applies about one node per few microseconds, so this bounds how long one
+    /// request can keep every other write waiting.
+    /// </summary>
+    public int MaxWriteNodes { get; init; } = DefaultMaxWriteNodes;
+
+    public static string WriteTooLarge(int max) => $"The write is too large: one write may set at most {max} nodes; send it in smaller parts.";
+
     public string? Authenticate(string? token) => Identities.Authenticate(token);
 
     public Task<string> ClaimAsync(string key) => Identities.ClaimAsync(key);
@@ -105,23 +116,77 @@ public sealed class SecuredDatabase : IDisposable
     public Task WriteAs(IReadOnlyList<(DbPath Path, JsonNode? Value)> changes, string? uid)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        List<(DbPath Path, JsonNode? Value)> normalized;
+        List<(DbPath Path, JsonNode? Value)>? normalized = null;
+        var now = Clock.GetUtcNow();
+        var read = new RecordedReads(Store);
         try
         {
-            // Checked and normalized here, off the store's single writer thread.
+            // Checked, normalized and judged by the rules here, off the store's single writer thread,
+            // against the data as stored now. The writer then only re-reads what the rules looked at.
             normalized = RuleSet.Normalize(changes);
+            if (CountNodes(normalized, MaxWriteNodes) > MaxWriteNodes) throw new CloudException(413, WriteTooLarge(MaxWriteNodes));
+            Rules.CheckNormalizedWrite(normalized, uid, read, now);
         }
-        catch (CloudException e)
+        catch (CloudException e) when (e.Status == 401 && read.Count > 0)
+        {
+            // Refused on data that may be changing meanwhile: the writer decides.
+            read = null;
+        }
+        catch (Exception e)
         {
             return Task.FromException(e);
         }
-        var now = Clock.GetUtcNow();
         return Store.WriteAsync(w =>
         {
-            Rules.CheckNormalizedWrite(normalized, uid, w, now);
-            foreach (var (path, value) in normalized) w.Set(path, value);
+            if (read is null || !read.StillHolds(w)) Rules.CheckNormalizedWrite(normalized!, uid, w, now);
+            foreach (var (path, value) in normalized!) w.Set(path, value);
             return true;
         });
+    }
+
+    /// <summary>The nodes the changes set, counted up to just past the limit.</summary>
+    private static int CountNodes(List<(DbPath Path, JsonNode? Value)> changes, int limit)
+    {
+        int count = 0;
+        var stack = new Stack<JsonObject>();
+        foreach (var (_, value) in changes)
+        {
+            count++;
+            if (value is JsonObject o) stack.Push(o);
+            while (stack.Count > 0 && count <= limit)
+            {
+                foreach (var (_, child) in stack.Pop())
+                {
+                    count++;
+                    if (child is JsonObject co) stack.Push(co);
+                }
+            }
+            stack.Clear();
+            if (count > limit) break;
+        }
+        return count;
+    }
+
+    /// <summary>The stored values a rule check read, so the writer can tell whether its verdict still stands.</summary>
+    private sealed class RecordedReads(IDataSource source) : IDataSource
+    {
+        private readonly Dictionary<DbPath, JsonNode?> _seen = new();
+
+        public int Count => _seen.Count;
+
+        public JsonNode? Get(DbPath path)
+        {
+            var value = source.Get(path);
+            _seen[path] = value;
+            return value;
+        }
+
+        public bool StillHolds(IDataSource now)
+        {
+            foreach (var (path, value) in _seen)
+                if (!JsonNode.DeepEquals(value, now.Get(path))) return false;
+            return true;
+        }
     }
 
     public void Dispose()
