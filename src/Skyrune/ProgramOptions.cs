@@ -58,6 +58,10 @@ public static class ProgramOptions
             (o, v, _) => o with { Social = o.Social with { Scopes = v.Split(new[] { ',', ' ' }, StringSplitOptions.RemoveEmptyEntries) } }),
         new("social-share-url", "URL", "share page address; {link} stands for the store link (http or https)",
             (o, v, at) => o with { Social = o.Social with { ShareUrlTemplate = ParseShareTemplate(at, v) } }),
+        new("ad-app-id", "ID", $"application id of the ad network (default {GameOptions.DefaultAdAppId})",
+            (o, v, _) => o with { AdAppId = v.Trim() }),
+        new("ad-unit", "ID", $"interstitial ad unit; its creatives are read from skyrune/ads/ID (default {GameOptions.DefaultAdUnitId})",
+            (o, v, at) => o with { AdUnitId = ParseAdUnit(at, v) }),
         new("autopilot-hold-continue", null, "the autopilot leaves a continue offer on screen (for screenshots)",
             (o, v, _) => o with { AutopilotHoldContinue = v == "1" }),
         new("debug-sky", "K", "pin the sky to K (1 to 5) at every restart",
@@ -138,6 +142,13 @@ public static class ProgramOptions
             && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
             return (w, h);
         throw new OptionsException($"{label} needs WIDTHxHEIGHT in pixels (16 to 16384 each), for example 1080x1920, not \"{text}\".");
+    }
+
+    /// <summary>The unit names a node of the database, so it is held to plain key characters.</summary>
+    private static string ParseAdUnit(string label, string text)
+    {
+        if (text.Length <= 64 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return text;
+        throw new OptionsException($"{label} needs 1 to 64 letters, digits, '-' or '_', not \"{text}\".");
     }
 
     private static int ParseInt(string label, string text, int min, int max)

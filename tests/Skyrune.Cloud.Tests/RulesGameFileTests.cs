@@ -45,6 +45,8 @@ public sealed class RulesGameFileTests : IDisposable
             ["skyrune/records3/score/120/Ana/" + A + "/dataRecord"] = "01/01/2026 10:00:00",
             ["skyrune/editor/levels/Ponte_@&@_" + A + "/espinhos"] = "Espinho(Clone)index_0,",
         }, ta).GetAwaiter().GetResult();
+        // An operator's ad creative, placed on the store itself.
+        _db.Store.SetAsync(DbPath.Parse("skyrune/ads/interstitial-main/c1"), Obj("""{"titulo": "Fly", "link": "https://x.example"}""")).GetAwaiter().GetResult();
     }
 
     public void Dispose()
@@ -143,6 +145,9 @@ public sealed class RulesGameFileTests : IDisposable
         Add("A", "skyrune/resolution/1080 x 1920 @ 60Hz/{A}/data", "\"d\"", 200);
         Add("A", "skyrune/baloes/Azul/{A}/data", "\"d\"", 200);
         Add("A", "skyrune/baloes/Azul/{B}/data", "\"d\"", 401);
+        // ad creatives are placed by an operator on the store, never by a player
+        Add("A", "skyrune/ads/interstitial-main/{A}", """{"titulo": "Buy", "link": "https://x.example"}""", 401);
+        Add("none", "skyrune/ads/interstitial-main/c1/titulo", "\"x\"", 401);
         // nothing else
         Add("A", "skyrune/{A}", "1", 401);
         Add("A", "other/{A}", "1", 401);
@@ -189,6 +194,10 @@ public sealed class RulesGameFileTests : IDisposable
     [InlineData("none", "skyrune", "", false)]
     [InlineData("A", "", "", false)]
     [InlineData("none", "skyrune/editor", "first 8", false)]
+    [InlineData("none", "skyrune/ads/interstitial-main", "first 20", true)] // a unit's ad creatives, one bounded page
+    [InlineData("none", "skyrune/ads/interstitial-main", "first 21", false)]
+    [InlineData("none", "skyrune/ads/interstitial-main", "", false)]
+    [InlineData("none", "skyrune/ads", "first 20", false)]
     public void Only_the_score_table_and_the_catalogue_are_readable_in_pages(string who, string path, string query, bool readable)
     {
         var spec = query.Split(' ') switch

@@ -170,7 +170,6 @@ public sealed class ContinueAndScenesTests
     [Theory]
     [InlineData(Cenas.ListaFases, "Level list")]
     [InlineData(Cenas.EditorFase, "Level editor")]
-    [InlineData(Cenas.Interstical, "Advertisement")]
     public void Coming_soon_scenes_say_so_and_lead_back_to_the_title(string scene, string title)
     {
         using var h = new GameHarness();

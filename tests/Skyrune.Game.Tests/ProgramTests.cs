@@ -18,16 +18,17 @@ public class ProgramOptionsTests
     {
         var o = Parse("--headless --frames 600 --autopilot --seed -3 --data-dir /tmp/d --database http://127.0.0.1:5055 " +
                       "--resolution 1080x2520 --scene CenaLoja --screenshot /tmp/s.png --editor " +
-                      "--autopilot-hold-continue --debug-sky 5 --debug-nivel 0 --debug-detonar 2.5");
+                      "--autopilot-hold-continue --debug-sky 5 --debug-nivel 0 --debug-detonar 2.5 --ad-app-id app-1 --ad-unit unit_2");
         Assert.Equal(new GameOptions
         {
             Headless = true, Frames = 600, Autopilot = true, Seed = -3, DataDir = "/tmp/d", DatabaseUrl = "http://127.0.0.1:5055",
             Resolution = (1080, 2520), Scene = "CenaLoja", Screenshot = "/tmp/s.png", Editor = true,
-            AutopilotHoldContinue = true, DebugSky = 5, DebugNivel = 0, DebugDetonar = 2.5f,
+            AutopilotHoldContinue = true, DebugSky = 5, DebugNivel = 0, DebugDetonar = 2.5f, AdAppId = "app-1", AdUnitId = "unit_2",
         }, o);
         Assert.Equal(o, Parse("--headless --frames=600 --autopilot --seed=-3 --data-dir=/tmp/d --database=http://127.0.0.1:5055 " +
                               "--resolution=1080x2520 --scene=CenaLoja --screenshot=/tmp/s.png --editor " +
-                              "--autopilot-hold-continue --debug-sky=5 --debug-nivel=0 --debug-detonar=2.5"));
+                              "--autopilot-hold-continue --debug-sky=5 --debug-nivel=0 --debug-detonar=2.5 --ad-app-id=app-1 --ad-unit=unit_2"));
+        Assert.Equal((GameOptions.DefaultAdAppId, GameOptions.DefaultAdUnitId), (Parse("").AdAppId, Parse("").AdUnitId));
     }
 
     [Theory]
@@ -50,8 +51,10 @@ public class ProgramOptionsTests
             ["SKYRUNE_DATABASE_URL"] = "https://db.example", ["SKYRUNE_SEED"] = "4", ["SKYRUNE_EDITOR"] = "no",
             ["SKYRUNE_RESOLUTION"] = "720x1280", ["SKYRUNE_SCENE"] = "SampleScene", ["SKYRUNE_AUTOPILOT_HOLD_CONTINUE"] = "1",
             ["SKYRUNE_DEBUG_SKY"] = "2", ["SKYRUNE_DEBUG_NIVEL"] = "3", ["SKYRUNE_DEBUG_DETONAR"] = "4",
+            ["SKYRUNE_AD_APP_ID"] = "env-app", ["SKYRUNE_AD_UNIT"] = "env-unit",
         };
-        var o = Parse("--frames 20 --debug-sky 4", env);
+        var o = Parse("--frames 20 --debug-sky 4 --ad-unit cli-unit", env);
+        Assert.Equal(("env-app", "cli-unit"), (o.AdAppId, o.AdUnitId));
         Assert.True(o.Headless && o.Autopilot && !o.Editor && o.AutopilotHoldContinue);
         Assert.Equal((20, "https://db.example", 4, (720, 1280), "SampleScene"), (o.Frames!.Value, o.DatabaseUrl, o.Seed!.Value, o.Resolution!.Value, o.Scene));
         Assert.Equal((4, 3, 4f), (o.DebugSky!.Value, o.DebugNivel!.Value, o.DebugDetonar!.Value));
@@ -86,6 +89,7 @@ public class ProgramOptionsTests
     [InlineData("game.cfg", "Unexpected argument")]
     [InlineData("--editor=yes", "takes no value")]
     [InlineData("--data-dir=", "needs a value")]
+    [InlineData("--ad-unit a/b", "--ad-unit")]
     [InlineData("--scene NoSuchScene", "no scene named")]
     [InlineData("--debug-sky 0", "--debug-sky")]
     [InlineData("--debug-sky 6", "--debug-sky")]

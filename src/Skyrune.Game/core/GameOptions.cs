@@ -30,4 +30,11 @@ public sealed record GameOptions
     public SocialSettings Social { get; init; } = new();
     /// <summary>Store page opened by the comment button.</summary>
     public string StoreLink { get; init; } = "https://skyrune.example/store";
+    /// <summary>Application id the ad network is initialised with.</summary>
+    public string AdAppId { get; init; } = DefaultAdAppId;
+    /// <summary>Interstitial ad unit; its creatives live under skyrune/ads/{unit} in the database.</summary>
+    public string AdUnitId { get; init; } = DefaultAdUnitId;
+
+    public const string DefaultAdAppId = "skyrune-house-ads";
+    public const string DefaultAdUnitId = "interstitial-main";
 }

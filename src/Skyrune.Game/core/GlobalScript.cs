@@ -211,6 +211,10 @@ public static class GlobalScript
         Prefs.SetString("ZerarRanking_V1_6", "S");
     }
 
+    // Advertising identifiers, both settings.
+    public static string GetIDApp() => SkyruneGame.Options.AdAppId;
+    public static string GetIDInterstitial() => SkyruneGame.Options.AdUnitId;
+
     /// <summary>
     /// The one scene change of the game: for even draws, with ads allowed and an interstitial loaded
     /// (or inside the engine's editor), the change goes through the ad scene.

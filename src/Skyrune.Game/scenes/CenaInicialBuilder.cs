@@ -39,6 +39,7 @@ public static class CenaInicialBuilder
         troca.AddComponent(new TrocaCenaScript());
         OnlineSetup.BuildPersistent(scene);
         RedeSocialScript.BuildPersistent(scene);
+        AnunciosSetup.BuildPersistent(scene);
         CenarioSetup.BuildPersistent(scene);
         CursoSetup.PreAquecer();
     }

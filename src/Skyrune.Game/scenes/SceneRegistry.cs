@@ -13,6 +13,6 @@ public static class SceneRegistry
         catalog.Register(Cenas.EditorFase, s => EmBreveSceneBuilder.Build(s, "Level editor"));
         catalog.Register(Cenas.Loja, LojaSceneBuilder.BuildDefault);
         catalog.Register(Cenas.Loja720, LojaSceneBuilder.BuildTall);
-        catalog.Register(Cenas.Interstical, s => EmBreveSceneBuilder.Build(s, "Advertisement"));
+        catalog.Register(Cenas.Interstical, CenaIntersticalBuilder.Build);
     }
 }

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Skyrune.Engine;
+using Skyrune.Game.Scenes;
+
+namespace Skyrune.Game.Ads;
+
+/// <summary>
+/// The full-screen view of a shown interstitial, on its own canvas above everything in the scene.
+/// A countdown stands where the close button appears once <see cref="InterstitialAd.CloseDelay"/> has
+/// passed (real time, so a paused game does not hold it); then the button or Escape closes the ad.
+/// The call-to-action button (or Enter) opens the creative's link.
+/// </summary>
+public sealed class InterstitialView : Component
+{
+    public const string NomeObjeto = "Interstitial";
+    public const int Ordem = 1000;
+
+    private InterstitialAd ad = null!;
+    private double elapsed;
+    private bool removed;
+
+    public SceneObject Contagem { get; private set; } = null!;
+    public UIText TextoContagem { get; private set; } = null!;
+    public SceneObject BotaoFechar { get; private set; } = null!;
+    public SceneObject BotaoAcao { get; private set; } = null!;
+    public AdCreative Creative { get; private set; } = null!;
+
+    /// <summary>Whether the close button is on screen.</summary>
+    public bool PodeFechar => elapsed >= ad.CloseDelay;
+
+    internal static InterstitialView Open(Scene scene, InterstitialAd ad, AdCreative c)
+    {
+        var root = UiKit.Canvas(scene, NomeObjeto, Ordem);
+        var view = root.AddComponent(new InterstitialView { ad = ad, Creative = c });
+        view.Build(scene, root, c);
+        return view;
+    }
+
+    private void Build(Scene scene, SceneObject root, AdCreative c)
+    {
+        var fundo = UiKit.Painel(scene, root, "AnuncioFundo", Vector2.Zero, new Vector2(1080, 1920), Color.White, 0,
+            Art.UiArt.Gradiente("AnuncioCeu_" + c.Id, c.Top, c.Bottom));
+        fundo.GetComponent<UIImage>()!.PreserveAspect = false;
+
+        var selo = UiKit.Painel(scene, root, "AnuncioSelo", new Vector2(-420, 870), new Vector2(150, 64), new Color(0, 0, 0, 0.35f), 32);
+        UiKit.Texto(scene, selo, "AnuncioSeloTexto", Vector2.Zero, "AD", 36, Color.White, width: 150);
+
+        var arte = UiKit.Grupo(scene, root, "AnuncioArte", new Vector2(0, 330), new Vector2(900, 900));
+        if (c.Art != null) c.Art(scene, arte);
+        else if (c.Image != null)
+        {
+            var sprite = new Sprite("Anuncio_" + c.Id, c.Image);
+            UiKit.Painel(scene, arte, "AnuncioImagem", Vector2.Zero, new Vector2(900, 900), Color.White, 0, sprite);
+        }
+
+        UiKit.Texto(scene, root, "AnuncioTitulo", new Vector2(0, -230), c.Title, TamanhoTitulo(c.Title), c.TextColor, width: 1020, shadow: true);
+        if (c.Text.Length > 0)
+            UiKit.Texto(scene, root, "AnuncioTexto", new Vector2(0, -400), Quebrar(c.Text, 34), 46, c.TextColor, width: 1000, bold: false);
+
+        BotaoAcao = UiKit.Botao(scene, root, "AnuncioAcao", new Vector2(0, -660), new Vector2(780, 170), c.Accent, Acao, c.CallToAction, 58);
+        UiKit.Texto(scene, root, "AnuncioRodape", new Vector2(0, -860), c.House ? "Skyrune house ad" : "Sponsored",
+            32, new Color(c.TextColor.R, c.TextColor.G, c.TextColor.B, 0.75f), bold: false);
+
+        Contagem = UiKit.Painel(scene, root, "AnuncioContagem", new Vector2(440, 870), new Vector2(120, 120), new Color(0, 0, 0, 0.4f), 60);
+        UiKit.Painel(scene, Contagem, "AnuncioContagemAro", Vector2.Zero, new Vector2(96, 96), new Color(1, 1, 1, 0.25f), 48);
+        TextoContagem = UiKit.Texto(scene, Contagem, "AnuncioContagemTexto", Vector2.Zero, Segundos(ad.CloseDelay), 60, Color.White, width: 120);
+        BotaoFechar = UiKit.Botao(scene, root, "AnuncioFechar", new Vector2(440, 870), new Vector2(120, 120), Color.FromHex(0x1F2937), Fechar, "X", 60, radius: 60);
+        BotaoFechar.SetActive(ad.CloseDelay <= 0);
+        Contagem.SetActive(ad.CloseDelay > 0);
+    }
+
+    protected override void Update()
+    {
+        if (removed) return;
+        elapsed += Time.UnscaledDeltaTime;
+        if (!PodeFechar)
+        {
+            TextoContagem.Text = Segundos(ad.CloseDelay - elapsed);
+            if (Input.GetKeyDown(Key.Enter)) Acao();
+            return;
+        }
+        if (!BotaoFechar.ActiveSelf)
+        {
+            Contagem.SetActive(false);
+            BotaoFechar.SetActive(true);
+        }
+        if (Input.GetKeyDown(Key.Escape)) Fechar();
+        else if (Input.GetKeyDown(Key.Enter)) Acao();
+    }
+
+    /// <summary>The close button's action (also Escape); refused while the countdown runs.</summary>
+    public void Fechar()
+    {
+        if (removed || !PodeFechar) return;
+        Remove();
+        ad.ViewClosed();
+    }
+
+    /// <summary>The call to action. A link inside the game closes the ad, so the game can go there.</summary>
+    public void Acao()
+    {
+        if (removed) return;
+        var opened = ad.ViewClicked();
+        if (opened && !UrlPolicy.IsWebAddress(Creative.Link))
+        {
+            Remove();
+            ad.ViewClosed();
+        }
+    }
+
+    internal void Remove()
+    {
+        if (removed) return;
+        removed = true;
+        if (!Owner.IsDestroyed) Scene.Destroy(Owner);
+    }
+
+    private static string Segundos(double restam) => Math.Max(1, (int)Math.Ceiling(restam)).ToString(CultureInfo.InvariantCulture);
+
+    private static float TamanhoTitulo(string t) => t.Length <= 18 ? 92 : t.Length <= 28 ? 72 : 56;
+
+    /// <summary>Greedy line breaks at spaces; the drawn text does not wrap by itself.</summary>
+    internal static string Quebrar(string texto, int porLinha)
+    {
+        var sb = new StringBuilder(texto.Length + 8);
+        foreach (var paragrafo in texto.Split('\n'))
+        {
+            if (sb.Length > 0) sb.Append('\n');
+            var linha = 0;
+            foreach (var palavra in paragrafo.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (linha > 0 && linha + 1 + palavra.Length > porLinha) { sb.Append('\n'); linha = 0; }
+                else if (linha > 0) { sb.Append(' '); linha++; }
+                sb.Append(palavra);
+                linha += palavra.Length;
+            }
+        }
+        return sb.ToString();
+    }
+}
