@@ -138,16 +138,18 @@ public static class CloudServerHost
         });
 
         var app = builder.Build();
-        var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Requests");
+        var accessLog = new AccessLog(options.AccessLog,
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Requests"), options.AccessLogInterval);
+        app.Lifetime.ApplicationStopped.Register(accessLog.Dispose);
         app.Use(async (ctx, next) =>
         {
             long start = Stopwatch.GetTimestamp();
             await next(ctx).ConfigureAwait(false);
-            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            long ticks = Stopwatch.GetTimestamp() - start;
             // The path only: the query string may hold a token.
             string path = ctx.Request.Path.Value ?? "/";
-            requestLog.LogInformation("{Method} {Path} answered {Status} in {Milliseconds} ms", ctx.Request.Method, path, ctx.Response.StatusCode, Math.Round(ms, 3));
-            options.OnRequestTimed?.Invoke(new RequestTiming(ctx.Request.Method, path, ctx.Response.StatusCode, ms));
+            accessLog.Record(ctx.Request.Method, path, ctx.Response.StatusCode, ticks);
+            options.OnRequestTimed?.Invoke(new RequestTiming(ctx.Request.Method, path, ctx.Response.StatusCode, ticks * 1000.0 / Stopwatch.Frequency));
         });
         app.UseRateLimiter();
         RestEndpoints.Map(app, db);

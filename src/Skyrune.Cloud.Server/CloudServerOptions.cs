@@ -37,6 +37,11 @@ public sealed class CloudServerOptions
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>A summary of the requests every <see cref="AccessLogInterval"/> by default; a line per request on demand.</summary>
+    public AccessLogMode AccessLog { get; set; } = AccessLogMode.Summary;
+
+    public TimeSpan AccessLogInterval { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>How long a shutdown waits for requests in flight.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
@@ -46,7 +51,7 @@ public sealed class CloudServerOptions
     public TimeProvider? Clock { get; set; }
 
     public const string Usage = """
-        Usage: Skyrune.Cloud.Server [--urls URL] [--data FILE] [--rules FILE] [--rate N] [--burst N] [--max-body BYTES] [--max-write-nodes N] [--log-level LEVEL]
+        Usage: Skyrune.Cloud.Server [--urls URL] [--data FILE] [--rules FILE] [--rate N] [--burst N] [--max-body BYTES] [--max-write-nodes N] [--log-level LEVEL] [--access-log MODE]
           --urls       where to listen (default http://127.0.0.1:5055; port 0 picks a free port)   SKYRUNE_SERVER_URLS
           --data       the database file (default skyrune-cloud.db)                               SKYRUNE_SERVER_DATA
           --rules      the access rules file (without it every request is refused)                SKYRUNE_SERVER_RULES
@@ -55,6 +60,8 @@ public sealed class CloudServerOptions
           --max-body   largest request body in bytes (default 16777216)                           SKYRUNE_SERVER_MAX_BODY
           --max-write-nodes  most nodes one write may set (default 10000)                         SKYRUNE_SERVER_MAX_WRITE_NODES
           --log-level  Trace, Debug, Information, Warning, Error (default Information)            SKYRUNE_SERVER_LOG_LEVEL
+          --access-log summary (a line every 10 s, and one per 5xx answer), all (a line per request)
+                       or off (default summary)                                                  SKYRUNE_SERVER_ACCESS_LOG
         """;
 
     /// <summary>Reads the environment first, then the command line over it; ArgumentException names a bad option.</summary>
@@ -90,7 +97,7 @@ public sealed class CloudServerOptions
         return o;
     }
 
-    private static readonly string[] Names = ["urls", "data", "rules", "rate", "burst", "max-body", "max-write-nodes", "log-level"];
+    private static readonly string[] Names = ["urls", "data", "rules", "rate", "burst", "max-body", "max-write-nodes", "log-level", "access-log"];
 
     private void Set(string name, string value, string source)
     {
@@ -107,6 +114,11 @@ public sealed class CloudServerOptions
                 if (!Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) || !Enum.IsDefined(level))
                     throw new ArgumentException($"{source}: '{value}' is not a log level.");
                 LogLevel = level;
+                break;
+            case "access-log":
+                if (!Enum.TryParse<AccessLogMode>(value, ignoreCase: true, out var mode) || !Enum.IsDefined(mode) || int.TryParse(value, out _))
+                    throw new ArgumentException($"{source}: '{value}' is not summary, all or off.");
+                AccessLog = mode;
                 break;
         }
     }

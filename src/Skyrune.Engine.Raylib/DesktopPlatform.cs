@@ -24,18 +24,22 @@ public sealed class DesktopPlatform : IPlatform
     /// <summary>Seconds of shake left; the window backend counts it down.</summary>
     public float ShakeLeft { get; set; }
 
+    /// <summary>The screen's refresh rate, which the window reads from the display.</summary>
+    public int RefreshRate { get; set; } = 60;
+
     private string? resolutionText;
-    private (int, int) resolutionFor;
+    private (int, int, int) resolutionFor;
 
     public string ResolutionText
     {
         get
         {
             var size = ReportedResolution ?? viewSize();
-            if (resolutionText == null || resolutionFor != size)
+            var key = (size.Width, size.Height, RefreshRate);
+            if (resolutionText == null || resolutionFor != key)
             {
-                resolutionFor = size;
-                resolutionText = $"{size.Width} x {size.Height} @ 60Hz";
+                resolutionFor = key;
+                resolutionText = $"{size.Width} x {size.Height} @ {RefreshRate}Hz";
             }
             return resolutionText;
         }

@@ -38,6 +38,8 @@ public sealed unsafe class RaylibWindow : IDisposable
     private bool hadFocus;
     private bool paused;
     private bool closed;
+    private int targetFps;
+    private DesktopPlatform? platform;
 
     public RaylibWindow(WindowSettings settings, IDebugLog log)
     {
@@ -53,7 +55,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         DisplayProbe.Release();
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         RL.SetWindowMinSize(180, 180);
-        RL.SetTargetFPS(60);
+        MatchRefreshRate();
         RL.SetExitKey(KeyboardKey.Null);
         painter = new Painter(fonts, settings.FontDirectory, log);
         Audio = new RaylibAudio(log);
@@ -64,7 +66,15 @@ public sealed unsafe class RaylibWindow : IDisposable
     public RaylibAudio Audio { get; }
     /// <summary>Size of the game view in pixels.</summary>
     public (int Width, int Height) ViewSize => ((int)view.Width, (int)view.Height);
-    public DesktopPlatform? Platform { get; set; }
+    public DesktopPlatform? Platform
+    {
+        get => platform;
+        set
+        {
+            platform = value;
+            if (value != null) value.RefreshRate = targetFps;
+        }
+    }
     /// <summary>Called before every frame to add input (for example an autopilot).</summary>
     public Action<GameHost, InputState.Writer>? InputSource { get; set; }
     /// <summary>Called after every frame the game ran, once it is on screen.</summary>
@@ -85,6 +95,8 @@ public sealed unsafe class RaylibWindow : IDisposable
             if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
             UpdateView();
             host.ScreenSize = new Vector2(view.Width, view.Height);
+            // The window may have moved to another screen.
+            if ((ran & 63) == 0) MatchRefreshRate();
 
             // A window manager that never gives focus (a bare X server) must not pause the game.
             var focused = RL.IsWindowFocused();
@@ -116,6 +128,18 @@ public sealed unsafe class RaylibWindow : IDisposable
     }
 
     public void Close() => closed = true;
+
+    /// <summary>Draws at the screen's own rate (a 144 Hz screen gets 144 frames a second); 60 when it gives none.</summary>
+    private void MatchRefreshRate()
+    {
+        var hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        var fps = hz is >= 24 and <= 1000 ? hz : 60;
+        if (fps == targetFps) return;
+        targetFps = fps;
+        RL.SetTargetFPS(fps);
+        if (Platform != null) Platform.RefreshRate = fps;
+        log.Info($"Drawing at {fps} frames a second.");
+    }
 
     /// <summary>
     /// Shows a message instead of the game until a key (Escape, Enter, Space), a click or the close button,

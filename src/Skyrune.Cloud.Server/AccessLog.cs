@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+
+namespace Skyrune.Cloud.Server;
+
+/// <summary>What the server logs of the requests it answers.</summary>
+public enum AccessLogMode
+{
+    /// <summary>A summary line every interval (counts by status class, latency quantiles) and a line per 5xx answer.</summary>
+    Summary,
+    /// <summary>A line per request.</summary>
+    All,
+    Off,
+}
+
+/// <summary>
+/// The access log. In summary mode a request costs a few atomic increments on its own thread; the
+/// formatting and writing happen once per interval on a timer.
+/// </summary>
+internal sealed class AccessLog : IDisposable
+{
+    // Latency buckets: powers of two of microseconds, from 1 µs to about 67 s.
+    private const int Buckets = 27;
+    private readonly AccessLogMode _mode;
+    private readonly ILogger _log;
+    private readonly Timer? _timer;
+    private readonly long[] _byClass = new long[6];
+    private readonly long[] _latency = new long[Buckets];
+    private long _slowestTicks;
+
+    public AccessLog(AccessLogMode mode, ILogger log, TimeSpan interval)
+    {
+        _mode = mode;
+        _log = log;
+        if (mode == AccessLogMode.Summary) _timer = new Timer(_ => Flush(), null, interval, interval);
+    }
+
+    public void Record(string method, string path, int status, long elapsedTicks)
+    {
+        switch (_mode)
+        {
+            case AccessLogMode.All:
+                Line(method, path, status, elapsedTicks);
+                return;
+            case AccessLogMode.Summary:
+                Interlocked.Increment(ref _byClass[Math.Clamp(status / 100, 0, 5)]);
+                var micros = Math.Max(1, elapsedTicks * 1_000_000 / Stopwatch.Frequency);
+                Interlocked.Increment(ref _latency[Math.Min(Buckets - 1, 63 - long.LeadingZeroCount(micros))]);
+                long seen;
+                while (elapsedTicks > (seen = Volatile.Read(ref _slowestTicks)) && Interlocked.CompareExchange(ref _slowestTicks, elapsedTicks, seen) != seen) { }
+                // Failures of the server itself still get their own line.
+                if (status >= 500) Line(method, path, status, elapsedTicks);
+                return;
+        }
+    }
+
+    private void Line(string method, string path, int status, long ticks) =>
+        _log.LogInformation("{Method} {Path} answered {Status} in {Milliseconds} ms", method, path, status,
+            Math.Round(ticks * 1000.0 / Stopwatch.Frequency, 3));
+
+    /// <summary>Writes the summary of the requests since the last one (nothing when there were none).</summary>
+    public void Flush()
+    {
+        var counts = new long[_byClass.Length];
+        for (var i = 0; i < counts.Length; i++) counts[i] = Interlocked.Exchange(ref _byClass[i], 0);
+        var latency = new long[Buckets];
+        for (var i = 0; i < Buckets; i++) latency[i] = Interlocked.Exchange(ref _latency[i], 0);
+        var slowest = Interlocked.Exchange(ref _slowestTicks, 0);
+        var total = counts.Sum();
+        if (total == 0) return;
+        _log.LogInformation(
+            "{Requests} requests: {Ok} 2xx, {Redirect} 3xx, {ClientError} 4xx, {ServerError} 5xx; p50 under {P50} ms, p99 under {P99} ms, slowest {Slowest} ms",
+            total, counts[2], counts[3], counts[4], counts[5], Quantile(latency, total, 0.50), Quantile(latency, total, 0.99),
+            Math.Round(slowest * 1000.0 / Stopwatch.Frequency, 3));
+    }
+
+    /// <summary>The upper edge of the bucket that holds the quantile, in milliseconds.</summary>
+    private static double Quantile(long[] latency, long total, double q)
+    {
+        var target = (long)Math.Ceiling(total * q);
+        long run = 0;
+        for (var i = 0; i < latency.Length; i++)
+        {
+            run += latency[i];
+            if (run >= target) return (1L << (i + 1)) / 1000.0;
+        }
+        return (1L << latency.Length) / 1000.0;
+    }
+
+    public void Dispose()
+    {
+        _timer?.Dispose();
+        if (_mode == AccessLogMode.Summary) Flush();
+    }
+}
