@@ -94,7 +94,7 @@ public sealed partial class KillTests : IDisposable
 
     private const int SigTerm = 15;
 
-    private ServerProcess Start() => new("--urls", "http://127.0.0.1:0", "--data", _tmp.File, "--rules", _rulesFile, "--rate", "1000000", "--burst", "1000000");
+    private ServerProcess Start() => new("--urls", "http://127.0.0.1:0", "--data", _tmp.File, "--rules", _rulesFile, "--rate", "1000000", "--burst", "1000000", "--access-log", "all");
 
     [Theory]
     [InlineData("SIGKILL")]
