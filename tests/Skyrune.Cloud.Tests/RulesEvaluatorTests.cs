@@ -209,6 +209,19 @@ public sealed class RulesEvaluatorTests
         Assert.Throws<RuleParseException>(() => RuleSet.Parse("{\"rules\": " + deepRules + "}"));
     }
 
+    [Theory]
+    [InlineData("/^[0-9]+$/", "12", true)]
+    [InlineData("/^[0-9]+$/", "12\n", false)] // "$" is the end of the text, not the place before a final newline
+    [InlineData("/^[0-9]+$/", "1\n2", false)]
+    [InlineData("/^a[$]$/", "a$", true)] // inside a class "$" is itself
+    [InlineData("/^a\\\\$$/", "a$", true)] // so is an escaped one (the backslash doubled for the JSON text)
+    [InlineData("/x$|^y/", "x\n", false)]
+    public void The_end_anchor_matches_only_at_the_end(string regex, string text, bool matches)
+    {
+        var rules = Rules("{\"s\": {\".write\": \"newData.val().matches(" + regex + ")\"}}");
+        Assert.Equal(matches, Writes(rules, "s", System.Text.Json.JsonSerializer.Serialize(text)));
+    }
+
     [Fact]
     public void A_backtracking_regex_on_hostile_data_answers_without_blowing_up()
     {

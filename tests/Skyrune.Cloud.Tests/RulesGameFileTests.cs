@@ -217,6 +217,27 @@ public sealed class RulesGameFileTests : IDisposable
         Assert.Equal(401, e.Status);
     }
 
+    [Theory]
+    [InlineData("skyrune/users_log2/05_03_2019/{A}", "\"big\"")] // a log node must hold numbered entries
+    [InlineData("skyrune/users_log2/05_03_2019/{A}", "5")]
+    [InlineData("skyrune/users_log2/05_03_2019/{A}/1", "\"big\"")]
+    [InlineData("skyrune/users_log2/05_03_2019/{A}/1/log", "\"12\\n\"")] // fine: any short text
+    [InlineData("skyrune/users_log2/05_03_2019/{A}/12\n", "{\"log\": \"x\"}")] // entry numbers are digits only
+    [InlineData("skyrune/editor/levels/Ponte_@&@_{A}/coracoes", "\"12\\n\"")]
+    public async Task Usage_log_and_counter_values_are_checked(string path, string json)
+    {
+        path = path.Replace("{A}", A);
+        var value = JsonNode.Parse(json.Replace("big", new string('x', 5_000_000)));
+        var write = _db.UpdateAsync(DbPath.Root, new Dictionary<string, JsonNode?> { [path] = value }, _tokens["A"]);
+        if (path.EndsWith("/log", StringComparison.Ordinal))
+        {
+            await write;
+            return;
+        }
+        var e = await Assert.ThrowsAnyAsync<CloudException>(() => write);
+        Assert.True(e.Status is 401 or 400, e.ErrorText);
+    }
+
     [Fact]
     public async Task A_multi_path_update_with_one_refused_entry_writes_nothing()
     {

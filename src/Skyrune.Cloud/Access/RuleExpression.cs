@@ -706,7 +706,7 @@ internal sealed class RuleExpression
             try
             {
                 // Non-backtracking matching is linear in the input; the timeout is a second guard.
-                re = new Regex(pattern, options, RegexTimeout);
+                re = new Regex(EndAnchorsOnly(pattern), options, RegexTimeout);
             }
             catch (ArgumentException e)
             {
@@ -717,6 +717,32 @@ internal sealed class RuleExpression
                 throw Error("unsupported regular expression (" + e.Message + ")", start);
             }
             return new Token(Tok.Regex, _src[start.._pos], start, re);
+        }
+
+        /// <summary>
+        /// In the rules language "$" matches only at the very end of the text; in .NET it also
+        /// matches before a final newline, so "12\n" would pass /^[0-9]+$/. Outside a character
+        /// class an unescaped "$" becomes "\z".
+        /// </summary>
+        private static string EndAnchorsOnly(string pattern)
+        {
+            if (!pattern.Contains('$')) return pattern;
+            var sb = new StringBuilder(pattern.Length + 4);
+            bool inClass = false;
+            for (int i = 0; i < pattern.Length; i++)
+            {
+                char c = pattern[i];
+                if (c == '\\' && i + 1 < pattern.Length)
+                {
+                    sb.Append(c).Append(pattern[++i]);
+                    continue;
+                }
+                if (c == '[') inClass = true;
+                else if (c == ']') inClass = false;
+                if (c == '$' && !inClass) sb.Append("\\z");
+                else sb.Append(c);
+            }
+            return sb.ToString();
         }
     }
 }
