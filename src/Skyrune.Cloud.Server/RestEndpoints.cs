@@ -274,16 +274,44 @@ internal static class RestEndpoints
         if (q >= 0) raw = raw[..q];
         if (!raw.EndsWith(".json", StringComparison.Ordinal)) throw new CloudException(404, NotJsonPath);
         raw = raw[..^5];
-        string decoded;
+        var decoded = PercentDecode(raw) ?? throw new CloudException(400, BadPercentEncoding);
+        return DbPath.Parse(decoded);
+    }
+
+    public const string BadPercentEncoding = "Invalid path: bad percent-encoding.";
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// Decodes %XX escapes as UTF-8; null when an escape is malformed or the bytes are not UTF-8
+    /// (overlong forms and encoded surrogates included), so one node has one spelling.
+    /// </summary>
+    internal static string? PercentDecode(string raw)
+    {
+        if (!raw.Contains('%')) return raw;
+        var bytes = new List<byte>(raw.Length);
+        Span<byte> one = stackalloc byte[4];
+        for (int i = 0; i < raw.Length; i++)
+        {
+            char c = raw[i];
+            if (c == '%')
+            {
+                if (i + 2 >= raw.Length || !char.IsAsciiHexDigit(raw[i + 1]) || !char.IsAsciiHexDigit(raw[i + 2])) return null;
+                bytes.Add((byte)Convert.FromHexString(raw.AsSpan(i + 1, 2))[0]);
+                i += 2;
+                continue;
+            }
+            int n = Encoding.UTF8.GetBytes(raw.AsSpan(i, char.IsHighSurrogate(c) && i + 1 < raw.Length ? 2 : 1), one);
+            if (n > 1 && char.IsHighSurrogate(c)) i++;
+            for (int k = 0; k < n; k++) bytes.Add(one[k]);
+        }
         try
         {
-            decoded = Uri.UnescapeDataString(raw);
+            return StrictUtf8.GetString(bytes.ToArray());
         }
-        catch (UriFormatException)
+        catch (DecoderFallbackException)
         {
-            throw new CloudException(400, "Invalid path: bad percent-encoding.");
+            return null;
         }
-        return DbPath.Parse(decoded);
     }
 
     /// <summary>A bound whose JSON text escapes a lone surrogate cannot be read as a string: a bad query, not a fault.</summary>
@@ -314,7 +342,15 @@ internal static class RestEndpoints
     private static async Task<JsonNode?> ReadBody(HttpContext ctx)
     {
         using var buffer = new MemoryStream();
-        await ctx.Request.Body.CopyToAsync(buffer, ctx.RequestAborted).ConfigureAwait(false);
+        try
+        {
+            await ctx.Request.Body.CopyToAsync(buffer, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (IOException e) when (e is not BadHttpRequestException && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            // Kestrel's own fault report for a framing it cannot read (a chunk size out of range, ...).
+            throw new CloudException(400, "Bad request: the body could not be read (" + e.Message + ")", e);
+        }
         try
         {
             var node = JsonNode.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length).Span, documentOptions: BodyOptions);

@@ -81,6 +81,8 @@ public sealed class IdentityRegistry : IDisposable
         if (!IsValidPlayerKey(key)) return null;
         Span<byte> secret = stackalloc byte[SecretBytes + 3];
         if (!TryDecodeBase64Url(token.AsSpan(dot + 1), secret, out int n) || n != SecretBytes) return null;
+        // Base64 leaves unused bits in the last character: only the spelling we issued is the token.
+        if (!token.AsSpan(dot + 1).SequenceEqual(Base64Url(secret[..n].ToArray()))) return null;
         if (Hash(key) is not { } stored) return null;
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(secret[..n], hash);

@@ -1,0 +1,103 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Skyrune.Cloud.Server;
+
+namespace Skyrune.Cloud.Tests;
+
+/// <summary>Malformed requests a hostile client may send: each is a clear 400, never a fault or a second spelling of a node.</summary>
+public sealed class ProtocolStrictnessTests : IAsyncLifetime
+{
+    private readonly TempDb _tmp = new();
+    private RunningServer _server = null!;
+    private HttpClient _http = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFile = _tmp.File,
+            RulesJson = """{"rules": {"open": {".read": true, ".write": true}, "mine": {"$uid": {".write": "auth != null && auth.uid == $uid"}}}}""",
+            RequestsPerSecond = 100_000,
+            RequestBurst = 100_000,
+            LogLevel = LogLevel.Critical,
+        });
+        _http = new HttpClient { BaseAddress = _server.BaseUrl };
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+        _tmp.Dispose();
+    }
+
+    /// <summary>Sends raw bytes and answers the status line and the body.</summary>
+    private async Task<(int Status, string Body)> Raw(string request)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _server.BaseUrl.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        var text = await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        var status = int.Parse(text.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        return (status, text[(text.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..]);
+    }
+
+    [Theory]
+    [InlineData("zz")]
+    [InlineData("-1")]
+    [InlineData("ffffffffffffffffffff")]
+    public async Task A_malformed_chunk_size_is_a_bad_request(string size)
+    {
+        var (status, body) = await Raw($"PUT /open/a.json HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n{size}\r\n1\r\n0\r\n\r\n");
+        Assert.Equal(400, status);
+        Assert.DoesNotContain(" at ", body); // no stack trace
+        Assert.Null(_server.Database.Store.Get(DbPath.Parse("open/a")));
+    }
+
+    [Theory]
+    [InlineData("/open/%zz.json")]
+    [InlineData("/open/%FF.json")] // not UTF-8
+    [InlineData("/open/a%.json")]
+    [InlineData("/open/a%4.json")]
+    [InlineData("/open/%ED%A0%80.json")] // an encoded lone surrogate
+    [InlineData("/open/%C0%AF.json")] // an overlong "/"
+    public async Task A_malformed_percent_escape_in_the_path_is_a_bad_request(string path)
+    {
+        var (status, body) = await Raw($"PUT {path} HTTP/1.1\r\nHost: x\r\nContent-Length: 1\r\nConnection: close\r\n\r\n1");
+        Assert.Equal(400, status);
+        Assert.Contains("{\"error\":", body);
+        Assert.Null(_server.Database.Store.Get(DbPath.Parse("open")));
+    }
+
+    [Fact]
+    public async Task Good_escapes_still_name_the_node()
+    {
+        var r = await _http.PutAsync("/open/%C3%A7a%20b.json", new StringContent("1"));
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        Assert.Equal(1, _server.Database.Store.Get(DbPath.Parse("open/ça b"))!.GetValue<double>());
+    }
+
+    [Fact]
+    public async Task Only_the_issued_spelling_of_a_token_authenticates()
+    {
+        var token = await _server.Database.ClaimAsync("K");
+        Assert.Equal("K", _server.Database.Authenticate(token));
+        // 32 bytes are 43 base64 characters; the last one carries 2 unused bits.
+        const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+        int last = Alphabet.IndexOf(token[^1], StringComparison.Ordinal);
+        for (int bits = 1; bits < 4; bits++)
+        {
+            var other = token[..^1] + Alphabet[last ^ bits];
+            Assert.Null(_server.Database.Authenticate(other));
+            var r = await _http.PutAsync("/mine/K/n.json?auth=" + Uri.EscapeDataString(other), new StringContent("1"));
+            Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
+        }
+        Assert.Null(_server.Database.Authenticate(token + "="));
+        Assert.Null(_server.Database.Authenticate(token + "A"));
+    }
+}
