@@ -202,6 +202,10 @@ public sealed unsafe class RaylibWindow : IDisposable
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.F11, Key.F11), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.Z, Key.Z), (KeyboardKey.Y, Key.Y), (KeyboardKey.S, Key.S), (KeyboardKey.F5, Key.F5),
     };
 
     private readonly bool[] keyHeld = new bool[KeyMap.Length];
@@ -229,6 +233,9 @@ public sealed unsafe class RaylibWindow : IDisposable
             else if (keyHeld[i] && !AnyOtherHeld(i, to)) w.SetKey(to, false);
             keyHeld[i] = held;
         }
+
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0 && inside) w.AddMouseWheel(wheel);
 
         for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {

@@ -11,6 +11,7 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
 public enum Key
 {
     None, Left, Right, Up, Down, Space, Enter, Escape, Backspace, Delete, F11, Tab, Home, End,
+    PageUp, PageDown, Control, Shift, Z, Y, S, F5,
 }
 
 /// <summary>
@@ -37,6 +38,8 @@ public sealed class InputState
     public bool GetMouseButton(int button) => (uint)button < MouseButtons && mouseHeld[button];
     public bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && mouseDown[button];
     public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && mouseUp[button];
+    /// <summary>Mouse wheel notches turned this frame; positive away from the user (scroll up).</summary>
+    public float MouseWheel { get; private set; }
     public bool GetKey(Key key) => keysHeld.Contains(key);
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
     public bool AnyKeyDown => keysDown.Count > 0;
@@ -58,7 +61,10 @@ public sealed class InputState
             Array.Clear(s.mouseUp);
             s.keysDown.Clear();
             s.typed.Clear();
+            s.MouseWheel = 0;
         }
+
+        public void AddMouseWheel(float notches) => s.MouseWheel += notches;
 
         public void AddTouch(Touch t)
         {

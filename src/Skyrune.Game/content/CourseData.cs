@@ -113,6 +113,13 @@ public static class CourseData
                 new[] { P(C, 2.28f) }),
             new("EspinhoMoinho", 6, new[] { Esq(-Curta, Baixo), Dir(Curta, Baixo), Giro(L, GiroAlto, 200), Giro(R, GiroAlto, -200) },
                 new[] { P(C, -1.8f), P(C, 0), P(C, 1.32f), P(C, 2.28f) }),
+            // Editor-only pieces (no bucket lists difficulty 7, so the course never draws them): one lets the
+            // balloon out in the right lane only, the other in by the left lane only. Set one after the other,
+            // no balloon gets through, which the editor's fairness hint points out.
+            new("EspinhoSaidaDireita", 7, new[] { Esq(Curta, 2.2f) },
+                new[] { P(C, 0), P(L, 0), P(R, 1.8f) }),
+            new("EspinhoEntradaEsquerda", 7, new[] { Dir(-Curta, -2.2f) },
+                new[] { P(L, -1.8f), P(C, 0), P(R, 0) }),
         },
         Baldes: new BaldeDef[]
         {

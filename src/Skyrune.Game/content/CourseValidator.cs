@@ -19,13 +19,38 @@ public sealed class CursoVerificado
     {
         Curso = curso;
         this.alcance = alcance;
+        saidas = new int[alcance.Length];
+        for (var i = 0; i < alcance.Length; i++)
+            foreach (var lanes in alcance[i]) saidas[i] |= lanes;
     }
+
+    private readonly int[] saidas;
 
     private readonly int[][] alcance;
     public CursoDef Curso { get; }
 
     /// <summary>Lanes (bits: left, centre, right) in which the balloon can leave template <paramref name="segmento"/> having entered it in lane <paramref name="faixa"/>.</summary>
     public int Saidas(int segmento, int faixa) => alcance[segmento][faixa];
+
+    /// <summary>
+    /// The first lane (0 left, 1 centre, 2 right) in which template <paramref name="anterior"/> can let the
+    /// balloon leave and from which template <paramref name="seguinte"/>, right after it, cannot be passed;
+    /// -1 when the pair is fair.
+    /// </summary>
+    public int FaixaSemSaida(int anterior, int seguinte)
+    {
+        for (var f = 0; f < 3; f++)
+            if ((saidas[anterior] & (1 << f)) != 0 && alcance[seguinte][f] == 0) return f;
+        return -1;
+    }
+
+    /// <summary>Whether template <paramref name="seguinte"/> can be passed right after <paramref name="anterior"/> from at least one lane the first can be left in.</summary>
+    public bool ParPassavel(int anterior, int seguinte)
+    {
+        for (var f = 0; f < 3; f++)
+            if ((saidas[anterior] & (1 << f)) != 0 && alcance[seguinte][f] != 0) return true;
+        return false;
+    }
 }
 
 /// <summary>
@@ -162,6 +187,7 @@ public static class CourseValidator
             if (alcance[q][1] == 0)
                 Erro(FormattableString.Invariant($"segment row {q + 1} \"{segs[q].Nome}\""), $"cannot be passed from the centre lane, where the balloon starts the course");
 
+        var verificado = new CursoVerificado(curso, alcance);
         foreach (var (p, q) in pares.OrderBy(x => x.Item1).ThenBy(x => x.Item2))
         {
             for (var f = 0; f < 3; f++)
@@ -172,7 +198,7 @@ public static class CourseValidator
                         $"cannot be passed from the {CoursePassagem.NomeFaixa(f)} lane, in which \"{segs[p].Nome}\" can let the balloon leave");
             }
         }
-        return new CursoVerificado(curso, alcance);
+        return verificado;
     }
 
     private static List<int> Candidatos(SegmentoDef[] segs, BaldeDef balde)

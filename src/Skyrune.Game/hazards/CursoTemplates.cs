@@ -92,16 +92,21 @@ public static class CursoTemplates
         return obj;
     }
 
+    /// <summary>Size of the selection frame around a segment.</summary>
+    public static Vector2 TamanhoFrame(float distancia) => new(2 * CourseData.Parede - 0.2f, distancia - 0.3f);
+
     /// <summary>The selection frame around the segment, and the delete control at its top-right corner.</summary>
     private static SceneObject Frame(float distancia)
     {
-        var tamanho = new Vector2(2 * CourseData.Parede - 0.2f, distancia - 0.3f);
+        var tamanho = TamanhoFrame(distancia);
         var frame = new SceneObject(EspinhoCompletoScript.NomeFrame, TagFrame) { LocalPosition = new Vector3(-DeslocamentoX, 0, 0) };
         frame.AddComponent(new SpriteRenderer(SpikeArt.Frame(tamanho.X, tamanho.Y), OrdemFrame) { DrawSize = tamanho });
         frame.AddComponent(new BoxCollider2D(tamanho));
+        frame.AddComponent(new FrameSelecaoScript());
         var deletar = new SceneObject(NomeDeletar, NomeDeletar) { LocalPosition = new Vector3(tamanho.X / 2 - 0.5f, tamanho.Y / 2 - 0.5f, 0) };
         deletar.AddComponent(new SpriteRenderer(SpikeArt.Deletar, OrdemFrame + 1));
         deletar.AddComponent(new BoxCollider2D(new Vector2(0.7f, 0.7f)));
+        deletar.AddComponent(new DeletaEspinhoEditorScript());
         frame.AddChild(deletar);
         return frame;
     }

@@ -34,7 +34,7 @@ public sealed class EspinhoScript : Component
 
     protected override void Update()
     {
-        if (Rotacionar && (BalaoProximo() || TestarRotacao)) Rotaciona();
+        if (Rotacionar && (TestarRotacao || BalaoProximo())) Rotaciona();
     }
 
     /// <summary>Whether the balloon is within 10 units, vertically, of the spike's parent.</summary>

@@ -8,7 +8,8 @@ public static class EmBreveSceneBuilder
 {
     public const string TextoEmBreve = "Coming soon";
 
-    public static void Build(Scene scene, string title)
+    /// <param name="extra">A further way on from this screen (label and action), shown above the way back.</param>
+    public static void Build(Scene scene, string title, (string Label, Action Action)? extra = null)
     {
         scene.ClearColor = Color.FromHex(0x2F7FE0);
         var cam = scene.Create("Main Camera", "MainCamera");
@@ -22,7 +23,9 @@ public static class EmBreveSceneBuilder
         UiKit.Texto(scene, card, "Titulo", new Vector2(0, 254), title, 58, Color.White, shadow: true);
         UiKit.Texto(scene, card, "EmBreve", new Vector2(0, 60), TextoEmBreve, 84, UiKit.Tinta);
         UiKit.Texto(scene, card, "Detalhe", new Vector2(0, -40), "This part of Skyrune is on its way.", 38, UiKit.Tinta, bold: false);
-        UiKit.Botao(scene, card, "BtnVoltar", new Vector2(0, -200), new Vector2(620, 140), UiKit.Verde,
+        if (extra is { } e)
+            UiKit.Botao(scene, card, "BtnExtra", new Vector2(0, -110), new Vector2(620, 110), UiKit.Laranja, e.Action, e.Label, 50);
+        UiKit.Botao(scene, card, "BtnVoltar", new Vector2(0, extra == null ? -200 : -235), new Vector2(620, 140), UiKit.Verde,
             () => GlobalScript.CarregaCenaComInterstical(Cenas.Principal, false), "BACK TO TITLE", 54);
     }
 }

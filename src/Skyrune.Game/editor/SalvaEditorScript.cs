@@ -1,0 +1,238 @@
+using Skyrune.Engine;
+
+namespace Skyrune.Game;
+
+/// <summary>
+/// The editor's controller for everything that leaves the canvas: opens the level chosen in the level list,
+/// saves it here and online, shows the notices that follow a save, and starts test play in the main scene,
+/// which comes back to the editor with the same level open.
+/// </summary>
+public sealed class SalvaEditorScript : Component
+{
+    /// <summary>Longest name a player can type: it fits one row of the level list.</summary>
+    public const int TamanhoMaximoNome = 24;
+
+    public SceneObject? PanelParabensNovoNivel;
+    public SceneObject? PanelAvisoCarregando;
+    public SceneObject? FrameAvisoEmEspinho;
+    public SceneObject? FrameAvisoSalveAntesJogar;
+    public SceneObject? PanelAvisoSalvou;
+    public SceneObject? BtnSalvar;
+    public UIInputField? TxtNomeNivel;
+    public EditorEspinhoScript? Editor;
+    public SceneObject? PanelSalvarComNome;
+    /// <summary>Shows the name the first save will store, inside the name panel.</summary>
+    public UIText? TxtNomeConfirmar;
+    /// <summary>Shows why a stored level could not be opened (a damaged slot).</summary>
+    public UIText? TxtAvisoNivelQuebrado;
+    public string NomeNivelInterno = "";
+    public FireBaseAnaliticsScript? Firebase;
+
+    /// <summary>The panels of this controller; while one is up the selection frames ignore touches.</summary>
+    public bool PainelAberto
+        => Aberto(PanelSalvarComNome) || Aberto(PanelAvisoSalvou) || Aberto(PanelParabensNovoNivel) || Aberto(FrameAvisoEmEspinho)
+           || Aberto(FrameAvisoSalveAntesJogar) || Aberto(PanelAvisoCarregando);
+
+    private static bool Aberto(SceneObject? o) => o is { ActiveSelf: true };
+
+    protected override void Start()
+    {
+        Firebase = FireBaseAnaliticsScript.Find(Scene);
+        GlobalScript.ChegouFinalFaseEditor = false;
+        GlobalScript.OrigemPlayEditor = GlobalScript.OrigensPlayEditor.TestandoGameEditor;
+        GlobalScript.ExibirFrameSelecaoEspinhoModoEditor = true;
+        GlobalScript.JogandoFaseEditor = false;
+        if (TxtNomeNivel != null) TxtNomeNivel.CharacterLimit = TamanhoMaximoNome;
+        if (GlobalScript.NomeNivelEditando != "")
+        {
+            NomeNivelInterno = GlobalScript.NomeNivelEditando;
+            CarregarNivel();
+        }
+    }
+
+    protected override void Update()
+    {
+        var pode = InfoNivel.TemNomeLimpo(TxtNomeNivel?.Text);
+        if (BtnSalvar != null && BtnSalvar.ActiveSelf != pode) BtnSalvar.SetActive(pode);
+        if (TxtNomeConfirmar != null && Aberto(PanelSalvarComNome)) TxtNomeConfirmar.Text = NomeLimpo;
+    }
+
+    /// <summary>The typed name in the form that is stored and published.</summary>
+    public string NomeLimpo => InfoNivel.NomeLimpo(TxtNomeNivel?.Text);
+
+    /// <summary>The spike list of the canvas: the placed spikes' names in slot order.</summary>
+    public string ListaDoCanvas()
+    {
+        var nomes = new List<string>();
+        if (Editor != null)
+            foreach (var e in Editor.EspinhosSelecionados) nomes.Add(e.Name);
+        return ListaEspinhos.Escrever(nomes);
+    }
+
+    private bool CanvasVazio => Editor == null || Editor.EspinhosSelecionados.Count == 0;
+
+    public void CarregarNivel()
+    {
+        var texto = GlobalScript.CarregarNivel(NomeNivelInterno);
+        Platform.Log.Info("editor: level " + NomeNivelInterno + ": " + texto);
+        var lido = InfoNivel.Ler(texto, NomeNivelInterno);
+        if (lido.Nivel is not { } nivel)
+        {
+            // A damaged slot opens as a new, empty level; the stored text stays as it is.
+            Platform.Log.Warning($"editor: {NomeNivelInterno} is not a level ({lido.Problema}); opening an empty canvas");
+            if (TxtAvisoNivelQuebrado != null)
+            {
+                TxtAvisoNivelQuebrado.Text = $"{NivelLido.TextoQuebrado}: {NomeNivelInterno} could not be opened, so this is a new level.";
+                TxtAvisoNivelQuebrado.Owner.SetActive(true);
+            }
+            NomeNivelInterno = "";
+            return;
+        }
+        if (TxtNomeNivel != null) TxtNomeNivel.Text = nivel.Nome.Length > TamanhoMaximoNome ? nivel.Nome[..TamanhoMaximoNome] : nivel.Nome;
+        Editor?.AddEspinhoPorNomes(ListaEspinhos.Pecas(nivel.Espinhos));
+    }
+
+    public void Salvar()
+    {
+        if (PainelAberto) return;
+        Firebase?.SaveLog("Salvando Nivel Editor");
+        GlobalScript.FrameSalvando = true;
+        if (CanvasVazio)
+        {
+            Firebase?.SaveLog("Tentou salvar nivel sem espinho");
+            FrameAvisoEmEspinho?.SetActive(true);
+        }
+        else if (NomeNivelInterno == "")
+        {
+            PanelSalvarComNome?.SetActive(true);
+            if (TxtNomeConfirmar != null) TxtNomeConfirmar.Text = NomeLimpo;
+        }
+        else
+        {
+            SalvarSemNome();
+            PanelAvisoSalvou?.SetActive(true);
+        }
+    }
+
+    public void SalvarComNome()
+    {
+        var nome = NomeLimpo;
+        // The save button hides for such a name; a key press must not store a nameless level either.
+        if (nome == "" || CanvasVazio) return;
+        var lista = ListaDoCanvas();
+        Platform.Log.Info("espinhos => " + lista);
+        NomeNivelInterno = GlobalScript.SalvaNovoNivel(new InfoNivel(nome, lista, "").ParaTexto());
+        PanelSalvarComNome?.SetActive(false);
+        PanelAvisoSalvou?.SetActive(true);
+        Firebase?.CriarNivelEditor(nome, lista);
+    }
+
+    /// <summary>Closes the name panel of a first save without saving.</summary>
+    public void CancelarSalvarComNome()
+    {
+        PanelSalvarComNome?.SetActive(false);
+        GlobalScript.FrameSalvando = false;
+    }
+
+    public void SalvarSemNome()
+    {
+        var lista = ListaDoCanvas();
+        var nome = NomeLimpo;
+        GlobalScript.EditarNivel(NomeNivelInterno, new InfoNivel(nome, lista, "").ParaTexto());
+        Firebase?.AtualizarNivelEditor(nome, lista);
+    }
+
+    public void TestarFase()
+    {
+        if (PainelAberto) return;
+        GlobalScript.FrameSalvando = true;
+        if (NomeNivelInterno == "")
+        {
+            FrameAvisoSalveAntesJogar?.SetActive(true);
+            return;
+        }
+        if (CanvasVazio)
+        {
+            FrameAvisoEmEspinho?.SetActive(true);
+            return;
+        }
+        SalvarSemNome();
+        var jogar = new List<string>();
+        foreach (var e in Editor!.EspinhosSelecionados) jogar.Add(e.Name);
+        PanelAvisoCarregando?.SetActive(true);
+        GlobalScript.FrameSalvando = false;
+        Platform.Log.Info("jogando nivel editor");
+        GlobalScript.NomeNivelEditando = NomeNivelInterno;
+        GlobalScript.ExibirFrameSelecaoEspinhoModoEditor = false;
+        GlobalScript.JogandoFaseEditor = true;
+        GlobalScript.EspinhosJogandoEditor = jogar;
+        GlobalScript.CarregaCenaComInterstical(Cenas.Principal, false);
+    }
+
+    public void RetornaListaFases() => GlobalScript.CarregaCenaComInterstical(Cenas.ListaFases, true);
+
+    public void FecharAvisoUmespinho()
+    {
+        GlobalScript.FrameSalvando = false;
+        FrameAvisoEmEspinho?.SetActive(false);
+    }
+
+    public void FecharAvisoSalvou()
+    {
+        PanelAvisoSalvou?.SetActive(false);
+        GlobalScript.FrameSalvando = false;
+        if (!GlobalScript.VerificarPanelParabensEspinhos())
+        {
+            GlobalScript.FrameSalvando = true;
+            PanelParabensNovoNivel?.SetActive(true);
+        }
+    }
+
+    public void FecharPanelPanelParabensEspinhos()
+    {
+        GlobalScript.FrameSalvando = false;
+        PanelParabensNovoNivel?.SetActive(false);
+        GlobalScript.SetPanelPanelParabensEspinhos();
+    }
+
+    public void FecharAvisoSalveAntesJogar()
+    {
+        GlobalScript.FrameSalvando = false;
+        FrameAvisoSalveAntesJogar?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Escape: closes the panel on top (as its button would), else clears the selection, else goes back to the
+    /// level list. Answers what it did, for the keyboard controller.
+    /// </summary>
+    public void Voltar()
+    {
+        if (Aberto(PanelParabensNovoNivel)) FecharPanelPanelParabensEspinhos();
+        else if (Aberto(PanelAvisoSalvou)) FecharAvisoSalvou();
+        else if (Aberto(PanelSalvarComNome)) CancelarSalvarComNome();
+        else if (Aberto(FrameAvisoEmEspinho)) FecharAvisoUmespinho();
+        else if (Aberto(FrameAvisoSalveAntesJogar)) FecharAvisoSalveAntesJogar();
+        else if (Aberto(PanelAvisoCarregando)) { }
+        else if (Editor is { } ed && (ed.PanelExplicaTrocaEspinhos is { ActiveSelf: true } || ed.PanelExplicaEspinhos is { ActiveSelf: true }))
+        {
+            if (ed.PanelExplicaEspinhos is { ActiveSelf: true }) ed.FecharEsplicaEspinhos();
+            else ed.FecharEsplicaTrocaEspinhos();
+        }
+        else if (Editor is { IndexSelecionado: >= 0 } e) e.Selecionar(-1);
+        else RetornaListaFases();
+    }
+
+    /// <summary>Enter: the main button of the panel on top.</summary>
+    public bool Confirmar()
+    {
+        if (Aberto(PanelParabensNovoNivel)) FecharPanelPanelParabensEspinhos();
+        else if (Aberto(PanelAvisoSalvou)) FecharAvisoSalvou();
+        else if (Aberto(PanelSalvarComNome)) SalvarComNome();
+        else if (Aberto(FrameAvisoEmEspinho)) FecharAvisoUmespinho();
+        else if (Aberto(FrameAvisoSalveAntesJogar)) FecharAvisoSalveAntesJogar();
+        else if (Editor is { } ed && ed.PanelExplicaEspinhos is { ActiveSelf: true }) ed.FecharEsplicaEspinhos();
+        else if (Editor is { } ed2 && ed2.PanelExplicaTrocaEspinhos is { ActiveSelf: true }) ed2.FecharEsplicaTrocaEspinhos();
+        else return false;
+        return true;
+    }
+}
