@@ -169,7 +169,6 @@ public sealed class ContinueAndScenesTests
 
     [Theory]
     [InlineData(Cenas.ListaFases, "Level list")]
-    [InlineData(Cenas.EditorFase, "Level editor")]
     public void Coming_soon_scenes_say_so_and_lead_back_to_the_title(string scene, string title)
     {
         using var h = new GameHarness();
