@@ -1,0 +1,125 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using SkiaSharp;
+using Skyrune.Engine;
+using static Skyrune.Game.GlobalScript;
+
+namespace Skyrune.Game.Tests;
+
+/// <summary>Creatives an operator placed in the database, read by the ad network from the embedded file and from the real server.</summary>
+[Collection("Game")]
+public sealed class RemoteAdsTests
+{
+    private const string Unidade = "skyrune/ads/" + GameOptions.DefaultAdUnitId + "/";
+
+    private static string Png(int w, int h, SKColor cor)
+    {
+        using var bmp = new SKBitmap(w, h);
+        bmp.Erase(cor);
+        using var img = SKImage.FromBitmap(bmp);
+        using var data = img.Encode(SKEncodedImageFormat.Png, 100);
+        return Convert.ToBase64String(data.ToArray());
+    }
+
+    private static string Criativo(string titulo = "Sky Tours", string link = "https://tours.example/balloon", string? imagem = null, string extra = "")
+        => $$"""{"titulo": {{JsonSerializer.Serialize(titulo)}}, "texto": "Fly over the valley at dawn.", "acao": "BOOK A FLIGHT", "link": {{JsonSerializer.Serialize(link)}}, "cor_topo": "#0F172A", "cor_base": "#F472B6"{{(imagem == null ? "" : $", \"imagem\": \"{imagem}\"")}}{{extra}}}""";
+
+    private static (GameHarness H, admobScript Ad) Jogo(OnlineDb db)
+        => AdsTests.Jogo(new GameOptions { Headless = true, DataDir = db.Dir, DatabaseUrl = db.Url });
+
+    [Theory]
+    [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
+    public void A_valid_creative_from_the_database_is_shown_and_its_link_opens(string transport)
+    {
+        using var db = new OnlineDb(transport);
+        CloudFile.Seed(db.File, (Unidade + "tours", Criativo(imagem: Png(300, 200, SKColors.Orange))));
+        var (h, ad) = Jogo(db);
+        using var _ = h;
+        h.Run(1);
+        AdsTests.EsperarCarga(ad);
+        Assert.Equal(EstadosInterstical.Carregado, EstadoInterstical);
+        var c = ad.interstitial!.Creative!;
+        Assert.False(c.House);
+        Assert.Equal(("tours", "Sky Tours", 300, 200), (c.Id, c.Title, c.Image!.Width, c.Image.Height));
+        Assert.Equal(Color.FromHex(0x0F172A), c.Top);
+
+        var view = AdsTests.EntrarComAnuncio(h, Cenas.Loja);
+        Assert.Equal("Sky Tours", h.Object("AnuncioTitulo").GetComponent<UIText>()!.Text);
+        Assert.Equal("Sponsored", h.Object("AnuncioRodape").GetComponent<UIText>()!.Text);
+        Assert.Same(c.Image, h.Object("AnuncioImagem").GetComponent<UIImage>()!.Sprite!.Texture);
+        view.Acao();
+        Assert.Equal(new[] { "https://tours.example/balloon" }, h.Platform.OpenedUrls);
+        Assert.Equal(EstadosInterstical.Mostrando, EstadoInterstical);
+    }
+
+    public static TheoryData<string, string> BadCreatives()
+    {
+        var t = new TheoryData<string, string>
+        {
+            { """{"titulo": 42, "link": "https://x.example"}""", "titulo is not text" },
+            { """{"titulo": "No link"}""", "link is missing" },
+            { Criativo(link: "javascript:alert(1)"), "link is not an http or https address" },
+            { Criativo(link: "file:///etc/passwd"), "link is not an http or https address" },
+            { Criativo(link: "skyrune://loja"), "link is not an http or https address" },
+            { Criativo(titulo: new string('T', 61)), "titulo must have 1 to 60 characters" },
+            { Criativo(imagem: "@@not base64@@"), "imagem is not base64 text" },
+            { Criativo(imagem: Convert.ToBase64String("GIF89a not a png"u8.ToArray())), "imagem: the picture is not a PNG" },
+            { Criativo(imagem: Png(1025, 8, SKColors.Red)), "imagem: the picture is 1025 x 8 pixels, more than 1024 x 1024" },
+            { Criativo(imagem: new string('A', 700_004)), "imagem must have 1 to" },
+            { Criativo(extra: """, "cor_botao": "red" """), "cor_botao is not 7 characters long" },
+            { Criativo(extra: """, "cor_texto": "#GGGGGG" """), "cor_texto is not a colour" },
+            { "\"just text\"", "it is not an object" },
+        };
+        // A PNG cut short: its header reads, its pixels do not.
+        var inteiro = Convert.FromBase64String(Png(64, 64, SKColors.Blue));
+        t.Add(Criativo(imagem: Convert.ToBase64String(inteiro.AsSpan(0, inteiro.Length / 2).ToArray())), "imagem: the PNG does not decode");
+        return t;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadCreatives))]
+    public void A_bad_creative_is_skipped_with_a_log_line_and_a_good_one_is_shown(string json, string reason)
+    {
+        using var db = new OnlineDb("embedded");
+        CloudFile.Seed(db.File, (Unidade + "a-bad", json), (Unidade + "b-good", Criativo(titulo: "Good one")));
+        var (h, ad) = Jogo(db);
+        using var _ = h;
+        h.Run(1);
+        AdsTests.EsperarCarga(ad);
+        Assert.Equal("Good one", ad.interstitial!.Creative!.Title);
+        Assert.Contains(h.Log.Lines, l => l.Contains($"Ad creative {GameOptions.DefaultAdUnitId}/a-bad skipped: {reason}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_only_bad_creatives_a_house_ad_is_shown()
+    {
+        using var db = new OnlineDb("rest");
+        CloudFile.Seed(db.File, (Unidade + "x", Criativo(link: "ftp://x.example/")), (Unidade + "y", """{"titulo": true}"""));
+        var (h, ad) = Jogo(db);
+        using var _ = h;
+        h.Run(1);
+        AdsTests.EsperarCarga(ad);
+        Assert.True(ad.interstitial!.Creative!.House);
+        Assert.Equal(2, h.Log.Lines.Count(l => l.Contains("skipped:", StringComparison.Ordinal)));
+        AdsTests.EntrarComAnuncio(h, Cenas.Loja);
+        Assert.Equal("Skyrune house ad", h.Object("AnuncioRodape").GetComponent<UIText>()!.Text);
+    }
+
+    [Fact]
+    public void An_unreachable_database_gives_the_house_ads()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        var (h, ad) = AdsTests.Jogo(new GameOptions { Headless = true, DatabaseUrl = $"http://127.0.0.1:{port}/" });
+        using var _ = h;
+        h.Run(1);
+        AdsTests.EsperarCarga(ad);
+        Assert.Equal(EstadosInterstical.Carregado, EstadoInterstical);
+        Assert.True(ad.interstitial!.Creative!.House);
+        Assert.True(h.Log.Contains("could not be read"));
+        AdsTests.EntrarComAnuncio(h, Cenas.Principal);
+    }
+}
