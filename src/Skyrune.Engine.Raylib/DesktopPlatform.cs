@@ -47,6 +47,25 @@ public sealed class DesktopPlatform : IPlatform
 
     public void Vibrate() => ShakeLeft = 0.25f;
 
+    private bool fullScreen;
+    /// <summary>A change the window has not applied yet.</summary>
+    internal bool? FullScreenRequest { get; private set; }
+
+    public bool FullScreen
+    {
+        get => FullScreenRequest ?? fullScreen;
+        set => FullScreenRequest = value;
+    }
+
+    /// <summary>The window reports its state, and takes a pending change.</summary>
+    internal bool? SyncFullScreen(bool now)
+    {
+        fullScreen = now;
+        var wanted = FullScreenRequest;
+        FullScreenRequest = null;
+        return wanted == now ? null : wanted;
+    }
+
     public bool OpenUrl(string url)
     {
         if (!UrlPolicy.IsWebAddress(url)) return false;

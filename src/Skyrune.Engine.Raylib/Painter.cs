@@ -99,10 +99,18 @@ internal sealed unsafe class Painter : IDisposable
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 384; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713 });
+        // Latin, Greek and Cyrillic: the letters of most nicknames.
+        for (var c = 160; c < 0x250; c++) list.Add(c);
+        for (var c = 0x370; c < 0x400; c++) list.Add(c);
+        for (var c = 0x400; c < 0x460; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2605, 0x2713, 0x2665, 0x263A, 0x266A, DisplayText.Placeholder });
         return list.ToArray();
     }
+
+    private static readonly HashSet<int> BakedCodepoints = new(Codepoints());
+    private static readonly Func<int, bool> FontHas = BakedCodepoints.Contains;
+    private char[] shown = new char[128];
 
     private static Texture2D MakeDot()
     {
@@ -188,6 +196,7 @@ internal sealed unsafe class Painter : IDisposable
                 case UIDrawKind.Image: DrawImage(ui); break;
                 case UIDrawKind.Text: DrawText(ui.Text, ui.Center, ui.Size, ui.FontSize, ui.Align, ui.Bold, ui.Color, ui.Shadow); break;
                 case UIDrawKind.InputField: DrawField(ui, caretOn); break;
+                case UIDrawKind.FocusRing: DrawRing(ui); break;
             }
         }
         RL.EndBlendMode();
@@ -249,6 +258,15 @@ internal sealed unsafe class Painter : IDisposable
         RL.DrawRectangleRounded(rect, roundness, 16, color);
     }
 
+    private void DrawRing(in UIDraw ui)
+    {
+        var rect = TopLeftRect(ui.Center, ui.Size);
+        var roundness = Math.Clamp(2f * ui.CornerRadius / MathF.Max(1, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
+        var outer = new Rectangle(rect.X - ui.FontSize * 0.5f, rect.Y - ui.FontSize * 0.5f, rect.Width + ui.FontSize, rect.Height + ui.FontSize);
+        RL.DrawRectangleRoundedLinesEx(outer, roundness, 16, ui.FontSize * 0.5f, new RColor(18, 48, 79, 200));
+        RL.DrawRectangleRoundedLinesEx(rect, roundness, 16, ui.FontSize, RaylibWindow.ToRl(ui.Color));
+    }
+
     private void DrawField(in UIDraw ui, bool caretOn)
     {
         var rect = TopLeftRect(ui.Center, ui.Size);
@@ -257,7 +275,8 @@ internal sealed unsafe class Painter : IDisposable
         var width = DrawText(ui.Text, ui.Center, ui.Size, ui.FontSize, TextAlign.Center, ui.Bold, color, Skyrune.Engine.Color.Clear);
         if (ui.ShowCaret && caretOn)
         {
-            var x = ui.IsPlaceholder ? ui.Center.X : ui.Center.X + width / 2 + ui.FontSize * 0.06f;
+            // Before a placeholder (where typing starts), after typed text.
+            var x = ui.IsPlaceholder ? ui.Center.X - width / 2 - ui.FontSize * 0.12f : ui.Center.X + width / 2 + ui.FontSize * 0.06f;
             var h = ui.FontSize * 0.9f;
             RL.DrawRectangleRec(new Rectangle(x, height - ui.Center.Y - h / 2, MathF.Max(2, ui.FontSize * 0.07f), h), RaylibWindow.ToRl(ui.Color));
         }
@@ -283,7 +302,9 @@ internal sealed unsafe class Painter : IDisposable
             var cut = rest.IndexOf('\n');
             var line = cut < 0 ? rest : rest[..cut];
             rest = cut < 0 ? ReadOnlySpan<char>.Empty : rest[(cut + 1)..];
-            // Encoded into one reused buffer each time: labels change often and must not allocate.
+            // Encoded into reused buffers each time: labels change often and must not allocate.
+            if (shown.Length < line.Length) shown = new char[Math.Max(line.Length, shown.Length * 2)];
+            if (ownFonts) line = shown.AsSpan(0, DisplayText.Map(line, FontHas, shown));
             var needed = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
             if (utf8.Length < needed) utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
             var n = Encoding.UTF8.GetBytes(line, utf8);

@@ -10,28 +10,36 @@ namespace Skyrune.Engine.Raylib;
 public sealed record WindowSettings
 {
     public string Title { get; init; } = "Skyrune";
-    /// <summary>Initial window size in pixels.</summary>
+    /// <summary>Wanted window size in pixels at 100 % display scale; made smaller when the screen is.</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     /// <summary>Width over height of the game view, letterboxed inside the window.</summary>
     public float ViewAspect { get; init; } = 9f / 16f;
     /// <summary>Where the bundled fonts are looked for; the library's own font otherwise.</summary>
     public string FontDirectory { get; init; } = "/usr/share/fonts/truetype/dejavu";
+    /// <summary>Where the window was last time; used when it still lies on a screen.</summary>
+    public WindowPlacement? Saved { get; init; }
 }
 
 /// <summary>
 /// The window backend: runs the host's frames in a resizable window with the game view letterboxed
-/// inside it, feeds mouse, touch and keyboard input, draws each frame's render list and plays the
+/// inside it, feeds mouse, touch, keyboard and gamepad input, draws each frame's render list and plays the
 /// sound players through the audio device. F11 toggles full screen; losing focus pauses and mutes.
+/// Between frames it polls the event queue every millisecond, so no press is lost; while the game is idle
+/// or the window has no focus it runs and draws at a low rate.
 /// </summary>
 public sealed unsafe class RaylibWindow : IDisposable
 {
+    private const double IdleFrame = 1.0 / 20, UnfocusedFrame = 1.0 / 10, IdleRedraw = 0.5, UnfocusedRedraw = 1.0;
+
     private readonly WindowSettings settings;
     private readonly IDebugLog log;
     private readonly RenderList list = new();
     private readonly Painter painter;
     private readonly TouchTracker touches = new();
+    private readonly InputPump pump = new();
     private readonly (int Id, Vector2 Position)[] touchPoints = new (int, Vector2)[10];
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private RenderTexture2D target;
     private bool hasTarget;
     private Rectangle view;
@@ -40,6 +48,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     private bool closed;
     private int targetFps;
     private DesktopPlatform? platform;
+    private WindowPlacement windowed;
 
     public RaylibWindow(WindowSettings settings, IDebugLog log)
     {
@@ -50,17 +59,22 @@ public sealed unsafe class RaylibWindow : IDisposable
             throw new WindowUnavailableException($"No window can be opened: {problem}. Use --headless --frames N, or run under xvfb-run.");
         RaylibLog.Install(log);
         var fonts = Painter.BakeFonts(settings.FontDirectory);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Our own frame pacing polls input between frames; a blocking buffer swap would stall it.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         RL.InitWindow(settings.Width, settings.Height, settings.Title);
         DisplayProbe.Release();
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         RL.SetWindowMinSize(180, 180);
+        // Frames are paced here, not by the library: it would sleep where input must be polled.
+        RL.SetTargetFPS(0);
         MatchRefreshRate();
         RL.SetExitKey(KeyboardKey.Null);
+        PlaceOnScreen();
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (settings.Saved is { FullScreen: true }) RL.ToggleBorderlessWindowed();
         painter = new Painter(fonts, settings.FontDirectory, log);
         Audio = new RaylibAudio(log);
         UpdateView();
-
     }
 
     public RaylibAudio Audio { get; }
@@ -80,6 +94,47 @@ public sealed unsafe class RaylibWindow : IDisposable
     /// <summary>Called after every frame the game ran, once it is on screen.</summary>
     public Action<GameHost>? AfterFrame { get; set; }
     public bool IsPaused => paused;
+    public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    /// <summary>The window's last place and size out of full screen, and whether it is full screen; kept for the next start.</summary>
+    public WindowPlacement Placement => windowed with { FullScreen = IsFullScreen };
+
+    private void PlaceOnScreen()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        // A saved place on another screen opens there.
+        if (settings.Saved is { } saved)
+            for (var m = 0; m < RL.GetMonitorCount(); m++)
+                if (WindowFit.TitleOnScreen(saved, MonitorRect(m))) { monitor = m; break; }
+        var rect = MonitorRect(monitor);
+        if (rect.Width > 0 && rect.Height > 0)
+        {
+            var dpi = RL.GetWindowScaleDPI();
+            var (x, y, w, h) = WindowFit.Place((settings.Width, settings.Height), MathF.Max(dpi.X, dpi.Y), rect, settings.Saved);
+            RL.SetWindowSize(w, h);
+            RL.SetWindowPosition(x, y);
+            log.Info($"Window {w} x {h} at {x}, {y} on a {rect.Width} x {rect.Height} screen (scale {dpi.X:0.##}).");
+        }
+        RememberWindowed();
+    }
+
+    private static (int X, int Y, int Width, int Height) MonitorRect(int m)
+    {
+        var p = RL.GetMonitorPosition(m);
+        return ((int)p.X, (int)p.Y, RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+    }
+
+    private void RememberWindowed()
+    {
+        if (IsFullScreen) return;
+        var p = RL.GetWindowPosition();
+        windowed = new WindowPlacement((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+    }
+
+    private void ToggleFullScreen()
+    {
+        RememberWindowed();
+        RL.ToggleBorderlessWindowed();
+    }
 
     /// <summary>
     /// Runs frames until the window is closed or, when given, until that many frames ran; then saves the
@@ -90,10 +145,22 @@ public sealed unsafe class RaylibWindow : IDisposable
         host.Audio = Audio;
         host.ScreenSize = new Vector2(view.Width, view.Height);
         long ran = 0;
+        var lastStep = clock.Elapsed.TotalSeconds;
+        var lastDraw = double.NegativeInfinity;
+        var nextFrame = lastStep;
+        var wasIdle = false;
         while (!closed && !RL.WindowShouldClose() && (frames == null || ran < frames))
         {
-            if (RL.IsKeyPressed(KeyboardKey.F11)) RL.ToggleBorderlessWindowed();
-            UpdateView();
+            var idle = host.Idle && !paused;
+            var interval = paused ? UnfocusedFrame : idle ? IdleFrame : 1.0 / Math.Max(1, targetFps);
+            WaitPolling(nextFrame, paused ? 0.02 : idle ? 0.005 : 0.001);
+            var now = clock.Elapsed.TotalSeconds;
+            // Behind after a stall: start counting again from now rather than rushing frames.
+            nextFrame = Math.Max(nextFrame + interval, now);
+
+            if (Platform?.SyncFullScreen(IsFullScreen) is { } wanted && wanted != IsFullScreen) ToggleFullScreen();
+            RememberWindowed();
+            var resized = UpdateView();
             host.ScreenSize = new Vector2(view.Width, view.Height);
             // The window may have moved to another screen.
             if ((ran & 63) == 0) MatchRefreshRate();
@@ -105,26 +172,57 @@ public sealed unsafe class RaylibWindow : IDisposable
             if (nowPaused != paused)
             {
                 paused = nowPaused;
+                host.Focused = !paused;
                 Audio.SetSuspended(paused);
                 log.Info(paused ? "Window lost focus: paused." : "Window focused: running.");
+                lastDraw = double.NegativeInfinity;
+                if (paused) pump.Release();
+            }
+            if (paused || host.CurrentScene == null)
+            {
+                // Nothing moves: the last picture under the notice, drawn again only now and then.
+                if (resized || now - lastDraw >= UnfocusedRedraw) { Present((float)(now - lastStep)); lastDraw = now; }
+                lastStep = now;
+                continue;
             }
 
-            if (!paused && host.CurrentScene != null)
+            var w = host.Input.Write;
+            w.Clear();
+            var hadInput = pump.HasEvents;
+            var (point, inside) = ViewMath.WindowToView(RL.GetMousePosition(), ViewRect);
+            pump.Flush(w, point, inside);
+            ReadTouches(w, RL.GetMousePosition());
+            InputSource?.Invoke(host, w);
+            if (host.Input.GetKeyDown(Key.F11)) ToggleFullScreen();
+            var dt = (float)(now - lastStep);
+            lastStep = now;
+            host.Step(dt);
+            ran++;
+            if (!host.Idle || !wasIdle || hadInput || resized || now - lastDraw >= IdleRedraw || frames != null)
             {
-                var w = host.Input.Write;
-                w.Clear();
-                ReadInput(w);
-                InputSource?.Invoke(host, w);
-                host.Step(RL.GetFrameTime());
-                ran++;
                 if (host.CurrentScene != null) list.Build(host.CurrentScene);
                 DrawGame(host);
-                Present();
-                AfterFrame?.Invoke(host);
+                Present(dt);
+                lastDraw = now;
             }
-            else Present();
+            wasIdle = host.Idle;
+            AfterFrame?.Invoke(host);
         }
         return screenshot == null || SaveScreenshot(screenshot);
+    }
+
+    /// <summary>Sleeps until the frame is due, reading the event queue every so often.</summary>
+    private void WaitPolling(double due, double every)
+    {
+        while (true)
+        {
+            var left = due - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(every, left)));
+            RL.PollInputEvents();
+            pump.Collect();
+            if (RL.WindowShouldClose()) return;
+        }
     }
 
     public void Close() => closed = true;
@@ -136,7 +234,6 @@ public sealed unsafe class RaylibWindow : IDisposable
         var fps = hz is >= 24 and <= 1000 ? hz : 60;
         if (fps == targetFps) return;
         targetFps = fps;
-        RL.SetTargetFPS(fps);
         if (Platform != null) Platform.RefreshRate = fps;
         log.Info($"Drawing at {fps} frames a second.");
     }
@@ -148,8 +245,11 @@ public sealed unsafe class RaylibWindow : IDisposable
     public bool ShowNotice(string title, string message, int? frames = null, string? screenshot = null)
     {
         long ran = 0;
+        var next = clock.Elapsed.TotalSeconds;
         while (!closed && !RL.WindowShouldClose() && (frames == null || ran < frames))
         {
+            WaitPolling(next, 0.01);
+            next = Math.Max(next + 1.0 / 30, clock.Elapsed.TotalSeconds);
             if (ran > 0 && (RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Enter) ||
                             RL.IsKeyPressed(KeyboardKey.Space) || RL.IsMouseButtonPressed(MouseButton.Left))) break;
             UpdateView();
@@ -167,7 +267,7 @@ public sealed unsafe class RaylibWindow : IDisposable
             }
             painter.DrawCenteredLabel("Esc, Enter or a click closes this window", new Vector2(view.Width / 2, view.Height * 0.93f), size * 0.8f);
             RL.EndTextureMode();
-            Present();
+            Present(1f / 30);
             ran++;
         }
         return screenshot == null || SaveScreenshot(screenshot);
@@ -183,77 +283,20 @@ public sealed unsafe class RaylibWindow : IDisposable
         }
     }
 
-    private void UpdateView()
+    private bool UpdateView()
     {
         var (vx, vy, vw, vh) = ViewMath.Letterbox(RL.GetScreenWidth(), RL.GetScreenHeight(), settings.ViewAspect);
+        var moved = view.X != vx || view.Y != vy;
         view = new Rectangle(vx, vy, vw, vh);
-        if (!hasTarget || target.Texture.Width != (int)vw || target.Texture.Height != (int)vh)
-        {
-            if (hasTarget) RL.UnloadRenderTexture(target);
-            target = RL.LoadRenderTexture((int)vw, (int)vh);
-            RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            hasTarget = true;
-        }
-    }
-
-    private static readonly (KeyboardKey From, Key To)[] KeyMap =
-    {
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
-        (KeyboardKey.F11, Key.F11), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
-        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
-        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
-        (KeyboardKey.Z, Key.Z), (KeyboardKey.Y, Key.Y), (KeyboardKey.S, Key.S), (KeyboardKey.F5, Key.F5),
-    };
-
-    private readonly bool[] keyHeld = new bool[KeyMap.Length];
-
-    private void ReadInput(InputState.Writer w)
-    {
-        var m = RL.GetMousePosition();
-        var (point, inside) = ViewMath.WindowToView(m, ViewRect);
-        w.SetMouse(point, inside);
-        for (var b = 0; b < InputState.MouseButtons; b++)
-        {
-            var button = (MouseButton)b;
-            // A press and release inside one frame still counts as a press this frame.
-            var held = RL.IsMouseButtonDown(button) || RL.IsMouseButtonPressed(button);
-            w.SetMouseButton(b, held);
-        }
-
-        for (var i = 0; i < KeyMap.Length; i++)
-        {
-            var (from, to) = KeyMap[i];
-            var held = RL.IsKeyDown(from) || RL.IsKeyPressed(from);
-            if (to == Key.Backspace && held && keyHeld[i] && RL.IsKeyPressedRepeat(from)) w.SetKey(to, false);
-            // Two physical keys may share one engine key (both Enters).
-            if (held) w.SetKey(to, true);
-            else if (keyHeld[i] && !AnyOtherHeld(i, to)) w.SetKey(to, false);
-            keyHeld[i] = held;
-        }
-
-        var wheel = RL.GetMouseWheelMove();
-        if (wheel != 0 && inside) w.AddMouseWheel(wheel);
-
-        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-        {
-            if (c < 0x10000) w.Type((char)c);
-            else w.Type(char.ConvertFromUtf32(c));
-        }
-
-        ReadTouches(w, m);
+        if (hasTarget && target.Texture.Width == (int)vw && target.Texture.Height == (int)vh) return moved;
+        if (hasTarget) RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture((int)vw, (int)vh);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        hasTarget = true;
+        return true;
     }
 
     private (float X, float Y, float Width, float Height) ViewRect => (view.X, view.Y, view.Width, view.Height);
-
-    private bool AnyOtherHeld(int index, Key to)
-    {
-        for (var i = 0; i < KeyMap.Length; i++)
-            if (i != index && KeyMap[i].To == to && keyHeld[i]) return true;
-        return false;
-    }
 
     private void ReadTouches(InputState.Writer w, Vector2 mouse)
     {
@@ -276,12 +319,12 @@ public sealed unsafe class RaylibWindow : IDisposable
         RL.EndTextureMode();
     }
 
-    private void Present()
+    private void Present(float dt)
     {
         var shake = Vector2.Zero;
         if (Platform is { ShakeLeft: > 0 } p)
         {
-            p.ShakeLeft -= RL.GetFrameTime();
+            p.ShakeLeft -= dt;
             var t = (float)RL.GetTime();
             shake = new Vector2(MathF.Sin(t * 90f), MathF.Cos(t * 70f)) * 4f;
         }
@@ -296,6 +339,8 @@ public sealed unsafe class RaylibWindow : IDisposable
             painter.DrawCenteredLabel("Paused", new Vector2(view.X + view.Width / 2, view.Y + view.Height / 2), view.Height / 24f);
         }
         RL.EndDrawing();
+        // Ending the frame polled the event queue too.
+        pump.Collect();
     }
 
     private bool SaveScreenshot(string path)

@@ -45,7 +45,7 @@ public static class GameRunner
 
     private static int RunWindowed(GameOptions options, IPreferences preferences, TextWriter stateOut, IDebugLog log)
     {
-        var settings = WindowSettingsFor(options.Resolution);
+        var settings = WindowSettingsFor(options.Resolution) with { Saved = WindowMemory.Load(preferences) };
         RaylibWindow? window = null;
         var platform = new DesktopPlatform(log, () => window?.ViewSize ?? (settings.Width, settings.Height), options.Resolution, options.Editor);
         var host = new GameHost(preferences, platform, new SilentAudio(), options.Seed);
@@ -69,6 +69,7 @@ public static class GameRunner
                 window.SetIcon(Skyrune.Game.Art.BalloonArt.Azul.Texture);
             };
             var saved = window.Run(host, options.Frames, options.Screenshot);
+            WindowMemory.Save(preferences, window.Placement);
             FireBaseAnaliticsScript.AoSair(host);
             // A screenshot that was asked for and not written fails the run.
             return saved ? 0 : 1;

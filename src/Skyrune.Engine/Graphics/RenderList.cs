@@ -34,7 +34,8 @@ public struct ParticleDraw
     public Color Color;
 }
 
-public enum UIDrawKind { Image, Text, InputField }
+/// <summary>FocusRing: the outline around the button that has the keyboard focus, drawn over it.</summary>
+public enum UIDrawKind { Image, Text, InputField, FocusRing }
 
 /// <summary>One UI element in game-view pixels (origin bottom-left, y up).</summary>
 public struct UIDraw
@@ -210,9 +211,11 @@ public sealed class RenderList
     {
         if (o.IsDestroyed || !o.ActiveSelf) return;
         var comps = o.Components;
+        UIButton? ring = null;
         for (var j = 0; j < comps.Count; j++)
         {
             if (comps[j] is not UIElement e || !e.Enabled) continue;
+            if (e is UIButton { ShowsFocus: true } focusedButton) ring = focusedButton;
             var scale = canvas.Scale;
             var center = canvas.CanvasToScreen(e.CanvasCenter);
             var size = e.Size * scale;
@@ -246,5 +249,16 @@ public sealed class RenderList
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) AddUI(children[i], canvas);
+        if (ring != null)
+        {
+            var scale = canvas.Scale;
+            var pad = 14 * scale;
+            UI.Add(new UIDraw
+            {
+                Kind = UIDrawKind.FocusRing, Source = ring, Center = canvas.CanvasToScreen(ring.CanvasCenter),
+                Size = ring.Size * scale + new Vector2(pad * 2, pad * 2), Color = Color.White,
+                CornerRadius = MathF.Min(ring.Size.X, ring.Size.Y) * 0.3f * scale + pad, FontSize = MathF.Max(3, 9 * scale), Text = "",
+            });
+        }
     }
 }

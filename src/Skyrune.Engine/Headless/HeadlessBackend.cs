@@ -36,6 +36,10 @@ public sealed class HeadlessBackend
         => Then(w => { w.SetMouse(screen); w.SetMouseButton(button, true); })
           .Then(w => { w.SetMouse(screen); w.SetMouseButton(button, false); });
 
+    /// <summary>A press and its release between the same two frames (a quick click, a fast mouse).</summary>
+    public HeadlessBackend QuickClick(Vector2 screen, int button = 0)
+        => Then(w => { w.SetMouse(screen); w.SetMouseButton(button, true); w.SetMouseButton(button, false); });
+
     /// <summary>A touch that begins, moves through the given points and ends, one phase a frame.</summary>
     public HeadlessBackend Swipe(Vector2 from, params Vector2[] through)
     {
@@ -52,9 +56,15 @@ public sealed class HeadlessBackend
     public HeadlessBackend Key(Key key)
         => Then(w => w.SetKey(key, true)).Then(w => w.SetKey(key, false));
 
-    public HeadlessBackend Type(string text) => Then(w => w.Type(text));
+    /// <summary>A key pressed and let go between the same two frames.</summary>
+    public HeadlessBackend QuickKey(Key key)
+        => Then(w => { w.SetKey(key, true); w.SetKey(key, false); });
 
-    public int PendingInputFrames => queued.Count;
+    /// <summary>A gamepad button pressed on one frame and let go on the next.</summary>
+    public HeadlessBackend Pad(PadButton button)
+        => Then(w => w.SetPadButton(button, true)).Then(w => w.SetPadButton(button, false));
+
+    public HeadlessBackend Type(string text) => Then(w => w.Type(text));
 
     public void Frame()
     {

@@ -11,22 +11,40 @@ public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase P
 public enum Key
 {
     None, Left, Right, Up, Down, Space, Enter, Escape, Backspace, Delete, F11, Tab, Home, End,
-    PageUp, PageDown, Control, Shift, Z, Y, S, F5,
+    PageUp, PageDown, Control, Shift, F5,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+}
+
+/// <summary>Gamepad buttons in the common layout; the face buttons are named by position.</summary>
+public enum PadButton
+{
+    DpadLeft, DpadRight, DpadUp, DpadDown,
+    /// <summary>The lower face button (confirm).</summary>
+    South,
+    /// <summary>The right face button (back).</summary>
+    East,
+    West, North, LeftShoulder, RightShoulder, Select, Start,
 }
 
 /// <summary>
 /// Input of the current frame. Mouse buttons: 0 primary, 1 secondary, 2 middle, 3 and 4 extra.
 /// Screen positions are in pixels of the game view, origin bottom-left, y up.
+/// A press and its release that both fall between two frames count: the frame sees the press and the release.
 /// </summary>
 public sealed class InputState
 {
     public const int MouseButtons = 5;
+    private const int PadButtons = (int)PadButton.Start + 1;
     private readonly Touch[] touches = new Touch[10];
     private readonly bool[] mouseHeld = new bool[MouseButtons];
     private readonly bool[] mouseDown = new bool[MouseButtons];
     private readonly bool[] mouseUp = new bool[MouseButtons];
+    private readonly bool[] mouseUpFirst = new bool[MouseButtons];
     private readonly HashSet<Key> keysHeld = new();
     private readonly HashSet<Key> keysDown = new();
+    private readonly bool[] padHeld = new bool[PadButtons];
+    private readonly bool[] padDown = new bool[PadButtons];
     private readonly System.Text.StringBuilder typed = new();
 
     public int TouchCount { get; private set; }
@@ -40,13 +58,28 @@ public sealed class InputState
     public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && mouseUp[button];
     /// <summary>Mouse wheel notches turned this frame; positive away from the user (scroll up).</summary>
     public float MouseWheel { get; private set; }
+    /// <summary>The button was held from the last frame, let go and pressed again before this one.</summary>
+    public bool GetMouseReleasedBeforePress(int button) => (uint)button < MouseButtons && mouseUpFirst[button];
     public bool GetKey(Key key) => keysHeld.Contains(key);
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
+    public bool GetPadButton(PadButton b) => (uint)b < PadButtons && padHeld[(int)b];
+    public bool GetPadButtonDown(PadButton b) => (uint)b < PadButtons && padDown[(int)b];
+    /// <summary>A gamepad button went down this frame.</summary>
+    public bool AnyPadButtonDown { get; private set; }
+    /// <summary>A key went down this frame.</summary>
     public bool AnyKeyDown => keysDown.Count > 0;
+    /// <summary>The keys that went down this frame.</summary>
+    public IReadOnlyCollection<Key> KeysDown => keysDown;
     /// <summary>Characters typed this frame.</summary>
     public string TypedText => typed.Length == 0 ? string.Empty : typed.ToString();
     public bool HasTypedText => typed.Length > 0;
-    public void CopyTypedText(System.Text.StringBuilder into) => into.Append(typed);
+
+    /// <summary>Takes a key press out of this frame, so that the components after its taker do not act on it too.</summary>
+    public void ConsumeKeyDown(Key key) => keysDown.Remove(key);
+    public void ConsumePadButtonDown(PadButton b)
+    {
+        if ((uint)b < PadButtons) padDown[(int)b] = false;
+    }
 
     /// <summary>Backends fill the next frame's input through this writer.</summary>
     public sealed class Writer
@@ -59,6 +92,9 @@ public sealed class InputState
             s.TouchCount = 0;
             Array.Clear(s.mouseDown);
             Array.Clear(s.mouseUp);
+            Array.Clear(s.mouseUpFirst);
+            Array.Clear(s.padDown);
+            s.AnyPadButtonDown = false;
             s.keysDown.Clear();
             s.typed.Clear();
             s.MouseWheel = 0;
@@ -77,12 +113,18 @@ public sealed class InputState
             s.MousePresent = present;
         }
 
+        /// <summary>Sets a button's state; called once per press or release, in order, a press and release between frames both count.</summary>
         public void SetMouseButton(int button, bool held)
         {
             if ((uint)button >= MouseButtons) return;
             var was = s.mouseHeld[button];
             s.mouseHeld[button] = held;
-            if (held && !was) s.mouseDown[button] = true;
+            if (held && !was)
+            {
+                // Held from before, released and pressed again: the release belongs to the old press.
+                if (s.mouseUp[button] && !s.mouseDown[button]) s.mouseUpFirst[button] = true;
+                s.mouseDown[button] = true;
+            }
             if (!held && was) s.mouseUp[button] = true;
         }
 
@@ -90,6 +132,14 @@ public sealed class InputState
         {
             if (held) { if (s.keysHeld.Add(key)) s.keysDown.Add(key); }
             else s.keysHeld.Remove(key);
+        }
+
+        public void SetPadButton(PadButton b, bool held)
+        {
+            if ((uint)b >= PadButtons) return;
+            var i = (int)b;
+            if (held && !s.padHeld[i]) { s.padDown[i] = true; s.AnyPadButtonDown = true; }
+            s.padHeld[i] = held;
         }
 
         public void Type(char c) => s.typed.Append(c);

@@ -50,6 +50,8 @@ public interface IPlatform
     bool OpenUrl(string url);
     /// <summary>Puts text on the system clipboard; false when there is none.</summary>
     bool CopyToClipboard(string text);
+    /// <summary>Whether the game fills the screen; a change takes effect by the next frame.</summary>
+    bool FullScreen { get; set; }
 }
 
 /// <summary>Platform for tests and headless runs: records vibrations and opened URLs.</summary>
@@ -62,6 +64,7 @@ public sealed class HeadlessPlatform : IPlatform
     public string ResolutionText { get; set; } = "1080 x 1920 @ 60Hz";
     public bool IsEditor { get; set; }
     public int Vibrations { get; private set; }
+    public bool FullScreen { get; set; }
     public List<string> OpenedUrls { get; } = new();
     /// <summary>Stands for the browser: called with every address that is opened (tests follow it with an HTTP client).</summary>
     public Action<string>? Browser { get; set; }

@@ -38,6 +38,20 @@ public sealed class GameHost
     public Scene? CurrentScene { get; private set; }
     /// <summary>Size of the game view in pixels (the letterboxed area of the window).</summary>
     public Vector2 ScreenSize { get; set; } = new(1080, 1920);
+    /// <summary>Whether the window has the player's attention (the backend sets it); every loss counts in <see cref="FocusLosses"/>.</summary>
+    public bool Focused
+    {
+        get => focused;
+        set
+        {
+            if (focused && !value) FocusLosses++;
+            focused = value;
+        }
+    }
+    private bool focused = true;
+    public int FocusLosses { get; private set; }
+    /// <summary>Set by the game while nothing on screen moves without input (a pause menu): the window then draws at a low rate.</summary>
+    public bool Idle { get; set; }
     /// <summary>When set, an exception in a component callback propagates (tests); otherwise it is logged.</summary>
     public bool StrictErrors { get; set; }
     /// <summary>Raised after a scene has been built and has become current.</summary>

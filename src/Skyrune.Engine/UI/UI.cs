@@ -90,19 +90,35 @@ public sealed class UIText : UIElement
     public bool Bold { get; set; } = true;
 }
 
-/// <summary>A button: fires <see cref="OnClick"/> when a press that began on it is released on it.</summary>
+/// <summary>A button: fires <see cref="OnClick"/> when a press that began on it is released on it, or when it has the keyboard focus and Enter, Space or the pad's confirm button is pressed.</summary>
 public sealed class UIButton : UIElement
 {
     public Action? OnClick { get; set; }
     public bool Interactable { get; set; } = true;
+    /// <summary>Takes part in keyboard and gamepad focus (controls of the run itself do not).</summary>
+    public bool Focusable { get; set; } = true;
+    /// <summary>Gets the focus when its screen opens.</summary>
+    public bool DefaultFocus { get; set; }
     public bool IsPressed { get; internal set; }
     public bool IsHovered { get; internal set; }
+    public bool IsFocused { get; internal set; }
+    /// <summary>Focused while the player uses keys or a gamepad: the focus ring is drawn.</summary>
+    public bool ShowsFocus { get; internal set; }
 
     /// <summary>Presses the button as a click would.</summary>
     public void Click()
     {
         if (Interactable && IsActiveAndEnabled) OnClick?.Invoke();
     }
+}
+
+/// <summary>
+/// A screen or dialog for keys and gamepads: while it is shown, focus moves only between the buttons below
+/// it, and Escape (or the pad's back button) calls <see cref="OnBack"/>. The one drawn last is on top.
+/// </summary>
+public sealed class UIScope : Component
+{
+    public Action? OnBack { get; set; }
 }
 
 /// <summary>A one-line text field: a click focuses it, typed characters append, Backspace deletes, Enter submits.</summary>
@@ -126,11 +142,12 @@ public sealed class UIInputField : UIElement
         {
             scratch.Clear();
             scratch.Append(Text);
-            foreach (var ch in input.TypedText)
+            // By whole characters: a limit must never cut a pair of surrogates (an emoji) in half.
+            foreach (var rune in input.TypedText.EnumerateRunes())
             {
-                if (char.IsControl(ch)) continue;
-                if (CharacterLimit > 0 && scratch.Length >= CharacterLimit) break;
-                scratch.Append(ch);
+                if (Rune.IsControl(rune)) continue;
+                if (CharacterLimit > 0 && scratch.Length + rune.Utf16SequenceLength > CharacterLimit) break;
+                scratch.Append(rune.ToString());
             }
             Text = scratch.ToString();
         }
@@ -140,15 +157,23 @@ public sealed class UIInputField : UIElement
     }
 }
 
-/// <summary>Routes pointer presses to buttons and text fields; runs right after the input snapshot.</summary>
+/// <summary>
+/// Routes pointer presses to buttons and text fields, and keys and gamepad buttons to the focused button
+/// and the top screen's back action; runs right after the input snapshot. Keys it acts on are consumed.
+/// </summary>
 internal sealed class UISystem
 {
     private readonly List<UIElement> elements = new();
+    private readonly List<UIScope> scopes = new();
+    private readonly List<UIButton> candidates = new();
     private UIButton? pressed;
+    private UIButton? focused;
+    private UIScope? focusScope;
+    private bool showFocus;
 
     public void Dispatch(Scene scene, InputState input)
     {
-        bool down, up, held;
+        bool down, up, held, upFirst = false;
         Vector2 point;
         if (input.TouchCount > 0)
         {
@@ -164,10 +189,12 @@ internal sealed class UISystem
             down = input.GetMouseButtonDown(0);
             up = input.GetMouseButtonUp(0);
             held = input.GetMouseButton(0);
+            upFirst = input.GetMouseReleasedBeforePress(0);
         }
 
         // Same order as drawing (canvas by canvas, hierarchy order), so the element drawn on top takes the press.
         elements.Clear();
+        scopes.Clear();
         canvases.Clear();
         foreach (var o in scene.Objects)
         {
@@ -192,34 +219,148 @@ internal sealed class UISystem
         foreach (var e in elements)
             if (e is UIButton b) b.IsHovered = ReferenceEquals(b, top);
 
+        // A release that belongs to the press of an earlier frame goes first.
+        if (upFirst) Release(top);
         if (down)
         {
+            showFocus = false;
             foreach (var e in elements)
                 if (e is UIInputField f) f.IsFocused = ReferenceEquals(f, top);
             pressed = top as UIButton;
             if (pressed != null) pressed.IsPressed = true;
         }
-        if (up)
-        {
-            var p = pressed;
-            pressed = null;
-            if (p != null)
-            {
-                p.IsPressed = false;
-                if (ReferenceEquals(p, top) && !p.Owner.IsDestroyed) p.Click();
-            }
-        }
+        if (up && !upFirst) Release(top);
         else if (!held && pressed != null)
         {
             pressed.IsPressed = false;
             pressed = null;
         }
 
+        UIInputField? typing = null;
         foreach (var e in elements)
-            if (e is UIInputField f && !f.Owner.IsDestroyed) f.ApplyTyping(input);
+            if (e is UIInputField f && !f.Owner.IsDestroyed)
+            {
+                if (f.IsFocused) typing = f;
+                f.ApplyTyping(input);
+            }
+        // A field that submits takes Enter; otherwise Enter presses the focused button (a form's OK).
+        if (typing?.OnSubmit != null) input.ConsumeKeyDown(Key.Enter);
+
+        Navigate(input, typing != null);
+        if (focused != null) focused.ShowsFocus = showFocus;
     }
 
-    public void Reset() => pressed = null;
+    private void Release(UIElement? top)
+    {
+        var p = pressed;
+        pressed = null;
+        if (p == null) return;
+        p.IsPressed = false;
+        if (ReferenceEquals(p, top) && !p.Owner.IsDestroyed) p.Click();
+    }
+
+    private void Navigate(InputState input, bool typing)
+    {
+        var scope = scopes.Count > 0 ? scopes[^1] : null;
+        candidates.Clear();
+        foreach (var e in elements)
+            if (e is UIButton { Focusable: true, Interactable: true } b && b.IsActiveAndEnabled && (scope == null || IsBelow(b.Owner, scope.Owner)))
+                candidates.Add(b);
+
+        // A new screen (or a focused button gone) puts the focus on the screen's default button.
+        if (!ReferenceEquals(scope, focusScope) || focused == null || !candidates.Contains(focused))
+        {
+            focusScope = scope;
+            SetFocus(Default());
+        }
+
+        if (scope?.OnBack is { } back && Pressed(input, Key.Escape, PadButton.East))
+        {
+            back();
+            return;
+        }
+        if (candidates.Count == 0) return;
+
+        if (Pressed(input, Key.Enter, PadButton.South) || (!typing && Pressed(input, Key.Space, null)))
+        {
+            showFocus = true;
+            focused?.Click();
+            return;
+        }
+
+        var tab = input.GetKeyDown(Key.Tab);
+        if (tab) input.ConsumeKeyDown(Key.Tab);
+        Vector2 dir = default;
+        if (Pressed(input, Key.Up, PadButton.DpadUp)) dir = Vector2.UnitY;
+        else if (Pressed(input, Key.Down, PadButton.DpadDown)) dir = -Vector2.UnitY;
+        else if (!typing && Pressed(input, Key.Left, PadButton.DpadLeft)) dir = -Vector2.UnitX;
+        else if (!typing && Pressed(input, Key.Right, PadButton.DpadRight)) dir = Vector2.UnitX;
+        if (!tab && dir == default) return;
+
+        // The first key press only shows where the focus is.
+        if (!showFocus) { showFocus = true; SetFocus(focused); return; }
+        if (tab)
+        {
+            var shift = input.GetKey(Key.Shift);
+            var i = focused == null ? 0 : candidates.IndexOf(focused) + (shift ? -1 : 1);
+            SetFocus(candidates[((i % candidates.Count) + candidates.Count) % candidates.Count]);
+        }
+        else SetFocus(Nearest(dir) ?? focused);
+    }
+
+    private static bool Pressed(InputState input, Key key, PadButton? pad)
+    {
+        if (input.GetKeyDown(key)) { input.ConsumeKeyDown(key); return true; }
+        if (pad is { } p && input.GetPadButtonDown(p)) { input.ConsumePadButtonDown(p); return true; }
+        return false;
+    }
+
+    private UIButton? Default()
+    {
+        foreach (var b in candidates) if (b.DefaultFocus) return b;
+        return candidates.Count > 0 ? candidates[0] : null;
+    }
+
+    /// <summary>The closest button in that direction, favouring ones straight ahead.</summary>
+    private UIButton? Nearest(Vector2 dir)
+    {
+        if (focused == null) return Default();
+        var from = focused.CanvasCenter;
+        UIButton? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in candidates)
+        {
+            if (ReferenceEquals(b, focused)) continue;
+            var d = b.CanvasCenter - from;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            var score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    private void SetFocus(UIButton? b)
+    {
+        if (focused != null) focused.IsFocused = focused.ShowsFocus = false;
+        focused = b;
+        if (b != null) { b.IsFocused = true; b.ShowsFocus = showFocus; }
+    }
+
+    private static bool IsBelow(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent) if (ReferenceEquals(p, root)) return true;
+        return false;
+    }
+
+    public void Reset()
+    {
+        pressed = null;
+        focused = null;
+        focusScope = null;
+        showFocus = false;
+    }
 
     private readonly List<Canvas> canvases = new();
 
@@ -232,7 +373,10 @@ internal sealed class UISystem
         // Indexed: a foreach over the read-only lists would box their enumerators every frame.
         var comps = o.Components;
         for (var j = 0; j < comps.Count; j++)
+        {
             if (comps[j] is UIButton or UIInputField && comps[j].Enabled) elements.Add((UIElement)comps[j]);
+            else if (comps[j] is UIScope { Enabled: true } scope) scopes.Add(scope);
+        }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
