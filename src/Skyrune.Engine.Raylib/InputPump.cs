@@ -9,7 +9,7 @@ namespace Skyrune.Engine.Raylib;
 /// poll's presses and releases, in order, so a press and release that fall between two frames both reach
 /// the game (the library's own per-frame state would show neither).
 /// </summary>
-internal sealed class InputPump
+internal sealed class InputPump : IDisposable
 {
     private enum Kind : byte { Mouse, Key, Pad, Char }
     private readonly record struct Event(Kind Kind, int Code, bool Down);
@@ -32,6 +32,48 @@ internal sealed class InputPump
     // The left stick stands for the d-pad: past half-way it presses, back under a third it lets go.
     private readonly bool[] stick = new bool[4];
     private readonly bool[] padSeen = new bool[(int)PadButton.Start + 1];
+
+    private readonly X11RawButtons? raw;
+    private readonly Action<int, bool> onRawButton;
+    private readonly long[] libraryPresses = new long[3], serverPresses = new long[3];
+    private readonly double[] serverPressedAt = new double[3], serverReleasedAt = new double[3];
+
+    public InputPump(IDebugLog log)
+    {
+        raw = X11RawButtons.TryOpen(log);
+        onRawButton = OnRawButton;
+    }
+
+    private void OnRawButton(int button, bool down)
+    {
+        // Only presses inside the window (and not in one above it) are the game's.
+        if (down && RL.IsCursorOnScreen()) { serverPresses[button]++; serverPressedAt[button] = RL.GetTime(); }
+        else if (!down) serverReleasedAt[button] = RL.GetTime();
+    }
+
+    /// <summary>
+    /// A press the server saw in the window that the library never reported, whose release is a little while
+    /// past (so a late report would have come by now), becomes a click.
+    /// </summary>
+    private void CatchLostClicks()
+    {
+        if (raw == null) return;
+        raw.Read(onRawButton);
+        for (var b = 0; b < 3; b++)
+        {
+            if (libraryPresses[b] > serverPresses[b]) serverPresses[b] = libraryPresses[b];
+            var releasedAWhileAgo = serverReleasedAt[b] >= serverPressedAt[b] && RL.GetTime() - serverReleasedAt[b] >= 0.02;
+            if (serverPresses[b] == libraryPresses[b] || !releasedAWhileAgo || RL.IsMouseButtonDown((MouseButton)b)) continue;
+            for (; libraryPresses[b] < serverPresses[b]; libraryPresses[b]++)
+            {
+                events.Add(new Event(Kind.Mouse, b, true));
+                events.Add(new Event(Kind.Mouse, b, false));
+            }
+        }
+    }
+
+    public void Dispose() => raw?.Dispose();
+
 
     private float wheel;
 
@@ -61,9 +103,10 @@ internal sealed class InputPump
         for (var b = 0; b < InputState.MouseButtons; b++)
         {
             var button = (MouseButton)b;
-            if (RL.IsMouseButtonPressed(button)) events.Add(new Event(Kind.Mouse, b, true));
+            if (RL.IsMouseButtonPressed(button)) { events.Add(new Event(Kind.Mouse, b, true)); if (b < 3) libraryPresses[b]++; }
             if (RL.IsMouseButtonReleased(button)) events.Add(new Event(Kind.Mouse, b, false));
         }
+        CatchLostClicks();
 
         // The library queues every key press, also one let go within the same poll.
         for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
@@ -169,5 +212,8 @@ internal sealed class InputPump
         for (var i = 0; i < padDown.Length; i++) if (padDown[i]) { padDown[i] = false; events.Add(new Event(Kind.Pad, (int)PadMap[i].To, false)); }
         for (var b = 0; b < InputState.MouseButtons; b++) events.Add(new Event(Kind.Mouse, b, false));
         Array.Clear(stick);
+        // What the server saw while away is not the game's.
+        raw?.Read(static (_, _) => { });
+        Array.Copy(libraryPresses, serverPresses, 3);
     }
 }

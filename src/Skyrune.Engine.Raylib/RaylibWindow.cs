@@ -37,7 +37,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     private readonly RenderList list = new();
     private readonly Painter painter;
     private readonly TouchTracker touches = new();
-    private readonly InputPump pump = new();
+    private readonly InputPump pump;
     private readonly (int Id, Vector2 Position)[] touchPoints = new (int, Vector2)[10];
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private RenderTexture2D target;
@@ -73,6 +73,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         RL.ClearWindowState(ConfigFlags.HiddenWindow);
         if (settings.Saved is { FullScreen: true }) RL.ToggleBorderlessWindowed();
         painter = new Painter(fonts, settings.FontDirectory, log);
+        pump = new InputPump(log);
         Audio = new RaylibAudio(log);
         UpdateView();
     }
@@ -368,6 +369,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     public void Dispose()
     {
         Audio.Dispose();
+        pump.Dispose();
         painter.Dispose();
         if (hasTarget) RL.UnloadRenderTexture(target);
         hasTarget = false;

@@ -66,8 +66,8 @@ public sealed class InputState
     public bool GetPadButtonDown(PadButton b) => (uint)b < PadButtons && padDown[(int)b];
     /// <summary>A gamepad button went down this frame.</summary>
     public bool AnyPadButtonDown { get; private set; }
-    /// <summary>A key went down this frame.</summary>
-    public bool AnyKeyDown => keysDown.Count > 0;
+    /// <summary>A key went down this frame, also one that a component has taken.</summary>
+    public bool AnyKeyDown { get; private set; }
     /// <summary>The keys that went down this frame.</summary>
     public IReadOnlyCollection<Key> KeysDown => keysDown;
     /// <summary>Characters typed this frame.</summary>
@@ -95,6 +95,7 @@ public sealed class InputState
             Array.Clear(s.mouseUpFirst);
             Array.Clear(s.padDown);
             s.AnyPadButtonDown = false;
+            s.AnyKeyDown = false;
             s.keysDown.Clear();
             s.typed.Clear();
             s.MouseWheel = 0;
@@ -130,7 +131,7 @@ public sealed class InputState
 
         public void SetKey(Key key, bool held)
         {
-            if (held) { if (s.keysHeld.Add(key)) s.keysDown.Add(key); }
+            if (held) { if (s.keysHeld.Add(key)) { s.keysDown.Add(key); s.AnyKeyDown = true; } }
             else s.keysHeld.Remove(key);
         }
 
