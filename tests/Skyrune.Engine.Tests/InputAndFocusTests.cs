@@ -61,6 +61,7 @@ public class FocusNavigationTests
         {
             Canvas = Rig.Scene.Create("Canvas");
             Canvas.AddComponent(new Canvas());
+            Canvas.AddComponent(new UIScope());
             Rig.Scene.Create("After UI").AddComponent(new Probe("game", new List<string>())
             {
                 OnUpdate = p =>
@@ -101,7 +102,7 @@ public class FocusNavigationTests
     public void Escape_calls_the_back_action_of_the_top_screen_and_focus_stays_inside_it()
     {
         var s = new Screen();
-        s.Canvas.AddComponent(new UIScope { OnBack = () => s.Log.Add("title back") });
+        s.Canvas.GetComponent<UIScope>()!.OnBack = () => s.Log.Add("title back");
         s.Button(s.Canvas, "under", 0, 300);
         var dialog = s.Rig.Scene.Create("Dialog", parent: s.Canvas);
         dialog.AddComponent(new UIScope { OnBack = () => s.Log.Add("dialog back") });
@@ -117,12 +118,18 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void Keys_pass_to_the_game_when_no_button_can_take_them()
+    public void Keys_pass_to_the_game_when_no_button_can_take_them_or_the_screen_has_no_scope()
     {
         var s = new Screen();
         s.Button(s.Canvas, "hud", 0, 0, focusable: false);
         s.Rig.Backend.Key(Key.Space).Key(Key.Enter).Key(Key.Escape).Key(Key.Left).Run(8);
         Assert.Equal(new[] { "game saw Space", "game saw Enter", "game saw Escape", "game saw Left" }, s.Log);
+
+        s.Log.Clear();
+        s.Canvas.GetComponent<UIScope>()!.Enabled = false;
+        s.Button(s.Canvas, "editor palette", 0, 300);
+        s.Rig.Backend.Key(Key.Enter).Key(Key.Left).Run(4);
+        Assert.Equal(new[] { "game saw Enter", "game saw Left" }, s.Log);
     }
 
     [Fact]

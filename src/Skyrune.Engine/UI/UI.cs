@@ -113,8 +113,10 @@ public sealed class UIButton : UIElement
 }
 
 /// <summary>
-/// A screen or dialog for keys and gamepads: while it is shown, focus moves only between the buttons below
-/// it, and Escape (or the pad's back button) calls <see cref="OnBack"/>. The one drawn last is on top.
+/// A screen or dialog for keys and gamepads: while it is shown, arrows, Tab and the d-pad move the focus
+/// between the buttons below it, Enter, Space and the pad's confirm button press the focused one, and Escape
+/// (or the pad's back button) calls <see cref="OnBack"/>. The one drawn last is on top. A screen without one
+/// keeps all keys to its own components.
 /// </summary>
 public sealed class UIScope : Component
 {
@@ -279,7 +281,8 @@ internal sealed class UISystem
             back();
             return;
         }
-        if (candidates.Count == 0) return;
+        // Screens without a scope keep every key to themselves.
+        if (scope == null || candidates.Count == 0) return;
 
         if (Pressed(input, Key.Enter, PadButton.South) || (!typing && Pressed(input, Key.Space, null)))
         {
