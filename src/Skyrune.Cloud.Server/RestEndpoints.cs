@@ -30,7 +30,8 @@ internal static class RestEndpoints
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Rest");
         app.MapGet("/.health", () => Results.Text("{\"status\":\"ok\"}", "application/json"));
-        app.MapPost("/.identity/claim", (HttpContext ctx) => Guarded(ctx, log, () => Claim(ctx, db)));
+        app.MapPost("/.identity/claim", (HttpContext ctx) => Guarded(ctx, log, () => Claim(ctx, db, log)));
+        app.MapGet("/.identity/me", (HttpContext ctx) => Guarded(ctx, log, () => WhoAmI(ctx, db, log)));
         app.Map("/{**path}", (HttpContext ctx) => Guarded(ctx, log, () => Database(ctx, db)));
     }
 
@@ -170,14 +171,38 @@ internal static class RestEndpoints
         await ctx.Response.WriteAsync(json, ctx.RequestAborted).ConfigureAwait(false);
     }
 
-    private static async Task Claim(HttpContext ctx, SecuredDatabase db)
+    private static async Task Claim(HttpContext ctx, SecuredDatabase db, ILogger log)
     {
         var body = await ReadBody(ctx).ConfigureAwait(false);
         if (body is not JsonObject o || o["key"] is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
             throw new CloudException(400, "The claim body must be {\"key\": \"<player key>\"}.");
-        var token = await db.ClaimAsync(v.GetValue<string>()).ConfigureAwait(false);
+        var key = v.GetValue<string>();
+        string token;
+        try
+        {
+            token = await db.ClaimAsync(key).ConfigureAwait(false);
+        }
+        catch (CloudException e) when (e.Status == 409)
+        {
+            // What an operator looks for when a player turns up under a second key.
+            log.LogWarning("Claim of player key {Key} refused: it is already claimed (a game that lost its secret makes a new key).", key);
+            throw;
+        }
+        log.LogInformation("Player key {Key} claimed.", key);
         ctx.Response.Headers.CacheControl = "no-store";
         await WriteJson(ctx, new JsonObject { ["token"] = token }.ToJsonString(AnswerOptions)).ConfigureAwait(false);
+    }
+
+    /// <summary>Which player key the request's token proves: a client checks that its secret is still known.</summary>
+    private static async Task WhoAmI(HttpContext ctx, SecuredDatabase db, ILogger log)
+    {
+        ctx.Response.Headers.CacheControl = "no-store";
+        if (Identity(ctx, db) is not { } uid)
+        {
+            log.LogInformation("An identity check came with a secret this database does not know (claims emptied or restored?); the game claims its key again.");
+            throw new CloudException(401, CloudException.PermissionDenied);
+        }
+        await WriteJson(ctx, new JsonObject { ["key"] = uid }.ToJsonString(AnswerOptions)).ConfigureAwait(false);
     }
 
     private static async Task Database(HttpContext ctx, SecuredDatabase db)

@@ -44,6 +44,19 @@ public abstract class ClientCases : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_credential_check_names_the_key_its_secret_proves_and_nothing_for_an_unknown_one()
+    {
+        Assert.Equal("tester", await Db.CheckCredentialAsync());
+        var token = await Db.ClaimIdentityAsync("other");
+        Db.UseCredential(token[..^2] + (token[^2] == 'A' ? "BB" : "AA"));
+        Assert.Null(await Db.CheckCredentialAsync());
+        Db.UseCredential(null);
+        Assert.Null(await Db.CheckCredentialAsync());
+        Db.UseCredential(token);
+        Assert.Equal("other", await Db.CheckCredentialAsync());
+    }
+
+    [Fact]
     public async Task Ordered_children_and_limits_from_both_ends()
     {
         await SeedScoresAsync();

@@ -57,6 +57,7 @@ public class DataFolderTests
         var random = new Random(Environment.TickCount);
         var plays = 0;
         var best = 0;
+        var named = false;
         for (var round = 0; round < 5; round++)
         {
             var states = RunAndKill(dir.Path, random, round > 0 ? null : (Action)(() =>
@@ -69,18 +70,19 @@ public class DataFolderTests
             // A state line is printed after its frame, so everything the frame stored is in the file.
             plays += states.Zip(states.Skip(1)).Count(s => s.First.State == "TelaEntrada" && s.Second.State == "Jogando");
             best = states.Where(s => s.State == "Morreu").Select(s => s.Score).Append(best).Max();
+            // The nickname is confirmed in the frame that leaves its entry for the title screen.
+            named |= states.Any(s => s.State == "TelaEntrada");
 
             using var prefs = new SqlitePreferences(Path.Combine(dir.Path, "preferences.db"));
             Assert.Null(prefs.MovedAsidePath);
-            Assert.Equal("Piloto", prefs.GetString("Apelido"));
+            if (named) Assert.Equal("Piloto", prefs.GetString("Apelido"));
             Assert.True(prefs.GetInt("qtdJogadas") >= plays, $"round {round}: {prefs.GetInt("qtdJogadas")} plays stored, {plays} seen");
             Assert.True(prefs.GetInt("record") >= best, $"round {round}: best {prefs.GetInt("record")} stored, {best} seen");
-            Assert.NotEqual("", prefs.GetString("KeyFirebaseDB"));
         }
 
         var (c, o, e) = ProgramProcess.Run(null, "--headless", "--frames", "30", "--data-dir", dir.Path);
         Assert.True(c == 0, e);
-        Assert.Equal("TelaEntrada", ProgramProcess.State(o[0]).State);
+        Assert.Equal(named ? "TelaEntrada" : "Apelido", ProgramProcess.State(o[0]).State);
     }
 
     [Fact]

@@ -150,7 +150,7 @@ public sealed class OnlineDb : IDisposable
 {
     public static TheoryData<string> Transports => new() { "embedded", "rest" };
 
-    private readonly Skyrune.Cloud.Server.RunningServer? server;
+    private Skyrune.Cloud.Server.RunningServer? server;
 
     public OnlineDb(string transport)
     {
@@ -159,16 +159,32 @@ public sealed class OnlineDb : IDisposable
         if (transport == "rest")
         {
             File = Path.Combine(Dir, "server.db");
-            server = Skyrune.Cloud.Server.CloudServerHost.StartAsync(new Skyrune.Cloud.Server.CloudServerOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                DataFile = File,
-                RulesJson = OnlineSetup.RegrasDoBanco(),
-                LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            }).GetAwaiter().GetResult();
+            server = StartServer("http://127.0.0.1:0");
             Url = server.BaseUrl.ToString();
         }
         else File = Path.Combine(Dir, OnlineSetup.ArquivoBanco);
+    }
+
+    private Skyrune.Cloud.Server.RunningServer StartServer(string urls) =>
+        Skyrune.Cloud.Server.CloudServerHost.StartAsync(new Skyrune.Cloud.Server.CloudServerOptions
+        {
+            Urls = urls,
+            DataFile = File,
+            RulesJson = OnlineSetup.RegrasDoBanco(),
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        }).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// What an operator does who empties the database (or restores it from before the players joined):
+    /// every node and every identity claim is gone. The server comes back at the same address; an embedded
+    /// database must be closed by its player first.
+    /// </summary>
+    public void Empty()
+    {
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var f in new[] { File, File + "-wal", File + "-shm" }) System.IO.File.Delete(f);
+        if (server != null) server = StartServer(Url!.TrimEnd('/'));
     }
 
     public string Dir { get; }

@@ -148,7 +148,8 @@ public sealed class RecordTableTests
         rig.ShowPanel();
         Assert.True(rig.RunUntilTable());
         Assert.Equal(new[] { "50 - Ana", "40 - Caio" }, rig.Rows());
-        Assert.Equal("Ocorreu um erro ao obter score!", rig.LogText.Text);
+        // The table read whole clears the error text the failed read left.
+        Assert.Equal("", rig.LogText.Text);
     }
 
     [Fact]

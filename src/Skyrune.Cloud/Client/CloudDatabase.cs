@@ -54,6 +54,19 @@ public sealed class CloudDatabase : IDisposable
     });
 
     /// <summary>
+    /// The player key that the credential in use proves, or null when there is none or the database does
+    /// not know it (its claims were emptied or restored from before the claim). Faults when the database
+    /// cannot answer.
+    /// </summary>
+    public Task<string?> CheckCredentialAsync() => Run(async () =>
+    {
+        var token = _credential;
+        if (token is null) return null;
+        var t = await _transport.ConfigureAwait(false);
+        return await t.WhoAmIAsync(token).ConfigureAwait(false);
+    });
+
+    /// <summary>
     /// The start-up check: completes with Available when the platform pieces the database needs are
     /// here, faults when they cannot be loaded, and is cancelled through the token.
     /// </summary>

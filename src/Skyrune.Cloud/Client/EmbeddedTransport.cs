@@ -39,6 +39,8 @@ internal sealed class EmbeddedTransport : ITransport
 
     public Task<string> ClaimAsync(string playerKey) => _db.ClaimAsync(playerKey);
 
+    public Task<string?> WhoAmIAsync(string token) => Task.FromResult(_db.Authenticate(token));
+
     public Task PingAsync(CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();

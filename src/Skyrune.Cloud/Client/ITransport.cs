@@ -14,5 +14,8 @@ internal interface ITransport : IDisposable
 
     Task<string> ClaimAsync(string playerKey);
 
+    /// <summary>The player key the token proves, or null when the database does not know it.</summary>
+    Task<string?> WhoAmIAsync(string token);
+
     Task PingAsync(CancellationToken ct);
 }

@@ -74,6 +74,22 @@ internal sealed class RestTransport : ITransport
         throw new CloudException(500, "The database server answered the claim without a token.");
     }
 
+    public async Task<string?> WhoAmIAsync(string token)
+    {
+        string text;
+        try
+        {
+            text = await SendAsync(HttpMethod.Get, _base + "/.identity/me", null, token, default).ConfigureAwait(false);
+        }
+        catch (CloudException e) when (e.Status == 401)
+        {
+            return null;
+        }
+        if (ParseAnswer(text) is JsonObject o && o["key"] is JsonValue v && JsonValues.GetString(v) is { Length: > 0 } key)
+            return key;
+        throw new CloudException(500, "The database server answered the identity check without a key.");
+    }
+
     public async Task PingAsync(CancellationToken ct) =>
         await SendAsync(HttpMethod.Get, _base + "/.health", null, null, ct).ConfigureAwait(false);
 

@@ -13,12 +13,12 @@ public sealed partial class FireBaseAnaliticsScript
         var dia = GetFormatData();
         var n = GlobalScript.GetContLog(true);
         var b = "/skyrune/users_log2/" + dia + "/" + key + "/" + n.ToString(CultureInfo.InvariantCulture) + "/";
-        Atualizar(r, new Dictionary<string, object?>
+        Atualizar(new Dictionary<string, object?>
         {
             [b + "data"] = DataHora(),
             [b + "log"] = log,
             [b + "versao"] = versao,
-        }, "log entry");
+        }, "log entry", FilaEscritas.Prioridades.Registro);
     }
 
     public void SaveLogViuVideo() => Marcar("/skyrune/videoads/", "video mark");
@@ -29,7 +29,7 @@ public sealed partial class FireBaseAnaliticsScript
     {
         if (!Pronto(out var key, out var r)) return;
         var b = "/skyrune/facebook/" + GetFormatData() + "/" + key + "/";
-        Atualizar(r, new Dictionary<string, object?> { [b + "data"] = DataHora(), [b + "versao"] = versao }, "share mark");
+        Atualizar(new Dictionary<string, object?> { [b + "data"] = DataHora(), [b + "versao"] = versao }, "share mark", FilaEscritas.Prioridades.Registro);
     }
 
     public void SaveLogSelecionaBalao(string nomeBalao) => MarcarSob("/skyrune/baloes/", nomeBalao, "balloon mark");
@@ -42,7 +42,7 @@ public sealed partial class FireBaseAnaliticsScript
     private void Marcar(string no, string oQue)
     {
         if (!Pronto(out var key, out var r)) return;
-        Atualizar(r, new Dictionary<string, object?> { [no + key + "/data"] = DataHora() }, oQue);
+        Atualizar(new Dictionary<string, object?> { [no + key + "/data"] = DataHora() }, oQue, FilaEscritas.Prioridades.Registro);
     }
 
     private void MarcarSob(string no, string nome, string oQue)
@@ -54,6 +54,6 @@ public sealed partial class FireBaseAnaliticsScript
             log?.Warning($"Cloud {oQue} skipped: \"{nome}\" is not a valid key.");
             return;
         }
-        Atualizar(r, new Dictionary<string, object?> { [no + nome + "/" + key + "/data"] = DataHora() }, oQue);
+        Atualizar(new Dictionary<string, object?> { [no + nome + "/" + key + "/data"] = DataHora() }, oQue, FilaEscritas.Prioridades.Registro);
     }
 }

@@ -32,7 +32,7 @@ public sealed partial class FireBaseAnaliticsScript
         if (!Pronto(out var key, out var r)) return;
         var chave = ChaveNivel(nomeNivel, key);
         var b = "/" + CaminhoNiveis + "/" + chave + "/";
-        Atualizar(r, new Dictionary<string, object?>
+        Atualizar(new Dictionary<string, object?>
         {
             [b + "nome_interno"] = chave,
             [b + "nome_nivel"] = nomeNivel,
@@ -57,7 +57,7 @@ public sealed partial class FireBaseAnaliticsScript
     private void AtualizarFilhoNivel(string nomeNivel, string filho, string valor)
     {
         if (!Pronto(out var key, out var r)) return;
-        Atualizar(r, new Dictionary<string, object?> { ["/" + CaminhoNiveis + "/" + ChaveNivel(nomeNivel, key) + "/" + filho] = valor }, "level " + filho);
+        Atualizar(new Dictionary<string, object?> { ["/" + CaminhoNiveis + "/" + ChaveNivel(nomeNivel, key) + "/" + filho] = valor }, "level " + filho);
     }
 
     /// <summary>Removes this player's level node named by <see cref="GlobalScript.NomeNivelDeletar"/>; no one else's.</summary>
@@ -66,7 +66,7 @@ public sealed partial class FireBaseAnaliticsScript
         if (!Pronto(out var key, out var r)) return;
         if (GlobalScript.NomeNivelDeletar is not { } nome) return;
         var caminho = CaminhoNiveis + "/" + ChaveNivel(nome, key);
-        Fila.Enfileirar(() => r.Child(caminho).RemoveValueAsync(), "level removal");
+        Fila.EnfileirarRemocao(caminho, "level removal", FilaEscritas.Prioridades.Normal);
     }
 
     // ---- the list ----

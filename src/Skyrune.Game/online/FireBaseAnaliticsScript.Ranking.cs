@@ -23,6 +23,8 @@ public sealed partial class FireBaseAnaliticsScript
         switch (Estado)
         {
             case EstadosRecord.Fim:
+                // A table read whole replaces the error text an earlier read left under it.
+                if (LogText is { } label && !label.Owner.IsDestroyed && label.Text == TextoErroScore) label.Text = "";
                 PodeLerRankingGlobal = true;
                 Estado = EstadosRecord.AguardandoSolicitacao;
                 break;

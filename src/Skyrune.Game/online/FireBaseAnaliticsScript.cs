@@ -1,4 +1,5 @@
 using System.Globalization;
+using Skyrune.Cloud;
 using Skyrune.Cloud.Client;
 using Skyrune.Engine;
 
@@ -82,6 +83,8 @@ public sealed partial class FireBaseAnaliticsScript : Component
         log = Host.Log;
         Fila.Log = log;
         prefs = Host.Preferences;
+        Fila.Guardar(prefs);
+        Fila.Recusada = () => _ = VerificarIdentidadeAsync();
         versao = Platform.ApplicationVersion;
         resolucaoInicio = Platform.ResolutionText;
         editor = Platform.IsEditor;
@@ -134,10 +137,13 @@ public sealed partial class FireBaseAnaliticsScript : Component
             }
             var token = prefs?.GetString(ChaveToken) ?? "";
             if (token.Length > 0) db.UseCredential(token);
-            raiz = db.RootReference;
+            var r = db.RootReference;
+            var republicar = await AcertarIdentidadeAsync(db, r).ConfigureAwait(false);
+            raiz = r;
             bancoAberto.TrySetResult();
-
-            await SaveInitialDataAsync().ConfigureAwait(false);
+            if (republicar) Republicar();
+            // Writes kept from an earlier run go out first (within their class), then this run's.
+            Fila.Conectar(r);
             SaveLog("Resolution :" + resolucaoInicio);
             SaveResolucao(resolucaoInicio);
             // Last: a main-thread reader that sees true also sees the root reference and the player key.
@@ -154,13 +160,14 @@ public sealed partial class FireBaseAnaliticsScript : Component
 
     /// <summary>
     /// At program exit: gives the writes still queued a short while to reach the database (the last run's
-    /// best score is usually among them), then closes it. The game loop has ended, so nothing waits for this.
+    /// best score goes first), then closes it; what is left is kept for the next start. The game loop has
+    /// ended, so nothing waits for this.
     /// </summary>
     public static void AoSair(GameHost host, double segundos = 3)
     {
         if (host.CurrentScene is not { } cena || Find(cena) is not { } cliente) return;
         if (!cliente.EscritasPendentes.Wait(TimeSpan.FromSeconds(segundos)))
-            cliente.log?.Warning("Cloud writes still pending at exit were dropped.");
+            cliente.log?.Info($"{cliente.Fila.Quantidade} cloud writes not sent yet are kept for the next start.");
         cliente.Encerrar();
     }
 
@@ -168,57 +175,139 @@ public sealed partial class FireBaseAnaliticsScript : Component
     internal void Encerrar()
     {
         encerrado = true;
+        Fila.Fechar();
         raiz = null;
         banco?.Dispose();
         banco = null;
     }
 
     /// <summary>Creates the player's identity once: a new key, claimed with the database, then the user node.</summary>
-    public void SaveInitialData() => Observar(SaveInitialDataAsync(), "initial data");
+    public void SaveInitialData() => Observar(AcertarIdentidadeAsync(banco, raiz), "initial data");
 
-    private async Task SaveInitialDataAsync()
+    private enum Reivindicacao { Feita, JaReivindicada, Falhou }
+
+    /// <summary>
+    /// Makes sure the player has an identity the database accepts: a fresh installation gets a new key;
+    /// a key whose secret was lost (never stored, or no longer known to the database) is claimed again
+    /// when the database lets it, and otherwise replaced by a new key. Nothing stored on this machine but
+    /// the key and its secret changes. True when the player's nodes must be written again.
+    /// </summary>
+    private async Task<bool> AcertarIdentidadeAsync(CloudDatabase? db, DatabaseReference? r)
     {
-        var db = banco;
-        var r = raiz;
+        if (db == null || r == null) return false;
         var key = GlobalScript.GetKeyFireBase();
-        if (db == null || r == null) return;
-        if (key != "")
+        if (key == "") return await NovaIdentidadeAsync(db, r, recuperando: false).ConfigureAwait(false);
+        if ((prefs?.GetString(ChaveToken) ?? "") != "")
         {
-            // A key from before identities existed: claim it now so its writes are accepted.
-            if ((prefs?.GetString(ChaveToken) ?? "") == "") await ReivindicarAsync(db, key).ConfigureAwait(false);
-            return;
+            string? prova;
+            try
+            {
+                prova = await FilaEscritas.ComTempoLimite(db.CheckCredentialAsync(), Fila.TempoLimiteEscrita).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Not known either way (down, slow, a server without the check): go on with the secret we have.
+                log?.Info("Cloud identity not checked: " + Resumo(e));
+                return false;
+            }
+            if (prova == key) return false;
+            log?.Warning("The database no longer knows this player's secret (its claims were emptied or restored); the key is claimed again.");
         }
+        var (resultado, novo) = await ReivindicarAsync(db, key).ConfigureAwait(false);
+        switch (resultado)
+        {
+            case Reivindicacao.Feita:
+                // Kept even if it equals what is stored: the store writes it until the file takes it.
+                prefs?.SetString(ChaveToken, novo);
+                // The user node may be gone with the claim: write it again before anything else.
+                EscreverNoUsuario(key);
+                return true;
+            case Reivindicacao.JaReivindicada:
+                log?.Warning("The player key is claimed with a secret this machine does not have; the player gets a new key, and the best score and nickname are written under it.");
+                return await NovaIdentidadeAsync(db, r, recuperando: true).ConfigureAwait(false);
+            default:
+                return false;
+        }
+    }
 
-        key = r.Child("skyrune/users").Push().Key ?? "";
-        if (key == "") return;
-        if (!await ReivindicarAsync(db, key).ConfigureAwait(false)) return;
+    private async Task<bool> NovaIdentidadeAsync(CloudDatabase db, DatabaseReference r, bool recuperando)
+    {
+        var key = r.Child("skyrune/users").Push().Key ?? "";
+        if (key == "") return false;
+        var (resultado, token) = await ReivindicarAsync(db, key).ConfigureAwait(false);
+        if (resultado != Reivindicacao.Feita) return false;
+        EscreverNoUsuario(key);
+        // The key and its secret reach the file together, after the node's write is queued (so no later
+        // write of the node can overtake it).
+        prefs?.Apply(new PreferenceBatch().SetString("KeyFirebaseDB", key).SetString(ChaveToken, token));
+        return recuperando;
+    }
 
+    private void EscreverNoUsuario(string key)
+    {
         var b = "/skyrune/users/" + key + "/";
-        Atualizar(r, new Dictionary<string, object?>
+        Atualizar(new Dictionary<string, object?>
         {
             [b + "data_criacao"] = DataHora(),
             [b + "versao"] = versao,
             [b + "apelido"] = "",
             [b + "record"] = "",
             [b + "dataRecord"] = "",
-        }, "user node");
-        // The key is published after the node's write is queued, so no later write of the node can overtake it.
-        GlobalScript.SetKeyFireBase(key);
+        }, "user node", FilaEscritas.Prioridades.Identidade);
     }
 
-    private async Task<bool> ReivindicarAsync(CloudDatabase db, string key)
+    /// <summary>After a new or reclaimed identity: the nickname and the best score go online again.</summary>
+    private void Republicar()
+    {
+        if (GlobalScript.GetApelido() != "") AtualizaApelido();
+        RevisaRecordFirebase();
+        log?.Info("Cloud identity recovered; the nickname and best score are written again.");
+    }
+
+    /// <summary>Claims the key; on success the database client uses the new secret from then on.</summary>
+    private async Task<(Reivindicacao, string)> ReivindicarAsync(CloudDatabase db, string key)
     {
         try
         {
             var token = await FilaEscritas.ComTempoLimite(db.ClaimIdentityAsync(key), Fila.TempoLimiteEscrita).ConfigureAwait(false);
-            prefs?.SetString(ChaveToken, token);
             db.UseCredential(token);
-            return true;
+            return (Reivindicacao.Feita, token);
         }
         catch (Exception e)
         {
             log?.Warning("Cloud identity for the player key could not be claimed: " + Resumo(e));
-            return false;
+            var recusada = e is CloudException { Status: 409 } or AggregateException { InnerException: CloudException { Status: 409 } };
+            return (recusada ? Reivindicacao.JaReivindicada : Reivindicacao.Falhou, "");
+        }
+    }
+
+    private int verificando;
+    private long ultimaVerificacao;
+
+    /// <summary>
+    /// A write was refused for want of permission, or the player asked for a sync without an identity:
+    /// checks the identity at once and recovers it (at most one check at a time, one every 30 s).
+    /// </summary>
+    private async Task VerificarIdentidadeAsync()
+    {
+        var db = banco;
+        var r = raiz;
+        if (db == null || r == null || encerrado) return;
+        var agora = Environment.TickCount64;
+        if (agora - Interlocked.Read(ref ultimaVerificacao) < 30_000 && Interlocked.Read(ref ultimaVerificacao) != 0) return;
+        if (Interlocked.Exchange(ref verificando, 1) != 0) return;
+        try
+        {
+            Interlocked.Exchange(ref ultimaVerificacao, agora);
+            if (await AcertarIdentidadeAsync(db, r).ConfigureAwait(false) && !encerrado) Republicar();
+        }
+        catch (Exception e)
+        {
+            log?.Warning("Cloud identity check failed: " + Resumo(e));
+        }
+        finally
+        {
+            Interlocked.Exchange(ref verificando, 0);
         }
     }
 
@@ -227,18 +316,18 @@ public sealed partial class FireBaseAnaliticsScript : Component
     public void AtualizaApelido()
     {
         if (!Pronto(out var key, out var r)) return;
-        Atualizar(r, new Dictionary<string, object?> { ["/skyrune/users/" + key + "/apelido"] = GlobalScript.GetApelido() }, "nickname");
+        Atualizar(new Dictionary<string, object?> { ["/skyrune/users/" + key + "/apelido"] = GlobalScript.GetApelido() }, "nickname", FilaEscritas.Prioridades.Identidade);
     }
 
     public void AtualizaRecord()
     {
         if (!Pronto(out var key, out var r)) return;
         var b = "/skyrune/users/" + key + "/";
-        Atualizar(r, new Dictionary<string, object?>
+        Atualizar(new Dictionary<string, object?>
         {
             [b + "record"] = GlobalScript.GetRecord(),
             [b + "dataRecord"] = GlobalScript.GetDataRecord(),
-        }, "best score");
+        }, "best score", FilaEscritas.Prioridades.Identidade);
     }
 
     public void SaveRecord(int record)
@@ -246,7 +335,7 @@ public sealed partial class FireBaseAnaliticsScript : Component
         if (!Pronto(out var key, out var r)) return;
         var caminho = "/" + CaminhoScores + "/" + record.ToString(CultureInfo.InvariantCulture) + "/" +
                       FormaChaveSegura(GlobalScript.GetApelido()) + "/" + key + "/dataRecord";
-        Atualizar(r, new Dictionary<string, object?> { [caminho] = GlobalScript.GetDataRecord() }, "score entry");
+        Atualizar(new Dictionary<string, object?> { [caminho] = GlobalScript.GetDataRecord() }, "score entry", FilaEscritas.Prioridades.Identidade);
         AtualizaRecord();
     }
 
@@ -255,12 +344,21 @@ public sealed partial class FireBaseAnaliticsScript : Component
         if (!Pronto(out var key, out var r)) return;
         var caminho = CaminhoScores + "/" + record.ToString(CultureInfo.InvariantCulture) + "/" +
                       FormaChaveSegura(GlobalScript.GetApelido()) + "/" + key;
-        Fila.Enfileirar(() => r.Child(caminho).RemoveValueAsync(), "score entry removal");
+        Fila.EnfileirarRemocao(caminho, "score entry removal", FilaEscritas.Prioridades.Identidade);
     }
 
-    /// <summary>Rebuilds the player's table entry: removes every previous best, then writes the current one.</summary>
+    /// <summary>
+    /// Rebuilds the player's table entry: removes every previous best, then writes the current one.
+    /// Without a working identity it first gets one, which then runs this again.
+    /// </summary>
     public void RevisaRecordFirebase()
     {
+        if (banco != null && raiz != null && (GlobalScript.GetKeyFireBase() == "" || (prefs?.GetString(ChaveToken) ?? "") == ""))
+        {
+            Interlocked.Exchange(ref ultimaVerificacao, 0);
+            _ = VerificarIdentidadeAsync();
+            return;
+        }
         foreach (var anterior in GlobalScript.GetRecordsAnteriores()) RemoveRecord(anterior);
         GlobalScript.SetRecordAnterior(0);
         var record = GlobalScript.GetRecord();
@@ -292,9 +390,9 @@ public sealed partial class FireBaseAnaliticsScript : Component
         return key != "" && raizAtual != null;
     }
 
-    /// <summary>One update-children call on the root reference with absolute paths.</summary>
-    private void Atualizar(DatabaseReference r, Dictionary<string, object?> valores, string oQue) =>
-        Fila.Enfileirar(() => r.UpdateChildrenAsync(valores), oQue);
+    /// <summary>One update-children call on the root reference with absolute paths, queued in its class.</summary>
+    private void Atualizar(Dictionary<string, object?> valores, string oQue, FilaEscritas.Prioridades prioridade = FilaEscritas.Prioridades.Normal) =>
+        Fila.Enfileirar(valores, oQue, prioridade);
 
     private void Observar(Task t, string oQue) =>
         t.ContinueWith(f => log?.Warning($"Cloud operation failed ({oQue}): {Resumo(f.Exception)}"), CancellationToken.None,
