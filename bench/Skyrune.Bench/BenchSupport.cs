@@ -31,8 +31,7 @@ internal sealed class MainSceneRun
         Scene = Host.LoadSceneNow(Cenas.Principal);
         if (persistentObjects)
         {
-            OnlineSetup.BuildPersistent(Scene);
-            CenarioSetup.BuildPersistent(Scene);
+            Skyrune.Game.Scenes.CenaInicialBuilder.ConstruirPersistentes(Scene);
         }
         Backend = new HeadlessBackend(Host);
         Backend.Run(2);

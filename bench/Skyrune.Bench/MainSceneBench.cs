@@ -18,8 +18,7 @@ public sealed class MainSceneBench : IBench
         GlobalScript.SetApelido("Bench");
         var sw = Stopwatch.StartNew();
         host.LoadSceneNow(Cenas.Principal);
-        OnlineSetup.BuildPersistent(host.CurrentScene!);
-        CenarioSetup.BuildPersistent(host.CurrentScene!);
+        Skyrune.Game.Scenes.CenaInicialBuilder.ConstruirPersistentes(host.CurrentScene!);
         var backend = new HeadlessBackend(host);
         backend.Run(1);
         output.WriteLine($"scene build and first frame: {sw.Elapsed.TotalMilliseconds:F1} ms");

@@ -66,7 +66,7 @@ public static class GameRunner
                 // After the first frame is on screen, so the icon costs no start-up time.
                 if (iconSet) return;
                 iconSet = true;
-                window.SetIcon(Skyrune.Game.Art.BalloonArt.Azul.Texture);
+                window.SetIcon(Skyrune.Game.Art.BalloonSkins.Get(Skyrune.Game.Art.BalloonSkins.Inicial).Texture);
             };
             var saved = window.Run(host, options.Frames, options.Screenshot);
             WindowMemory.Save(preferences, window.Placement);

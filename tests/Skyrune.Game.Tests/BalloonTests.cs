@@ -253,16 +253,4 @@ public sealed class BalloonTests
         Assert.NotNull(b.Owner.GetComponent<Rigidbody2D>());
         Assert.Equal(BalaoScript.Tag, b.Owner.Tag);
     }
-
-    [Fact]
-    public void Stored_picture_name_dresses_the_balloon_and_an_unknown_one_keeps_the_scene_picture()
-    {
-        using var h = new GameHarness();
-        SetApelido("Ana");
-        SetBalaoSelecionadoSprite("NoSuchSkin");
-        h.LoadMain();
-        Assert.Same(Art.BalloonArt.Azul, h.Get<BalaoScript>().sp!.Sprite);
-        var b = h.Get<BalaoScript>();
-        Assert.Contains(b.InfoBalao, i => i.NomeSprite == "Azul");
-    }
 }

@@ -1,17 +1,18 @@
 using System.Numerics;
 using Skyrune.Engine;
 using Skyrune.Game.Content;
+using Skyrune.Game.Scenes;
 
 namespace Skyrune.Game.Tests;
 
 /// <summary>
 /// A bare scene with a camera, a balloon (tag "Balao", a body and a hit box) and a course built by
-/// <see cref="CursoSetup"/>: enough to drive the sequencer, the spikes and the coins without the main scene.
+/// the main scene's own course builder: enough to drive the sequencer, the spikes and the coins without the main scene.
 /// </summary>
 public sealed class CourseFixture : IDisposable
 {
     public const string Cena = "TesteCurso";
-    public static readonly Vector3 Inicio = new(-0.02f, -0.66f, 0);
+    public static readonly Vector3 Inicio = GameManagerScript.PosicaoBalaoInicial;
 
     public CourseFixture(CursoDef? curso = null, Action? antes = null)
     {
@@ -32,14 +33,11 @@ public sealed class CourseFixture : IDisposable
 
     private void Build(Scene scene)
     {
-        var cam = scene.Create("Main Camera", "MainCamera");
-        cam.AddComponent(new Camera());
-        cam.Position = new Vector3(0, -0.00999999f, -10);
-        Balao = scene.Create("Balao", "Balao");
-        Balao.Position = Inicio;
+        SampleSceneBuilder.CriarCamera(scene);
+        Balao = SampleSceneBuilder.CriarBalao(scene);
         Balao.AddComponent(new Rigidbody2D());
         Balao.AddComponent(new BoxCollider2D(CoursePassagem.MeioBalao * 2));
-        Gerador = CursoSetup.Build(scene, Balao, Curso);
+        Gerador = SampleSceneBuilder.ConstruirCurso(scene, Balao, Curso);
     }
 
     /// <summary>Puts the balloon somewhere and runs frames (contacts are found at the end of each).</summary>

@@ -11,7 +11,7 @@ public class DynamiteTests
     private sealed class Cena
     {
         public required Palco Palco;
-        public required Skyrune.Game.Scenes.MainSceneParts Parts;
+        public required Skyrune.Game.Scenes.EsqueletoPrincipal Parts;
         public required List<SceneObject> Bananas;
         public DinamiteScript Dinamite => Palco.Scene.FindWithTag(DinamiteScript.Tag)!.GetComponent<DinamiteScript>()!;
         public GeradorEspinhosScript Gerador => Palco.Scene.Find("GeradorEspinhos")!.GetComponent<GeradorEspinhosScript>()!;
@@ -36,7 +36,7 @@ public class DynamiteTests
         parts.Balao.AddComponent(new Rigidbody2D());
         parts.Balao.AddComponent(new CircleCollider2D(0.3f));
         parts.Balao.Position = new Vector3(-50, -50, 0);
-        CenarioSetup.Build(parts);
+        Skyrune.Game.Scenes.SampleSceneBuilder.ConstruirCenario(parts);
         var lista = new List<SceneObject>();
         for (var i = 0; i < bananas; i++)
             lista.Add(palco.Scene.Add(BananaFactory.Criar(new Vector2(20 + i * 3, 20))!));

@@ -442,7 +442,7 @@ public sealed class EditorTests
         Assert.DoesNotContain(e.H.Scene.AllObjects, o => !o.IsDestroyed && o.Tag == CursoTemplates.TagFrame);
 
         var balao = e.H.Object("Balao");
-        var marcador = e.H.Object(CursoSetup.NomeMarcador);
+        var marcador = e.H.Object(Skyrune.Game.Scenes.SampleSceneBuilder.NomeMarcador);
         Assert.True(marcador.Position.Y > segmentos[^1].Position.Y);
         if (chegar) balao.Position = marcador.Position - new Vector3(0, 0.4f, 0);
         else balao.Position = segmentos[0].FindChild("Espinho1")!.Position;

@@ -161,11 +161,10 @@ public sealed class HazardTests
         db.SeedScores((42, "Ana", rig.Key));
 
         var scene = rig.H.Scene;
-        var balao = scene.Create("Balao", "Balao");
-        balao.Position = CourseFixture.Inicio;
+        var balao = Skyrune.Game.Scenes.SampleSceneBuilder.CriarBalao(scene);
         balao.AddComponent(new Rigidbody2D());
         balao.AddComponent(new BoxCollider2D(CoursePassagem.MeioBalao * 2));
-        CursoSetup.Build(scene, balao, Curso());
+        Skyrune.Game.Scenes.SampleSceneBuilder.ConstruirCurso(scene, balao, Curso());
         rig.H.Run(3);
 
         void Bater(int score)

@@ -395,7 +395,7 @@ public sealed class MainSceneFlowTests
     {
         using var h = Principal(out var gm);
         h.ClickUI("BtnComments").Run(3);
-        Assert.Equal(new[] { SkyruneGame.Options.StoreLink }, h.Platform.OpenedUrls);
+        Assert.Equal(new[] { GameOptions.Atual.StoreLink }, h.Platform.OpenedUrls);
         h.ClickUI("BtnEditor").Run(3);
         Assert.Equal(Cenas.ListaFases, h.Scene.Name);
         Assert.True(ExibirFrameSelecaoEspinhoModoEditor);

@@ -106,10 +106,10 @@ public class SceneryComponentTests
     {
         var palco = Palco.Criar(scene =>
         {
-            CenarioSetup.BuildPersistent(scene);
-            CenarioSetup.BuildPersistent(scene);
+            Skyrune.Game.Scenes.CenaInicialBuilder.ConstruirPersistentes(scene);
+            Skyrune.Game.Scenes.CenaInicialBuilder.ConstruirPersistentes(scene);
         });
-        palco.Host.Scenes.Register("Outra", scene => CenarioSetup.BuildPersistent(scene));
+        palco.Host.Scenes.Register("Outra", scene => Skyrune.Game.Scenes.CenaInicialBuilder.ConstruirPersistentes(scene));
         palco.Run();
         var ar = palco.Scene.FindWithTag("SoundAr")!;
         var som = ar.GetComponent<AudioSource>()!;
@@ -221,7 +221,7 @@ public class SceneryComponentTests
     {
         var palco = Palco.Criar(_ => { });
         var parts = Palco.Partes(palco.Scene);
-        CenarioSetup.Build(parts);
+        Skyrune.Game.Scenes.SampleSceneBuilder.ConstruirCenario(parts);
         palco.Run();
         var imagem = palco.Scene.AllObjects.Single(o => o.Name == "ImagemRecord");
         SetRecord(40);
@@ -258,7 +258,7 @@ public class SceneryComponentTests
     public void FirstEverRunDoesNotCelebrate()
     {
         var palco = Palco.Criar(_ => { });
-        CenarioSetup.Build(Palco.Partes(palco.Scene));
+        Skyrune.Game.Scenes.SampleSceneBuilder.ConstruirCenario(Palco.Partes(palco.Scene));
         EstadoJogo = EstadosJogo.Jogando;
         ContadorMovimentos = 500;
         palco.Run(5);

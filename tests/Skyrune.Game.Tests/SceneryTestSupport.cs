@@ -36,23 +36,15 @@ internal sealed class Palco
     public void RunUntil(Func<bool> condition, int maxFrames = 10_000)
         => Assert.True(Backend.RunUntil(condition, maxFrames), "condition not reached");
 
-    /// <summary>A main-scene skeleton like the one the main-scene builder hands to the setups.</summary>
-    public static MainSceneParts Partes(Scene scene)
+    /// <summary>The main scene's own bare frame, with the two title buttons that carry badges.</summary>
+    public static EsqueletoPrincipal Partes(Scene scene)
     {
-        var cam = scene.Create("Main Camera", "MainCamera");
-        cam.LocalPosition = new Vector3(0, -0.00999999f, -10);
-        cam.AddComponent(new Camera { OrthographicSize = 5f });
-        var canvas = scene.Create("Canvas");
-        canvas.AddComponent(new Canvas());
-        var balao = scene.Create("Balao", "Balao");
-        balao.LocalPosition = new Vector3(-0.02f, -0.66f, 0);
-        var gm = scene.Create("GameManager").AddComponent(new GameManagerScript());
-        var parts = new MainSceneParts { Scene = scene, Camera = cam, Canvas = canvas, Balao = balao, GameManager = gm };
-        parts.BtnRecord = scene.Create("BtnRecord", parent: canvas);
-        parts.BtnRecord.AddComponent(new UIButton { Size = new Vector2(200, 200) });
-        parts.BtnBaloes = scene.Create("BtnBaloes", parent: canvas);
-        parts.BtnBaloes.AddComponent(new UIButton { Size = new Vector2(200, 200) });
-        return parts;
+        var e = SampleSceneBuilder.Esqueleto(scene);
+        e.GameManager.BtnRecord = scene.Create("BtnRecord", parent: e.Canvas);
+        e.GameManager.BtnRecord.AddComponent(new UIButton { Size = new Vector2(200, 200) });
+        e.GameManager.BtnBaloes = scene.Create("BtnBaloes", parent: e.Canvas);
+        e.GameManager.BtnBaloes.AddComponent(new UIButton { Size = new Vector2(200, 200) });
+        return e;
     }
 
     /// <summary>Levels whose fields tell them apart: level i has pitch 1 + i/10 and streak speed i.</summary>

@@ -13,7 +13,7 @@ public class SceneryWiringTests
     {
         var palco = Palco.Criar(_ => { });
         var parts = Palco.Partes(palco.Scene);
-        CenarioSetup.Build(parts);
+        Skyrune.Game.Scenes.SampleSceneBuilder.ConstruirCenario(parts);
         palco.Run();
         var scene = palco.Scene;
 
@@ -46,7 +46,7 @@ public class SceneryWiringTests
         palco.Run();
         Assert.All(lampRenderers, r => Assert.True(r.Enabled));
 
-        var tipos = new[] { parts.BtnRecord!, parts.BtnBaloes! }.Select(b => b.GetComponentInChildren<NotificacaoScript>()!.Tipo);
+        var tipos = new[] { parts.GameManager.BtnRecord!, parts.GameManager.BtnBaloes! }.Select(b => b.GetComponentInChildren<NotificacaoScript>()!.Tipo);
         Assert.Equal(new[] { NotificacaoScript.TiposNotificacao.Ranking, NotificacaoScript.TiposNotificacao.Balao }, tipos);
     }
 
@@ -55,7 +55,7 @@ public class SceneryWiringTests
     {
         var palco = Palco.Criar(_ => { });
         var parts = Palco.Partes(palco.Scene);
-        CenarioSetup.Build(parts);
+        Skyrune.Game.Scenes.SampleSceneBuilder.ConstruirCenario(parts);
         palco.Run();
         EstadoJogo = EstadosJogo.Jogando;
         ForcaInteruptor = 1;
@@ -99,7 +99,7 @@ public class SceneryWiringTests
     public void StreaksPourWithTheFanOnlyDuringPlay()
     {
         var palco = Palco.Criar(_ => { });
-        CenarioSetup.Build(Palco.Partes(palco.Scene));
+        Skyrune.Game.Scenes.SampleSceneBuilder.ConstruirCenario(Palco.Partes(palco.Scene));
         var ps = palco.Scene.FindWithTag("efeitoParticula")!.GetComponent<ParticleSystem>()!;
         ForcaInteruptor = 1;
         palco.RunSeconds(2);

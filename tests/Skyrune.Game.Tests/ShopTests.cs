@@ -200,22 +200,34 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(EstadosJogo.TelaEntrada, EstadoJogo);
 
         var balao = h.Get<BalaoScript>();
-        var esperado = balao.InfoBalao.First(i => i.NomeSprite == sprite).SpriteBalao;
-        Assert.Same(esperado, balao.GetComponent<SpriteRenderer>()!.Sprite);
-        if (botao != null) Assert.Same(BalloonSkins.Get(sprite), esperado);
+        Assert.Same(BalloonSkins.Get(sprite), balao.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
     [Fact]
-    public void The_main_scene_offers_every_catalogue_skin_once_keeping_its_own_first()
+    public void Every_catalogue_balloon_flies_with_exactly_the_picture_its_shop_tile_shows()
     {
         using var h = new GameHarness();
         SetApelido("Ana");
-        h.LoadMain();
-        var skins = h.Get<BalaoScript>().InfoBalao;
-        var nomes = skins.Select(s => s.NomeSprite).ToArray();
-        Assert.Equal(nomes.Distinct().Count(), nomes.Length);
-        Assert.Subset(nomes.ToHashSet(), CatalogoBaloes.Todos.Select(b => b.Sprite).ToHashSet());
-        Assert.Same(BalloonArt.Azul, skins.First(s => s.NomeSprite == "Azul").SpriteBalao);
+        Abrir(h, 0);
+        var tiles = CatalogoBaloes.Todos.ToDictionary(b => b.Sprite, b => h.Object(b.Nome).FindChild("Imagem")!.GetComponent<UIImage>()!.Sprite);
+
+        // An unknown stored name keeps the first balloon's picture, which is the catalogue's own too.
+        foreach (var sprite in CatalogoBaloes.Todos.Select(b => b.Sprite).Append("NoSuchSkin"))
+        {
+            SetBalaoSelecionadoSprite(sprite);
+            h.LoadMain();
+            var balao = h.Get<BalaoScript>();
+            Assert.Same(tiles.GetValueOrDefault(sprite, tiles[BalloonSkins.Inicial]), balao.GetComponent<SpriteRenderer>()!.Sprite);
+            Assert.Equal(CatalogoBaloes.Todos.Select(b => b.Sprite), balao.InfoBalao.Select(i => i.NomeSprite));
+        }
+    }
+
+    [Fact]
+    public void A_balloon_picture_registered_twice_is_refused()
+    {
+        var azul = CatalogoBaloes.Todos[0];
+        var e = Assert.Throws<ArgumentException>(() => SampleSceneBuilder.RegistrarBaloes([azul, azul with { Nome = "btnOutro" }]));
+        Assert.Contains(azul.Sprite, e.Message);
     }
 
     [Fact]

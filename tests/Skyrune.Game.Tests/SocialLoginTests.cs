@@ -175,7 +175,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
         using var h = Jogo(provider.Settings(), navegador);
         h.ClickUI("BtnRecord").Run(3);
         h.ClickUI("BtnCompartilharRecord").Run(2);
-        var link = SkyruneGame.Options.StoreLink;
+        var link = GameOptions.Atual.StoreLink;
         Assert.Equal(link, h.Platform.Clipboard);
         Assert.Equal(new Uri(provider.BaseUrl, "share").AbsoluteUri + "?u=" + Uri.EscapeDataString(link), navegador.Ultimo);
         Assert.True(h.Log.Contains("ShareLink success!"));

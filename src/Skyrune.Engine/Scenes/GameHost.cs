@@ -56,7 +56,6 @@ public sealed class GameHost
     public bool StrictErrors { get; set; }
     /// <summary>Raised after a scene has been built and has become current.</summary>
     public event Action<Scene>? SceneLoaded;
-    public string? PendingScene => pendingScene;
     /// <summary>
     /// How long the end of a frame may wait for the frame's preference changes to reach the file, so that a
     /// crash after the frame keeps them. While the file lags (another process holds it) frames do not wait.

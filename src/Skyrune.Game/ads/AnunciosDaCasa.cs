@@ -2,7 +2,6 @@ using System.Numerics;
 using Skyrune.Engine;
 using Skyrune.Game.Ads;
 using Skyrune.Game.Art;
-using Skyrune.Game.Scenes;
 
 namespace Skyrune.Game;
 
@@ -39,7 +38,7 @@ public static class AnunciosDaCasa
             Text = "Lay out spikes by hand in the level editor, then fly it yourself.",
             CallToAction = "OPEN THE EDITOR", Link = LinkEditor,
             Top = Color.FromHex(0x0EA5E9), Bottom = Color.FromHex(0xA7F3D0), Accent = UiKit.Laranja,
-            Prepare = () => { _ = ShopArt.SegmentoEspinhos; _ = UiArt.IconeEditor; _ = BalloonArt.Azul; },
+            Prepare = () => { _ = ShopArt.SegmentoEspinhos; _ = UiArt.IconeEditor; _ = BalloonSkins.Get(BalloonSkins.Inicial); },
             Art = ArteEditor,
         },
         new AdCreative
@@ -69,7 +68,7 @@ public static class AnunciosDaCasa
             Text = "After a crash you are often offered a free continue, with three seconds of shield.",
             CallToAction = "PLAY NOW", Link = LinkJogar,
             Top = Color.FromHex(0x0F766E), Bottom = Color.FromHex(0x86EFAC), Accent = UiKit.Azul,
-            Prepare = () => { _ = BalloonArt.Azul; _ = BalloonArt.Brilho; _ = SpikeArt.Parede(2.4f, 0.36f); },
+            Prepare = () => { _ = BalloonSkins.Get(BalloonSkins.Inicial); _ = BalloonArt.Brilho; _ = SpikeArt.Parede(2.4f, 0.36f); },
             Art = ArteContinue,
         },
         new AdCreative
@@ -116,7 +115,7 @@ public static class AnunciosDaCasa
         for (var i = 0; i < 6; i++)
             UiKit.Painel(s, folha, "Grade", new Vector2(0, -300 + i * 120), new Vector2(560, 4), new Color(0.07f, 0.19f, 0.31f, 0.12f), 2);
         Imagem(s, folha, "Segmento", new Vector2(0, 60), new Vector2(520, 520), ShopArt.SegmentoEspinhos);
-        Imagem(s, folha, "Balao", new Vector2(0, -270), new Vector2(120, 160), BalloonArt.Azul);
+        Imagem(s, folha, "Balao", new Vector2(0, -270), new Vector2(120, 160), BalloonSkins.Get(BalloonSkins.Inicial));
         Imagem(s, a, "Lapis", new Vector2(300, 260), new Vector2(220, 220), UiArt.IconeEditor);
     }
 
@@ -152,7 +151,7 @@ public static class AnunciosDaCasa
         Imagem(s, a, "EspinhoEsq", new Vector2(-300, -230), new Vector2(360, 54), parede);
         Imagem(s, a, "EspinhoDir", new Vector2(300, 90), new Vector2(360, 54), parede, Color.White);
         Imagem(s, a, "Brilho", new Vector2(0, 40), new Vector2(520, 520), BalloonArt.Brilho, new Color(1, 1, 0.7f, 0.9f));
-        Imagem(s, a, "Balao", new Vector2(0, 40), new Vector2(250, 333), BalloonArt.Azul);
+        Imagem(s, a, "Balao", new Vector2(0, 40), new Vector2(250, 333), BalloonSkins.Get(BalloonSkins.Inicial));
         UiKit.Texto(s, a, "Escudo", new Vector2(0, -300), "3 s of shield", 56, Color.White, width: 700, shadow: true);
     }
 

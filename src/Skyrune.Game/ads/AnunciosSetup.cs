@@ -23,7 +23,7 @@ public static class AnunciosSetup
         {
             Servicos = new AdNetworkServices
             {
-                HouseCreatives = AnunciosDaCasa.Todos(SkyruneGame.Options.StoreLink),
+                HouseCreatives = AnunciosDaCasa.Todos(GameOptions.Atual.StoreLink),
                 ReadCreatives = cliente == null ? null : (unit, ct) => LerCriativos(cliente, unit, ct),
                 OpenLink = link => AbrirLink(host, link),
                 UsageLog = texto => cliente?.SaveLog(texto),

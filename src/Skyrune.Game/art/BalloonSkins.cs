@@ -12,8 +12,10 @@ public static class BalloonSkins
 {
     public const int Largura = 144;
     public const int Altura = 192;
-    /// <summary>Pixels per world unit: a skin is 0.96 x 1.28 world units, the size of the main scene's own balloon.</summary>
+    /// <summary>Pixels per world unit: a skin is 0.96 x 1.28 world units.</summary>
     public const float PixelsPerUnit = 150f;
+    /// <summary>The balloon a new player flies, worn until the stored choice is read (also the window's icon).</summary>
+    public const string Inicial = "Azul";
 
     private static readonly ConcurrentDictionary<string, Lazy<Sprite>> cache = new(StringComparer.Ordinal);
 
@@ -40,9 +42,6 @@ public static class BalloonSkins
         ["Cometa"] = Cometa,
         ["Galaxia"] = Galaxia,
     };
-
-    /// <summary>Every skin name that has a design.</summary>
-    public static IEnumerable<string> Nomes => desenhos.Keys;
 
     public static bool Existe(string nome) => desenhos.ContainsKey(nome);
 

@@ -3,6 +3,10 @@ namespace Skyrune.Game;
 /// <summary>The program's settings, from the command line or SKYRUNE_* environment variables.</summary>
 public sealed record GameOptions
 {
+    /// <summary>The options this run was configured with; game code reads its settings here.</summary>
+    public static GameOptions Atual { get; internal set; } = new();
+
+
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public bool Autopilot { get; init; }

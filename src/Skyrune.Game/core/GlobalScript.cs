@@ -212,8 +212,8 @@ public static class GlobalScript
     }
 
     // Advertising identifiers, both settings.
-    public static string GetIDApp() => SkyruneGame.Options.AdAppId;
-    public static string GetIDInterstitial() => SkyruneGame.Options.AdUnitId;
+    public static string GetIDApp() => GameOptions.Atual.AdAppId;
+    public static string GetIDInterstitial() => GameOptions.Atual.AdUnitId;
 
     /// <summary>
     /// The one scene change of the game: for even draws, with ads allowed and an interstitial loaded

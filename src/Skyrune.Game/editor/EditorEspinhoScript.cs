@@ -9,15 +9,16 @@ namespace Skyrune.Game;
 /// copy of their template or swap the selected spike for it; the selected spike's delete control removes
 /// it and the spikes above close the gap. Every change can be undone and redone for the life of the scene.
 /// </summary>
-public sealed class EditorEspinhoScript : Component
+public sealed class EditorEspinhoScript : Component, IEditorEspinhos
 {
-    public const string Tag = "EditorEspinho";
+    public const string Tag = IEditorEspinhos.Tag;
     public const float XEspinho = 0.8f;
     public const string Marcador = "index_";
 
     public SceneObject? PanelExplicaTrocaEspinhos;
     public SceneObject? PanelExplicaEspinhos;
     public int IndexSelecionado = -1;
+    int IEditorEspinhos.IndexSelecionado { get => IndexSelecionado; set => IndexSelecionado = value; }
     public List<SceneObject> EspinhosSelecionados = new();
     public float DistanciaEntreEspinhos = 6f;
     public int index;

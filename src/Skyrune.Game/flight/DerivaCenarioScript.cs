@@ -4,6 +4,13 @@ using static Skyrune.Game.GlobalScript;
 
 namespace Skyrune.Game;
 
+/// <summary>A spawned copy that retires by switching itself off and can be placed again.</summary>
+public interface IReciclavel
+{
+    /// <summary>Called when a retired copy is placed again, as its first run would.</summary>
+    void Reaparecer();
+}
+
 /// <summary>
 /// Scenery that the difficulty clock sends across the shaft (a flock, a loose cloud). It has no collider,
 /// so it can never end a run; it is drawn behind the course, moves only during play, and leaves at a restart. A copy that has left switches itself off for reuse.

@@ -2,13 +2,6 @@ using Skyrune.Engine;
 
 namespace Skyrune.Game;
 
-/// <summary>A spawned copy that retires by switching itself off and can be placed again.</summary>
-public interface IReciclavel
-{
-    /// <summary>Called when a retired copy is placed again, as its first run would.</summary>
-    void Reaparecer();
-}
-
 /// <summary>One difficulty level of the clock.</summary>
 public readonly record struct InfoGeracao(
     float FrequenciaEspinhos,

@@ -3,20 +3,12 @@ using Skyrune.Engine;
 
 namespace Skyrune.Game;
 
-/// <summary>Creates the cloud client object (tagged "Firebase") once, in the first scene; it survives scene loads.</summary>
+/// <summary>The cloud client's database: the REST one of the options or the embedded one in the data folder.</summary>
 public static class OnlineSetup
 {
     /// <summary>File name of the embedded database inside the player's data folder.</summary>
     public const string ArquivoBanco = "cloud.db";
     private const string RecursoRegras = "Skyrune.Game.database.rules.json";
-
-    public static void BuildPersistent(Scene scene)
-    {
-        if (scene.FindWithTag("Firebase") != null) return;
-        var obj = scene.Create("Firebase", "Firebase");
-        obj.AddComponent(CriarCliente(SkyruneGame.Options));
-        obj.DontDestroyOnLoad();
-    }
 
     /// <summary>A client that opens its database when its start-up check has passed.</summary>
     public static FireBaseAnaliticsScript CriarCliente(GameOptions options)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyrune.Engine;
+using Skyrune.Game.Art;
 
 namespace Skyrune.Game.Scenes;
 
@@ -15,7 +16,7 @@ public static class CenaInicialBuilder
 
         var canvas = UiKit.Canvas(scene);
         var fundo = UiKit.Painel(scene, canvas, "Fundo", Vector2.Zero, new Vector2(1080, 1920), Color.White, 0,
-            Art.UiArt.Gradiente("SplashCeu", Color.FromHex(0x2F7FE0), Color.FromHex(0xBDE8FF)));
+            UiArt.Gradiente("SplashCeu", Color.FromHex(0x2F7FE0), Color.FromHex(0xBDE8FF)));
         fundo.GetComponent<UIImage>()!.PreserveAspect = false;
         // Soft clouds.
         foreach (var (x, y, w) in new[] { (-300f, 560f, 360f), (320f, 380f, 300f), (-260f, -380f, 420f), (300f, -600f, 340f) })
@@ -37,10 +38,26 @@ public static class CenaInicialBuilder
 
         var troca = scene.Create("TrocaCena");
         troca.AddComponent(new TrocaCenaScript());
-        OnlineSetup.BuildPersistent(scene);
-        RedeSocialScript.BuildPersistent(scene);
+        ConstruirPersistentes(scene);
+        // Only a real start brings the ad manager; a scene loaded directly (tests, benches) goes on without ads.
         AnunciosSetup.BuildPersistent(scene);
-        CenarioSetup.BuildPersistent(scene);
-        CursoSetup.PreAquecer();
+    }
+
+    /// <summary>The objects that live across scene loads, made once: the cloud client, the social network client and the wind sound.</summary>
+    public static void ConstruirPersistentes(Scene scene)
+    {
+        if (scene.FindWithTag("Firebase") == null)
+        {
+            var cliente = scene.Create("Firebase", "Firebase");
+            cliente.AddComponent(OnlineSetup.CriarCliente(GameOptions.Atual));
+            cliente.DontDestroyOnLoad();
+        }
+        RedeSocialScript.BuildPersistent(scene);
+        foreach (var o in scene.AllObjects)
+            if (o.Tag == SoundArScript.Tag && !o.IsDestroyed) return;
+        var ar = scene.Create("SoundAr", SoundArScript.Tag);
+        ar.AddComponent(new AudioSource { Clip = SceneryAudio.VentoClip, Loop = true, Volume = 0.25f, Pitch = 0f });
+        ar.AddComponent(new SoundArScript());
+        ar.DontDestroyOnLoad();
     }
 }

@@ -101,13 +101,13 @@ public static class LojaSceneBuilder
         var canvas = scene.Create("Canvas");
         canvas.AddComponent(new Canvas { ReferenceResolution = layout.Referencia });
 
-        Texto(scene, canvas, "TextTitulo", "BALLOON SHOP", new Vector2(0, layout.TituloY), new Vector2(900, 110), 88, Color.White, Tinta.WithAlpha(0.6f));
+        UiKit.Rotulo(scene, canvas, "TextTitulo", "BALLOON SHOP", new Vector2(0, layout.TituloY), new Vector2(900, 110), 88, Color.White, Tinta.WithAlpha(0.6f));
 
         // Coin count with its shadow copy.
-        var moedas = Imagem(scene, canvas, "PainelMoedas", null, new Vector2(0, layout.MoedasY), new Vector2(440, 112), Tinta.WithAlpha(0.78f), 56);
-        Imagem(scene, moedas, "IconeMoedas", ShopArt.Moeda, new Vector2(-145, 0), new Vector2(84, 84), Color.White);
-        manager.ContadorMoedasShadow = Texto(scene, moedas, "ContadorMoedasShadow", "", new Vector2(39, -5), new Vector2(300, 90), 70, Color.FromHex(0x0B1026, 0.8f));
-        manager.ContadorMoedas = Texto(scene, moedas, "ContadorMoedas", "", new Vector2(35, 0), new Vector2(300, 90), 70, Ouro);
+        var moedas = UiKit.Imagem(scene, canvas, "PainelMoedas", null, new Vector2(0, layout.MoedasY), new Vector2(440, 112), Tinta.WithAlpha(0.78f), 56);
+        UiKit.Imagem(scene, moedas.Owner, "IconeMoedas", ShopArt.Moeda, new Vector2(-145, 0), new Vector2(84, 84), Color.White);
+        manager.ContadorMoedasShadow = UiKit.Rotulo(scene, moedas.Owner, "ContadorMoedasShadow", "", new Vector2(39, -5), new Vector2(300, 90), 70, Color.FromHex(0x0B1026, 0.8f));
+        manager.ContadorMoedas = UiKit.Rotulo(scene, moedas.Owner, "ContadorMoedas", "", new Vector2(35, 0), new Vector2(300, 90), 70, Ouro);
 
         for (var i = 0; i < OrdemCartoes.Length; i++)
         {
@@ -123,10 +123,10 @@ public static class LojaSceneBuilder
             }
         }
 
-        Texto(scene, canvas, "TextDica", "Collect coins in flight to unlock more balloons!", new Vector2(0, layout.DicaY), new Vector2(960, 60), 40, Color.White, Tinta.WithAlpha(0.5f));
+        UiKit.Rotulo(scene, canvas, "TextDica", "Collect coins in flight to unlock more balloons!", new Vector2(0, layout.DicaY), new Vector2(960, 60), 40, Color.White, Tinta.WithAlpha(0.5f));
 
-        var confirmar = Botao(scene, canvas, "BtnConfirmar", new Vector2(0, layout.ConfirmarY), new Vector2(580, 150), Color.FromHex(0x2FBF5B), manager.ConfirmarBalao);
-        Texto(scene, confirmar, "TextConfirmar", "CONFIRM", Vector2.Zero, new Vector2(560, 120), 68, Color.White, Color.FromHex(0x14602B, 0.8f));
+        var confirmar = UiKit.Pilula(scene, canvas, "BtnConfirmar", new Vector2(0, layout.ConfirmarY), new Vector2(580, 150), Color.FromHex(0x2FBF5B), manager.ConfirmarBalao);
+        UiKit.Rotulo(scene, confirmar, "TextConfirmar", "CONFIRM", Vector2.Zero, new Vector2(560, 120), 68, Color.White, Color.FromHex(0x14602B, 0.8f));
         manager.BtnConfirmar = confirmar;
 
         BuildPainelAgradece(scene, canvas, layout, manager);
@@ -176,17 +176,17 @@ public static class LojaSceneBuilder
     private static SceneObject BuildCartao(Scene scene, SceneObject canvas, Layout layout, SelecionaBalaoManagerScript manager, CategoriaBalao categoria, float y)
     {
         var baloes = CatalogoBaloes.DaCategoria(categoria.Chave);
-        var cartao = Imagem(scene, canvas, "Cartao_" + categoria.Chave, null, new Vector2(0, y), new Vector2(layout.LarguraCartao, layout.AlturaCartao), Color.White.WithAlpha(0.28f), 40);
+        var cartao = UiKit.Imagem(scene, canvas, "Cartao_" + categoria.Chave, null, new Vector2(0, y), new Vector2(layout.LarguraCartao, layout.AlturaCartao), Color.White.WithAlpha(0.28f), 40);
         var topo = layout.AlturaCartao / 2 - 34;
         var esquerda = -layout.LarguraCartao / 2 + 30;
-        var titulo = Texto(scene, cartao, "Titulo_" + categoria.Chave, categoria.NomeExibido, new Vector2(esquerda + 250, topo), new Vector2(500, 56), 48, Color.White, Tinta.WithAlpha(0.55f));
+        var titulo = UiKit.Rotulo(scene, cartao.Owner, "Titulo_" + categoria.Chave, categoria.NomeExibido, new Vector2(esquerda + 250, topo), new Vector2(500, 56), 48, Color.White, Tinta.WithAlpha(0.55f));
         titulo.Align = TextAlign.Left;
 
-        var preco = Imagem(scene, cartao, NomePreco(categoria), null, new Vector2(layout.LarguraCartao / 2 - 150, topo), new Vector2(250, 62), Tinta.WithAlpha(0.85f), 31);
+        var preco = UiKit.Imagem(scene, cartao.Owner, NomePreco(categoria), null, new Vector2(layout.LarguraCartao / 2 - 150, topo), new Vector2(250, 62), Tinta.WithAlpha(0.85f), 31);
         preco.Owner.AddComponent(new EtiquetaPrecoScript { Preco = CatalogoBaloes.PrecoDe(categoria.Chave), Fundo = preco });
-        Imagem(scene, preco, "IconeCadeado", ShopArt.Cadeado, new Vector2(-88, 2), new Vector2(40, 47), Color.White);
-        Imagem(scene, preco, "IconeMoeda", ShopArt.Moeda, new Vector2(-36, 0), new Vector2(46, 46), Color.White);
-        var valor = Texto(scene, preco, "TextPreco", CatalogoBaloes.PrecoDe(categoria.Chave).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        UiKit.Imagem(scene, preco.Owner, "IconeCadeado", ShopArt.Cadeado, new Vector2(-88, 2), new Vector2(40, 47), Color.White);
+        UiKit.Imagem(scene, preco.Owner, "IconeMoeda", ShopArt.Moeda, new Vector2(-36, 0), new Vector2(46, 46), Color.White);
+        var valor = UiKit.Rotulo(scene, preco.Owner, "TextPreco", CatalogoBaloes.PrecoDe(categoria.Chave).ToString(System.Globalization.CultureInfo.InvariantCulture),
             new Vector2(50, 0), new Vector2(130, 56), 46, Ouro);
         valor.Align = TextAlign.Left;
 
@@ -200,10 +200,10 @@ public static class LojaSceneBuilder
             botao.AddComponent(new UIImage { AnchoredPosition = pos, Size = new Vector2(lado, lado), Color = Color.White.WithAlpha(0.22f), CornerRadius = 28 });
             var texto = info.Texto;
             var uiBotao = botao.AddComponent(new UIButton { AnchoredPosition = pos, Size = new Vector2(lado, lado), OnClick = () => manager.SelecionaBalao(texto) });
-            var imagem = Imagem(scene, botao, "Imagem", BalloonSkins.Get(info.Sprite), Vector2.Zero, new Vector2(lado * 0.72f, lado * 0.96f), Color.White);
+            var imagem = UiKit.Imagem(scene, botao, "Imagem", BalloonSkins.Get(info.Sprite), Vector2.Zero, new Vector2(lado * 0.72f, lado * 0.96f), Color.White);
             imagem.PreserveAspect = true;
-            Imagem(scene, botao, SelecionaBalaoManagerScript.NomeMarca, ShopArt.MarcaSelecao, Vector2.Zero, new Vector2(lado + 12, lado + 12), Color.White).Owner.SetActive(false);
-            var cadeado = Imagem(scene, botao, "imgCadeado", ShopArt.Cadeado, new Vector2(lado * 0.3f, -lado * 0.3f), new Vector2(50, 58), Color.White).Owner;
+            UiKit.Imagem(scene, botao, SelecionaBalaoManagerScript.NomeMarca, ShopArt.MarcaSelecao, Vector2.Zero, new Vector2(lado + 12, lado + 12), Color.White).Owner.SetActive(false);
+            var cadeado = UiKit.Imagem(scene, botao, "imgCadeado", ShopArt.Cadeado, new Vector2(lado * 0.3f, -lado * 0.3f), new Vector2(50, 58), Color.White).Owner;
             botao.AddComponent(new BotaoBalaoScript { Info = info, Imagem = imagem, Cadeado = cadeado, Botao = uiBotao, Fase = k * 1.7f + y * 0.01f });
         }
         return preco.Owner;
@@ -224,38 +224,15 @@ public static class LojaSceneBuilder
         // A full-screen veil that takes the presses meant for the balloons below.
         painel.AddComponent(new UIImage { Size = layout.Referencia, Color = Color.FromHex(0x0B1026, 0.6f) });
         painel.AddComponent(new UIButton { Size = layout.Referencia });
-        var cartao = Imagem(scene, painel, "CartaoAgradece", null, new Vector2(0, 40), new Vector2(860, 640), Color.FromHex(0xFFFDF5), 48);
-        Imagem(scene, cartao, "Brilho", ShopArt.Brilho, new Vector2(0, 200), new Vector2(340, 340), Color.White);
-        manager.ImagemAgradece = Imagem(scene, cartao, "ImagemAgradece", ShopArt.Moeda, new Vector2(0, 200), new Vector2(150, 200), Color.White);
+        var cartao = UiKit.Imagem(scene, painel, "CartaoAgradece", null, new Vector2(0, 40), new Vector2(860, 640), Color.FromHex(0xFFFDF5), 48);
+        UiKit.Imagem(scene, cartao.Owner, "Brilho", ShopArt.Brilho, new Vector2(0, 200), new Vector2(340, 340), Color.White);
+        manager.ImagemAgradece = UiKit.Imagem(scene, cartao.Owner, "ImagemAgradece", ShopArt.Moeda, new Vector2(0, 200), new Vector2(150, 200), Color.White);
         manager.ImagemAgradece.PreserveAspect = true;
-        manager.TextAgradece = Texto(scene, cartao, "TextAgradece", "", new Vector2(0, 20), new Vector2(800, 90), 56, Tinta);
-        Texto(scene, cartao, "TextEscolha", "Tap a balloon to wear it.", new Vector2(0, -62), new Vector2(800, 60), 40, Tinta.WithAlpha(0.75f)).Bold = false;
-        var ok = Botao(scene, cartao, "BtnFecharObrigado", new Vector2(0, -200), new Vector2(380, 124), Color.FromHex(0xFF8A2B), manager.FecharObrigado);
-        Texto(scene, ok, "TextOk", "GREAT!", Vector2.Zero, new Vector2(360, 100), 60, Color.White, Color.FromHex(0x9A4A0A, 0.8f));
+        manager.TextAgradece = UiKit.Rotulo(scene, cartao.Owner, "TextAgradece", "", new Vector2(0, 20), new Vector2(800, 90), 56, Tinta);
+        UiKit.Rotulo(scene, cartao.Owner, "TextEscolha", "Tap a balloon to wear it.", new Vector2(0, -62), new Vector2(800, 60), 40, Tinta.WithAlpha(0.75f)).Bold = false;
+        var ok = UiKit.Pilula(scene, cartao.Owner, "BtnFecharObrigado", new Vector2(0, -200), new Vector2(380, 124), Color.FromHex(0xFF8A2B), manager.FecharObrigado);
+        UiKit.Rotulo(scene, ok, "TextOk", "GREAT!", Vector2.Zero, new Vector2(360, 100), 60, Color.White, Color.FromHex(0x9A4A0A, 0.8f));
         manager.PanelAgadece = painel;
         painel.SetActive(false);
-    }
-
-    private static UIImage Imagem(Scene scene, SceneObject parent, string nome, Sprite? sprite, Vector2 pos, Vector2 size, Color color, float raio = 0)
-        => scene.Create(nome, parent: parent).AddComponent(new UIImage { Sprite = sprite, AnchoredPosition = pos, Size = size, Color = color, CornerRadius = raio });
-
-    private static UIText Texto(Scene scene, SceneObject parent, string nome, string texto, Vector2 pos, Vector2 size, float fonte, Color color, Color? sombra = null)
-        => scene.Create(nome, parent: parent).AddComponent(new UIText { Text = texto, AnchoredPosition = pos, Size = size, FontSize = fonte, Color = color, Shadow = sombra ?? Color.Clear });
-
-    private static UIImage Imagem(Scene scene, Component parent, string nome, Sprite? sprite, Vector2 pos, Vector2 size, Color color, float raio = 0)
-        => Imagem(scene, parent.Owner, nome, sprite, pos, size, color, raio);
-
-    private static UIText Texto(Scene scene, Component parent, string nome, string texto, Vector2 pos, Vector2 size, float fonte, Color color, Color? sombra = null)
-        => Texto(scene, parent.Owner, nome, texto, pos, size, fonte, color, sombra);
-
-    private static SceneObject Botao(Scene scene, Component parent, string nome, Vector2 pos, Vector2 size, Color cor, Action onClick)
-        => Botao(scene, parent.Owner, nome, pos, size, cor, onClick);
-
-    private static SceneObject Botao(Scene scene, SceneObject parent, string nome, Vector2 pos, Vector2 size, Color cor, Action onClick)
-    {
-        var o = scene.Create(nome, parent: parent);
-        o.AddComponent(new UIImage { AnchoredPosition = pos, Size = size, Color = cor, CornerRadius = size.Y / 2 });
-        o.AddComponent(new UIButton { AnchoredPosition = pos, Size = size, OnClick = onClick });
-        return o;
     }
 }

@@ -1,15 +1,20 @@
 using System.Numerics;
 using Skyrune.Engine;
 using Skyrune.Game.Art;
+using Skyrune.Game.Content;
 
 namespace Skyrune.Game.Scenes;
 
+/// <summary>The main scene's frame: the objects every area of the scene hangs its own on.</summary>
+public sealed record EsqueletoPrincipal(Scene Scene, SceneObject Camera, SceneObject Canvas, SceneObject Balao, GameManagerScript GameManager);
+
 /// <summary>
-/// The main scene: camera, sky, balloon, flight controls, the title screen, the record panel, the nickname
-/// entry, the notices, the continue offer and the HUD, wired to the controller; then each subsystem adds its part.
+/// The main scene: camera, sky, balloon, flight controls and the controller here; the canvas, the course
+/// and the scenery in the other files of this class.
 /// </summary>
-public static class SampleSceneBuilder
+public static partial class SampleSceneBuilder
 {
+
     /// <summary>Half the visible height for screens without a profile (the desktop window's default).</summary>
     public const float TamanhoCameraPadrao = 5f;
     /// <summary>Height of the control row below the camera's centre, before the profile shift.</summary>
@@ -17,18 +22,17 @@ public static class SampleSceneBuilder
 
     public static void Build(Scene scene)
     {
+        // Started by the start scene already; a scene loaded directly starts it here.
+        ArtePreparo.Iniciar();
         scene.ClearColor = Color.FromHex(0x7EC8F5);
         scene.Skybox = new SkyMaterial("CeuDia", UiArt.Ceu);
 
         // Camera; the flight controls ride on it so they stay on screen.
-        var camObj = scene.Create("Main Camera", "MainCamera");
-        camObj.Position = GameManagerScript.PosicaoCameraInicial;
-        var camera = camObj.AddComponent(new Camera { OrthographicSize = TamanhoCameraPadrao });
+        var camObj = CriarCamera(scene);
 
         // The balloon.
-        var balao = scene.Create("Balao", BalaoScript.Tag);
-        balao.Position = GameManagerScript.PosicaoBalaoInicial;
-        var balaoSprite = balao.AddComponent(new SpriteRenderer(BalloonArt.Azul, 20));
+        var balao = CriarBalao(scene);
+        var balaoSprite = balao.AddComponent(new SpriteRenderer(BalloonSkins.Get(BalloonSkins.Inicial), 20));
         var balaoSom = balao.AddComponent(new AudioSource { Clip = MusicArt.Troca, Volume = 0.55f });
         balao.AddComponent(new Rigidbody2D());
         balao.AddComponent(new BoxCollider2D(new Vector2(BalaoScript.LarguraColisor, BalaoScript.AlturaColisor), new Vector2(0, 0.05f)));
@@ -127,23 +131,59 @@ public static class SampleSceneBuilder
         ConstruirAvisos(scene, canvas, gm, facebook);
         ConstruirApelido(scene, canvas, gm);
 
-        var parts = new MainSceneParts
+        var esqueleto = new EsqueletoPrincipal(scene, camObj, canvas, balao, gm);
+        gm.GeradorEspinhos = ConstruirCurso(scene, balao, CourseValidator.Padrao.Curso);
+        ConstruirCenario(esqueleto);
+        balaoScript.InfoBalao = RegistrarBaloes(CatalogoBaloes.Todos);
+    }
+
+    /// <summary>
+    /// A bare main-scene frame for building one area on its own (tests): the same camera, canvas and balloon
+    /// as the scene's, and a controller with nothing wired.
+    /// </summary>
+    public static EsqueletoPrincipal Esqueleto(Scene scene)
+    {
+        var cam = CriarCamera(scene);
+        var canvas = UiKit.Canvas(scene);
+        var balao = CriarBalao(scene);
+        var gm = scene.Create("GameManager", "GameController").AddComponent(new GameManagerScript());
+        return new EsqueletoPrincipal(scene, cam, canvas, balao, gm);
+    }
+
+    /// <summary>The main scene's camera at its start position.</summary>
+    public static SceneObject CriarCamera(Scene scene)
+    {
+        var cam = scene.Create("Main Camera", "MainCamera");
+        cam.Position = GameManagerScript.PosicaoCameraInicial;
+        cam.AddComponent(new Camera { OrthographicSize = TamanhoCameraPadrao });
+        return cam;
+    }
+
+    /// <summary>The balloon's object at its start position, tagged for lookups, with nothing on it yet.</summary>
+    public static SceneObject CriarBalao(Scene scene)
+    {
+        var balao = scene.Create("Balao", BalaoScript.Tag);
+        balao.Position = GameManagerScript.PosicaoBalaoInicial;
+        return balao;
+    }
+
+    /// <summary>
+    /// One skin per catalogue balloon, each painted by the skin catalogue alone, so every balloon flies with
+    /// the picture its shop tile shows. A picture name given twice is refused.
+    /// </summary>
+    internal static InfoBalaoSelecionado[] RegistrarBaloes(IReadOnlyList<InfoBotaoBalao> catalogo)
+    {
+        var nomes = new List<string>(catalogo.Count);
+        var vistos = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var b in catalogo)
         {
-            Scene = scene,
-            Camera = camObj,
-            Canvas = canvas,
-            Balao = balao,
-            GameManager = gm,
-            BtnRecord = gm.BtnRecord,
-            BtnBaloes = gm.BtnBaloes,
-            Hud = hud,
-        };
-        parts.Skins.Add(new InfoBalaoSelecionado("Azul", BalloonArt.Azul));
-        CursoSetup.Build(parts);
-        CenarioSetup.Build(parts);
-        LojaSetup.RegisterSkins(parts);
-        balaoScript.InfoBalao = parts.Skins.ToArray();
-        _ = camera;
+            if (!vistos.Add(b.Sprite)) throw new ArgumentException($"The balloon picture \"{b.Sprite}\" is registered twice.", nameof(catalogo));
+            nomes.Add(b.Sprite);
+        }
+        BalloonSkins.BakeAll(nomes);
+        var skins = new InfoBalaoSelecionado[nomes.Count];
+        for (var i = 0; i < skins.Length; i++) skins[i] = new InfoBalaoSelecionado(nomes[i], BalloonSkins.Get(nomes[i]));
+        return skins;
     }
 
     private static SpriteRenderer Seta(Scene scene, SceneObject parent, string tag, Vector3 pos, Sprite sprite,
@@ -156,170 +196,5 @@ public static class SampleSceneBuilder
         o.AddComponent(new BoxCollider2D(new Vector2(0.98f, 0.88f)));
         o.AddComponent(new SetaScript { Sentido = sentido, TagSeta = tag, Balao = balao });
         return sr;
-    }
-
-    private static void ConstruirHud(Scene scene, SceneObject hud, GameManagerScript gm, BalaoScript balao)
-    {
-        UiKit.Painel(scene, hud, "MoedaIcone", new Vector2(-470, 862), new Vector2(78, 78), Color.White, 0, UiArt.Moeda);
-        gm.ContadorMoedasShadow = UiKit.Texto(scene, hud, "ContadorMoedasShadow", new Vector2(-211, 856), "X 0000", 62, new Color(0.05f, 0.12f, 0.25f, 0.55f), TextAlign.Left, 380);
-        gm.ContadorMoedas = UiKit.Texto(scene, hud, "ContadorMoedas", new Vector2(-215, 862), "X 0000", 62, Color.FromHex(0xFFE27A), TextAlign.Left, 380);
-
-        UiKit.Texto(scene, hud, "AlturaLegenda", new Vector2(330, 912), "ALTITUDE", 30, new Color(1, 1, 1, 0.85f), TextAlign.Right, 400, shadow: true);
-        balao.TextAltura = UiKit.Texto(scene, hud, "TextAltura", new Vector2(330, 846), "0000", 96, Color.White, TextAlign.Right, 400, shadow: true);
-        UiKit.Texto(scene, hud, "RecordLegenda", new Vector2(210, 774), "BEST", 34, Color.FromHex(0xFFE27A), TextAlign.Right, 200, shadow: true);
-        balao.TextAlturaRecord = UiKit.Texto(scene, hud, "TextAlturaRecord", new Vector2(400, 774), "0000", 44, Color.FromHex(0xFFE27A), TextAlign.Right, 220, shadow: true);
-        gm.TextContador = UiKit.Texto(scene, hud, "TextContador", new Vector2(0, 640), "", 72, Color.White, shadow: true);
-    }
-
-    private static void ConstruirTitulo(Scene scene, SceneObject canvas, GameManagerScript gm, FacebookScript facebook)
-    {
-        var play = UiKit.Botao(scene, canvas, "BtnPlay", new Vector2(0, -300), new Vector2(540, 160), UiKit.Verde, gm.Play, "PLAY", 76, UiArt.IconePlay, 80);
-        // The logo belongs to the title screen: it comes and goes with Play.
-        UiKit.Texto(scene, play, "LogoSombra", new Vector2(5, 973), "SKYRUNE", 124, new Color(0.05f, 0.15f, 0.35f, 0.4f), width: 1000);
-        UiKit.Texto(scene, play, "Logo", new Vector2(0, 980), "SKYRUNE", 124, Color.White, width: 1000);
-        UiKit.Texto(scene, play, "LogoSub", new Vector2(0, 896), "climb the spiked sky", 36, Color.FromHex(0xFFF3C4), width: 1000, shadow: true);
-        gm.BtnPlay = play;
-
-        var y = -520f;
-        gm.BtnEditor = Redondo(scene, canvas, "BtnEditor", new Vector2(-420, y), UiKit.Laranja, gm.AbreEditor, UiArt.IconeEditor, "Editor");
-        var novo = UiKit.Painel(scene, gm.BtnEditor, "TXTNovo", new Vector2(58, 74), new Vector2(112, 50), Color.FromHex(0xEF4444), 25);
-        UiKit.Texto(scene, novo, "TXTNovoTexto", Vector2.Zero, "NEW", 32, Color.White, width: 112);
-        gm.TXTNovo = novo;
-        gm.BtnBaloes = Redondo(scene, canvas, "BtnBaloes", new Vector2(-210, y), UiKit.Rosa, gm.SelecionarBaloes, UiArt.IconeBalao, "Balloons");
-        gm.BtnRecord = Redondo(scene, canvas, "BtnRecord", new Vector2(0, y), UiKit.Roxo, gm.AbrirTelaRanking, UiArt.IconeTrofeu, "Record");
-        gm.BtnComments = Redondo(scene, canvas, "BtnComments", new Vector2(210, y), UiKit.Azul, gm.Comentar, UiArt.IconeComentario, "Comments");
-        var social = gm.BtnFacebook = Redondo(scene, canvas, "BtnFacebook", new Vector2(420, y), UiKit.Ceu, facebook.LoginFace, UiArt.IconeAmigos, "Friends");
-        // On an object of its own, so the share of the other panels works while the title buttons are hidden.
-        scene.Create("Facebook").AddComponent(facebook);
-        facebook.ImgFacebook = Object(social, "BtnFacebookIcone").GetComponent<UIImage>();
-    }
-
-    private static SceneObject Object(SceneObject parent, string name)
-        => parent.Children.FirstOrDefault(c => c.Name == name) ?? throw new InvalidOperationException($"{parent.Name} has no {name}.");
-
-    private static SceneObject Redondo(Scene scene, SceneObject canvas, string nome, Vector2 pos, Color cor, Action onClick, Sprite icone, string legenda)
-    {
-        var b = UiKit.Botao(scene, canvas, nome, pos, new Vector2(168, 168), cor, onClick, icon: icone, radius: 84);
-        UiKit.Texto(scene, b, nome + "Legenda", new Vector2(0, -122), legenda, 34, Color.White, width: 230, shadow: true);
-        return b;
-    }
-
-    private static void ConstruirRecord(Scene scene, SceneObject canvas, GameManagerScript gm, FacebookScript facebook)
-    {
-        var panel = UiKit.Painel(scene, canvas, "PanelRecord", new Vector2(0, 360), new Vector2(940, 420), UiKit.Cartao, 44);
-        var record = panel.AddComponent(new RecordShowScript());
-        UiKit.Painel(scene, panel, "RecordFaixa", new Vector2(0, 165), new Vector2(940, 90), Color.FromHex(0x7C3AED), 44);
-        UiKit.Texto(scene, panel, "RecordTitulo", new Vector2(0, 167), "BEST ALTITUDES", 44, Color.White, shadow: true);
-        record.TextApelido = UiKit.Texto(scene, panel, "TextApelido", new Vector2(-200, 95), "", 40, UiKit.Tinta, TextAlign.Left, 500);
-        record.TextRecord = UiKit.Texto(scene, panel, "TextRecord", new Vector2(300, 98), "", 48, Color.FromHex(0x7C3AED), TextAlign.Right, 260);
-        record.TextDataRecord = UiKit.Texto(scene, panel, "TextDataRecord", new Vector2(230, 58), "", 26, new Color(0.3f, 0.35f, 0.45f), TextAlign.Right, 400, bold: false);
-        UiKit.Painel(scene, panel, "RecordDivisor", new Vector2(0, 34), new Vector2(860, 4), new Color(0.48f, 0.23f, 0.93f, 0.25f), 2);
-        var label = UiKit.Texto(scene, panel, "LabelObtendo", new Vector2(0, -80), "Loading scores...", 36, new Color(0.3f, 0.35f, 0.45f));
-        label.Owner.SetActive(false);
-        record.LabelObtendo = label.Owner;
-        // The rows in two columns, top row first.
-        var linhas = new UIText[RecordShowScript.LinhasTabela];
-        var porColuna = (linhas.Length + 1) / 2;
-        for (var i = 0; i < linhas.Length; i++)
-        {
-            var coluna = i < porColuna ? 0 : 1;
-            var linha = i < porColuna ? i : i - porColuna;
-            linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -220 : 230, 6 - linha * 30), "", 26, UiKit.Tinta, TextAlign.Left, 420, bold: false);
-        }
-        record.TextBoxRecord = linhas;
-        UiKit.Botao(scene, panel, "BtnRevisaRecord", new Vector2(-390, 165), new Vector2(130, 64), Color.FromHex(0x22C55E), record.RevisarRecord, "SYNC", 30, radius: 32);
-        UiKit.Botao(scene, panel, "BtnCompartilharRecord", new Vector2(272, 165), new Vector2(140, 64), UiKit.Ceu, facebook.Compartilhar, "SHARE", 30, radius: 32);
-        record.LogText = UiKit.Texto(scene, panel, "LogText", new Vector2(0, -245), "", 30, Color.FromHex(0xEF4444), width: 900, shadow: true);
-        gm.PanelRecord = panel;
-        gm.RecordShow = record;
-
-        var fechar = UiKit.Grupo(scene, panel, "FecharRecord", Vector2.Zero, new Vector2(10, 10));
-        gm.BtnFecharRecord = UiKit.Botao(scene, fechar, "BtnFecharRecord", new Vector2(410, 165), new Vector2(80, 80), Color.FromHex(0xEF4444), gm.FecharTelaRecord, "X", 50, radius: 46);
-        gm.BtnFecharRecord1920 = UiKit.Botao(scene, fechar, "BtnFecharRecord1920", new Vector2(0, -330), new Vector2(460, 130), Color.FromHex(0x7C3AED), gm.FecharTelaRecord, "CLOSE", 60);
-        fechar.SetActive(false);
-        panel.AddComponent(new FecharRecordVisivelScript { Grupo = fechar });
-    }
-
-    private static void ConstruirContinue(Scene scene, SceneObject canvas, GameManagerScript gm, ContinueScript cont)
-    {
-        var sim = UiKit.Botao(scene, canvas, "BtnContinuarSemAds", new Vector2(0, 40), new Vector2(640, 170), UiKit.Verde, cont.ContinueSemAds, "CONTINUE", 72, UiArt.IconePlay, 85);
-        UiKit.Painel(scene, sim, "ContinueFundo", new Vector2(0, 190), new Vector2(760, 150), new Color(0.07f, 0.16f, 0.32f, 0.72f), 40);
-        UiKit.Texto(scene, sim, "ContinueTitulo", new Vector2(0, 210), "Popped!", 64, Color.White, shadow: true);
-        UiKit.Texto(scene, sim, "ContinueTexto", new Vector2(0, 150), "Take a free continue from here", 36, Color.FromHex(0xFFF3C4));
-        var nao = UiKit.Botao(scene, canvas, "BtnCancelarContinue", new Vector2(0, -150), new Vector2(420, 110), Color.FromHex(0x64748B), cont.CancelarContinue, "No thanks", 48);
-        sim.SetActive(false);
-        nao.SetActive(false);
-        gm.BtnContinuarSemAds = sim;
-        gm.BtnCancelarContinue = nao;
-    }
-
-    private static void ConstruirAvisos(Scene scene, SceneObject canvas, GameManagerScript gm, FacebookScript facebook)
-    {
-        gm.PanelAvisoTrocaBalao = Aviso(scene, canvas, "PanelAvisoTrocaBalao", UiArt.IconeBalao, "New balloons!",
-            "Collect coins on your flights", "and unlock new balloons in the shop.", "GOT IT", gm.FechaAvisoTrocaBalao, UiKit.Rosa);
-        gm.PanelAvisoFacebook = Aviso(scene, canvas, "PanelAvisoFacebook", UiArt.IconeAmigos, "Fly with friends",
-            "Share Skyrune with your friends", "and challenge their best altitude!", "LATER", gm.FechaAvisoFacebook, UiKit.Azul,
-            ("SHARE", facebook.Compartilhar));
-    }
-
-    private static SceneObject Aviso(Scene scene, SceneObject canvas, string nome, Sprite icone, string titulo, string linha1, string linha2,
-        string botao, Action fechar, Color cor, (string Texto, Action Acao)? outro = null)
-    {
-        var p = UiKit.Painel(scene, canvas, nome, new Vector2(0, 80), new Vector2(880, 640), UiKit.Cartao, 48);
-        UiKit.Painel(scene, p, nome + "Faixa", new Vector2(0, 262), new Vector2(880, 116), cor, 48);
-        UiKit.Texto(scene, p, nome + "Titulo", new Vector2(0, 264), titulo, 58, Color.White, shadow: true);
-        if (outro == null) UiKit.Painel(scene, p, nome + "Icone", new Vector2(0, 110), new Vector2(150, 150), Color.White, 0, icone);
-        else
-        {
-            // A white icon on a disc of the panel's colour.
-            UiKit.Painel(scene, p, nome + "Icone", new Vector2(0, 110), new Vector2(150, 150), cor, 75);
-            UiKit.Painel(scene, p, nome + "IconeDesenho", new Vector2(0, 110), new Vector2(110, 110), Color.White, 0, icone);
-        }
-        UiKit.Texto(scene, p, nome + "Linha1", new Vector2(0, -20), linha1, 40, UiKit.Tinta, width: 820, bold: false);
-        UiKit.Texto(scene, p, nome + "Linha2", new Vector2(0, -74), linha2, 40, UiKit.Tinta, width: 820, bold: false);
-        if (outro is { } o)
-        {
-            UiKit.Botao(scene, p, "Btn" + nome + "Acao", new Vector2(-200, -220), new Vector2(360, 120), UiKit.Verde, o.Acao, o.Texto, 54, UiArt.IconeCompartilhar);
-            UiKit.Botao(scene, p, "Btn" + nome + "Fechar", new Vector2(200, -220), new Vector2(320, 120), Color.FromHex(0x64748B), fechar, botao, 54);
-        }
-        else UiKit.Botao(scene, p, "Btn" + nome + "Fechar", new Vector2(0, -220), new Vector2(380, 120), cor, fechar, botao, 54);
-        p.SetActive(false);
-        return p;
-    }
-
-    /// <summary>A short note over the title screen (the share puts the link on the clipboard).</summary>
-    private static NotaTelaScript ConstruirNota(Scene scene, SceneObject canvas)
-    {
-        var pilula = UiKit.Painel(scene, canvas, "NotaTela", new Vector2(0, -150), new Vector2(860, 96), new Color(0.05f, 0.12f, 0.25f, 0.85f), 48);
-        var texto = UiKit.Texto(scene, pilula, "NotaTelaTexto", Vector2.Zero, "", 38, Color.White, width: 820);
-        var nota = pilula.AddComponent(new NotaTelaScript { Texto = texto });
-        pilula.SetActive(false);
-        return nota;
-    }
-
-    private static void ConstruirApelido(Scene scene, SceneObject canvas, GameManagerScript gm)
-    {
-        var p = UiKit.Painel(scene, canvas, "PanelApelido", new Vector2(0, 120), new Vector2(920, 700), UiKit.Cartao, 48);
-        UiKit.Painel(scene, p, "ApelidoFaixa", new Vector2(0, 292), new Vector2(920, 116), UiKit.Azul, 48);
-        UiKit.Texto(scene, p, "ApelidoTitulo", new Vector2(0, 294), "Welcome aboard!", 60, Color.White, shadow: true);
-        UiKit.Painel(scene, p, "ApelidoBalao", new Vector2(0, 150), new Vector2(120, 150), Color.White, 0, BalloonArt.Azul);
-        UiKit.Texto(scene, p, "ApelidoTexto", new Vector2(0, 30), "Pick a nickname for the score table", 38, UiKit.Tinta, width: 860, bold: false);
-        var campoObj = scene.Create("TextApelido", parent: p);
-        var campo = campoObj.AddComponent(new UIInputField
-        {
-            AnchoredPosition = new Vector2(0, -80),
-            Size = new Vector2(720, 124),
-            Placeholder = "Your nickname",
-            CharacterLimit = 16,
-            FontSize = 62,
-            TextColor = UiKit.Tinta,
-            BackgroundColor = Color.FromHex(0xEAF2FF),
-        });
-        var ok = UiKit.Botao(scene, p, "BtnOkApelido", new Vector2(0, -250), new Vector2(380, 130), UiKit.Verde, gm.OkApelido, "OK", 66);
-        ok.SetActive(false);
-        p.SetActive(false);
-        gm.PanelApelido = p;
-        gm.TextApelido = campo;
-        gm.BtnOkApelido = ok;
     }
 }

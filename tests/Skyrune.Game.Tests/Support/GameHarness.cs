@@ -79,9 +79,7 @@ public sealed class GameHarness : IDisposable
     public Scene Load(string sceneName)
     {
         var scene = Host.LoadSceneNow(sceneName);
-        OnlineSetup.BuildPersistent(scene);
-        RedeSocialScript.BuildPersistent(scene);
-        CenarioSetup.BuildPersistent(scene);
+        Skyrune.Game.Scenes.CenaInicialBuilder.ConstruirPersistentes(scene);
         return scene;
     }
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Skyrune.Engine;
-using Skyrune.Game.Scenes;
 
 namespace Skyrune.Game.Ads;
 

@@ -69,7 +69,7 @@ public sealed class FacebookScript : Component
     public void Compartilhar()
     {
         Firebase?.SaveLogFacebook();
-        Cliente.ShareLink(SkyruneGame.Options.StoreLink, "", "", null, ShareCallback);
+        Cliente.ShareLink(GameOptions.Atual.StoreLink, "", "", null, ShareCallback);
         Nota?.Mostrar("Link copied! Paste it to your friends.");
     }
 

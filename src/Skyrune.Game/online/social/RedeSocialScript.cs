@@ -26,7 +26,7 @@ public sealed class RedeSocialScript : Component
     }
 
     public ISocialClient ObterCliente()
-        => Cliente ??= new OAuthSocialClient(SkyruneGame.Options.Social, Platform.OpenUrl, Platform.CopyToClipboard, Platform.Log);
+        => Cliente ??= new OAuthSocialClient(GameOptions.Atual.Social, Platform.OpenUrl, Platform.CopyToClipboard, Platform.Log);
 
     protected override void Update()
     {

@@ -67,7 +67,7 @@ public sealed class TrocaCenaScript : Component
     /// <summary>"SampleScene", or the scene named on the command line when it exists.</summary>
     public string CenaDestino()
     {
-        var pedida = SkyruneGame.Options.Scene;
+        var pedida = GameOptions.Atual.Scene;
         if (string.IsNullOrEmpty(pedida) || pedida == Cenas.Inicial) return Cenas.Principal;
         if (Host.Scenes.Contains(pedida)) return pedida;
         Platform.Log.Warning($"No scene named \"{pedida}\"; opening {Cenas.Principal}.");

@@ -360,7 +360,7 @@ public sealed class GameManagerScript : Component
     public void Comentar()
     {
         Firebase?.SaveLog("Clicou em comentar");
-        var link = SkyruneGame.Options.StoreLink;
+        var link = GameOptions.Atual.StoreLink;
         if (!Platform.OpenUrl(link)) Platform.Log.Warning("The store page could not be opened: " + link);
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyrune.Engine;
 
-namespace Skyrune.Game.Scenes;
+namespace Skyrune.Game;
 
 /// <summary>Small helpers for building canvas elements in the scene builders (positions in reference pixels, y up).</summary>
 public static class UiKit
@@ -30,28 +30,47 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>An image: a sprite, or a plain (rounded) rectangle without one.</summary>
+    public static UIImage Imagem(Scene scene, SceneObject parent, string name, Sprite? sprite, Vector2 pos, Vector2 size, Color color, float radius = 0)
+        => scene.Create(name, parent: parent).AddComponent(new UIImage { Sprite = sprite, AnchoredPosition = pos, Size = size, Color = color, CornerRadius = radius });
+
+    /// <summary>A panel: a rounded rectangle, or a sprite kept at its aspect.</summary>
     public static SceneObject Painel(Scene scene, SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, float radius = 36, Sprite? sprite = null)
     {
-        var o = scene.Create(name, parent: parent);
-        o.AddComponent(new UIImage { AnchoredPosition = pos, Size = size, Color = color, CornerRadius = radius, Sprite = sprite, PreserveAspect = sprite != null });
-        return o;
+        var image = Imagem(scene, parent, name, sprite, pos, size, color, radius);
+        image.PreserveAspect = sprite != null;
+        return image.Owner;
     }
 
-    public static UIText Texto(Scene scene, SceneObject parent, string name, Vector2 pos, string text, float fontSize, Color color,
-        TextAlign align = TextAlign.Center, float width = 900, bool shadow = false, bool bold = true)
-    {
-        var o = scene.Create(name, parent: parent);
-        return o.AddComponent(new UIText
+    /// <summary>A centred bold text in a box of the given size, with a shadow of the given colour if any.</summary>
+    public static UIText Rotulo(Scene scene, SceneObject parent, string name, string text, Vector2 pos, Vector2 size, float fontSize, Color color, Color? shadow = null)
+        => scene.Create(name, parent: parent).AddComponent(new UIText
         {
             AnchoredPosition = pos,
-            Size = new Vector2(width, fontSize * 1.3f),
+            Size = size,
             Text = text,
             FontSize = fontSize,
             Color = color,
-            Align = align,
-            Shadow = shadow ? Sombra : Color.Clear,
-            Bold = bold,
+            Shadow = shadow ?? Color.Clear,
         });
+
+    /// <summary>A one-line text as wide as asked and as tall as its font needs.</summary>
+    public static UIText Texto(Scene scene, SceneObject parent, string name, Vector2 pos, string text, float fontSize, Color color,
+        TextAlign align = TextAlign.Center, float width = 900, bool shadow = false, bool bold = true)
+    {
+        var t = Rotulo(scene, parent, name, text, pos, new Vector2(width, fontSize * 1.3f), fontSize, color, shadow ? Sombra : null);
+        t.Align = align;
+        t.Bold = bold;
+        return t;
+    }
+
+    /// <summary>A flat pill-shaped button; its label is a child the caller adds.</summary>
+    public static SceneObject Pilula(Scene scene, SceneObject parent, string name, Vector2 pos, Vector2 size, Color color, Action onClick)
+    {
+        var o = scene.Create(name, parent: parent);
+        o.AddComponent(new UIImage { AnchoredPosition = pos, Size = size, Color = color, CornerRadius = size.Y / 2 });
+        o.AddComponent(new UIButton { AnchoredPosition = pos, Size = size, OnClick = onClick });
+        return o;
     }
 
     /// <summary>A rounded coloured button with a label (and optionally an icon left of it, or above a caption for round buttons).</summary>

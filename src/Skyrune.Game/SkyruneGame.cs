@@ -5,12 +5,10 @@ namespace Skyrune.Game;
 /// <summary>Wires the game into a host: game-wide state, art, and every scene by name.</summary>
 public static class SkyruneGame
 {
-    public static GameOptions Options { get; private set; } = new();
-
     /// <summary>Prepares the host; then load <see cref="Cenas.Inicial"/>.</summary>
     public static void Configure(GameHost host, GameOptions options)
     {
-        Options = options;
+        GameOptions.Atual = options;
         GlobalScript.Inicializar(host);
         Scenes.SceneRegistry.RegisterAll(host.Scenes);
         if (options.Seed is { } seed) host.Random.Reseed(seed);

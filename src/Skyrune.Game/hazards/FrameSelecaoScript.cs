@@ -7,7 +7,7 @@ namespace Skyrune.Game;
 public sealed class FrameSelecaoScript : ToqueScript
 {
     public int IndexEspinho;
-    public EditorEspinhoScript? EditorEspinho;
+    public IEditorEspinhos? EditorEspinho;
     public bool Selecionado;
     public string NomeEspinho = "";
     public SpriteRenderer? sr;
@@ -16,7 +16,7 @@ public sealed class FrameSelecaoScript : ToqueScript
 
     protected override void Start()
     {
-        EditorEspinho = Scene.FindWithTag(EditorEspinhoScript.Tag)?.GetComponent<EditorEspinhoScript>();
+        EditorEspinho = IEditorEspinhos.Find(Scene);
         sr ??= GetComponent<SpriteRenderer>();
         if (sr != null) sr.Enabled = false;
     }

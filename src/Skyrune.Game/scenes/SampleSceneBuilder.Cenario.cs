@@ -3,74 +3,48 @@ using System.Numerics;
 using Skyrune.Engine;
 using Skyrune.Game.Art;
 using Skyrune.Game.Content;
-using Skyrune.Game.Scenes;
 
-namespace Skyrune.Game;
+namespace Skyrune.Game.Scenes;
 
-/// <summary>
-/// Adds the scenery, feedback, difficulty clock and dynamite to the main scene, and the wind to the first scene.
-/// Draw order, back to front: far clouds, mountains, near clouds, hills, drifters, streaks, the course (0 and up),
-/// explosions, the in-run indicators.
-/// </summary>
-public static class CenarioSetup
+// The main scene's scenery, feedback, difficulty clock and dynamite. Draw order, back to front: far clouds,
+// mountains, near clouds, hills, drifters, streaks, the course (0 and up), explosions, the in-run indicators.
+public static partial class SampleSceneBuilder
 {
     public const int OrdemNuvensLonge = -60, OrdemMontanhas = -55, OrdemNuvensPerto = -50, OrdemColinas = -45;
     public const int OrdemDeriva = -35, OrdemRastro = -25, OrdemExplosoes = 150, OrdemHud = 200;
     public const int QuantidadeExplosoes = 24;
 
-    private static int preAquecido;
-
-    /// <summary>Objects that live across scene loads, made once in the first scene; the art starts baking after its first frame.</summary>
-    public static void BuildPersistent(Scene scene)
+    /// <summary>Adds the scenery and its feedback to a main-scene frame (the whole scene, or a test's bare frame).</summary>
+    public static void ConstruirCenario(EsqueletoPrincipal e)
     {
-        // Baking starts once the splash is on screen, so it does not slow the first frame down.
-        scene.Create("PreparoCenario").AddComponent(new PreparoCenarioScript());
-        foreach (var o in scene.AllObjects)
-            if (o.Tag == SoundArScript.Tag && !o.IsDestroyed) return;
-        var ar = scene.Create("SoundAr", SoundArScript.Tag);
-        ar.AddComponent(new AudioSource { Clip = SceneryAudio.VentoClip, Loop = true, Volume = 0.25f, Pitch = 0f });
-        ar.AddComponent(new SoundArScript());
-        ar.DontDestroyOnLoad();
-    }
-
-    /// <summary>Bakes the scenery's pictures and sounds on worker threads.</summary>
-    public static void PreAquecer()
-    {
-        if (Interlocked.Exchange(ref preAquecido, 1) == 1) return;
-        SkyArt.PreAquecer();
-        SceneryArt.PreAquecer();
-        ExplosionArt.PreAquecer();
-        SceneryAudio.PreAquecer();
-    }
-
-    public static void Build(MainSceneParts parts)
-    {
-        PreAquecer();
-        var scene = parts.Scene;
-        var cam = parts.Camera;
+        var scene = e.Scene;
+        var cam = e.Camera;
+        var gm = e.GameManager;
 
         var trocador = scene.Create("TrocadorSkybox").AddComponent(new TrocadorSkyboxScript
         {
             Sky1 = SkyArt.Sky(1), Sky2 = SkyArt.Sky(2), Sky3 = SkyArt.Sky(3), Sky4 = SkyArt.Sky(4), Sky5 = SkyArt.Sky(5),
-            SkyFixo = SkyruneGame.Options.DebugSky is int sky ? sky - 1 : -1,
+            SkyFixo = GameOptions.Atual.DebugSky is int sky ? sky - 1 : -1,
         });
-        parts.GameManager.TrocadorSkybox = trocador;
+        gm.TrocadorSkybox = trocador;
 
         BuildPaisagem(scene, cam);
         var gerador = BuildGerador(scene, cam);
-        BuildHelice(parts.Balao);
+        BuildHelice(e.Balao);
         cam.AddComponent(new TremeCameraScript());
 
-        var hud = HudRoot(parts);
+        // The in-run indicators ride on the camera, shown only during a run.
+        var hud = scene.Create("HudCenario", parent: cam);
+        hud.AddComponent(new MostraNoJogoScript());
         BuildLampadas(scene, hud, gerador.InfoGeracaoEspinhos.Length);
         var explosoes = BuildExplosoes(scene, cam);
         var dinamite = BuildDinamite(scene, hud, gerador, explosoes);
 
-        parts.GameManager.ParabensRecord = BuildRecord(scene, parts.Canvas);
-        if (parts.BtnRecord != null) BuildSelo(scene, parts.BtnRecord, NotificacaoScript.TiposNotificacao.Ranking);
-        if (parts.BtnBaloes != null) BuildSelo(scene, parts.BtnBaloes, NotificacaoScript.TiposNotificacao.Balao);
+        gm.ParabensRecord = BuildRecord(scene, e.Canvas);
+        if (gm.BtnRecord != null) BuildSelo(scene, gm.BtnRecord, NotificacaoScript.TiposNotificacao.Ranking);
+        if (gm.BtnBaloes != null) BuildSelo(scene, gm.BtnBaloes, NotificacaoScript.TiposNotificacao.Balao);
 
-        if (SkyruneGame.Options.DebugDetonar is float intervalo)
+        if (GameOptions.Atual.DebugDetonar is float intervalo)
             scene.Create("DepuracaoDetonar").AddComponent(new DepuracaoCenarioScript { Dinamite = dinamite, Intervalo = intervalo });
     }
 
@@ -124,7 +98,7 @@ public static class CenarioSetup
         {
             InfoGeracaoEspinhos = DificuldadeNiveis.Tabela(),
             TiposEspinhos = new[] { ModeloPassaros(), ModeloNuvem() },
-            IndexTestar = SkyruneGame.Options.DebugNivel ?? -1,
+            IndexTestar = GameOptions.Atual.DebugNivel ?? -1,
         });
     }
 
@@ -159,16 +133,6 @@ public static class CenarioSetup
         helice.AddComponent(new GiraElice());
         helice.AddComponent(new SegueVisibilidadeScript());
         balao.AddChild(helice);
-    }
-
-    /// <summary>The lead's in-run group when it is a world group, else one of ours on the camera.</summary>
-    private static SceneObject HudRoot(MainSceneParts parts)
-    {
-        if (parts.Hud != null && parts.Hud.GetComponent<Canvas>() == null && parts.Hud.GetComponentInChildren<UIElement>() == null)
-            return parts.Hud;
-        var hud = parts.Scene.Create("HudCenario", parent: parts.Camera);
-        hud.AddComponent(new MostraNoJogoScript());
-        return hud;
     }
 
     private static void BuildLampadas(Scene scene, SceneObject hud, int niveis)

@@ -7,13 +7,13 @@ namespace Skyrune.Game;
 public sealed class DeletaEspinhoEditorScript : ToqueScript
 {
     public int IndexEspinho;
-    public EditorEspinhoScript? EditorEspinho;
+    public IEditorEspinhos? EditorEspinho;
     public string NomeEspinho = "";
     public SpriteRenderer? sr;
 
     protected override void Start()
     {
-        EditorEspinho = Scene.FindWithTag(EditorEspinhoScript.Tag)?.GetComponent<EditorEspinhoScript>();
+        EditorEspinho = IEditorEspinhos.Find(Scene);
         sr ??= GetComponent<SpriteRenderer>();
         if (sr != null) sr.Enabled = false;
     }

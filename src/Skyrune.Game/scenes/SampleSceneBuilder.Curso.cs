@@ -2,27 +2,17 @@ using System.Numerics;
 using Skyrune.Engine;
 using Skyrune.Game.Art;
 using Skyrune.Game.Content;
-using Skyrune.Game.Scenes;
 
-namespace Skyrune.Game;
+namespace Skyrune.Game.Scenes;
 
-/// <summary>Adds the course (sequencer, segment templates, end marker) to the main scene.</summary>
-public static class CursoSetup
+// The main scene's course: the sequencer, its segment templates and the end marker.
+public static partial class SampleSceneBuilder
 {
     public const string NomeGerador = "GeradorEspinhos2";
     public const string NomeMarcador = "MarcadorFimFaseEditor";
 
-    /// <summary>Checks the course and bakes its art on worker threads, so the main scene finds both ready.</summary>
-    public static void PreAquecer() => Task.Run(() => SpikeArt.PreAquecer(CourseValidator.Padrao.Curso));
-
-    public static void Build(MainSceneParts parts)
-    {
-        var gerador = Build(parts.Scene, parts.Balao, CourseValidator.Padrao.Curso);
-        parts.GameManager.GeradorEspinhos = gerador;
-    }
-
     /// <summary>Builds the course of <paramref name="curso"/> into a scene with the given balloon.</summary>
-    public static GeradorEspinhos2Script Build(Scene scene, SceneObject? balao, CursoDef curso)
+    public static GeradorEspinhos2Script ConstruirCurso(Scene scene, SceneObject? balao, CursoDef curso)
     {
         var obj = scene.Create(NomeGerador);
         obj.Position = new Vector3(0, curso.AlturaInicial, 0);
