@@ -110,7 +110,7 @@ public sealed class SlowServerBench : IBench
     }
 
     /// <summary>Holds every request for a while before it goes to the server.</summary>
-    private sealed class Atrasador(TimeSpan atraso) : DelegatingHandler(new SocketsHttpHandler())
+    internal sealed class Atrasador(TimeSpan atraso) : DelegatingHandler(new SocketsHttpHandler())
     {
         private int enviados, respondidos;
         public int Enviados => Volatile.Read(ref enviados);
