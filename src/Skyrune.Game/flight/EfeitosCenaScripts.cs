@@ -21,18 +21,6 @@ public sealed class ControlesVisuaisScript : Component
     }
 }
 
-/// <summary>Shows the score screen's close buttons only on the score screen (the title shows the same panel).</summary>
-public sealed class FecharRecordVisivelScript : Component
-{
-    public SceneObject? Grupo;
-
-    protected override void Update()
-    {
-        var mostrar = GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.TelaRecord;
-        if (Grupo != null && Grupo.ActiveSelf != mostrar) Grupo.SetActive(mostrar);
-    }
-}
-
 /// <summary>The burner's glow under the envelope: brighter and larger with the fan force, with a gentle flicker.</summary>
 public sealed class BrilhoQueimadorScript : Component
 {

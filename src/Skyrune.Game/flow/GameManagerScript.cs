@@ -32,6 +32,9 @@ public sealed class GameManagerScript : Component
     public AudioClip[] Musicas = Array.Empty<AudioClip>();
     public AudioClip? SomMorreu;
 
+    /// <summary>Which of the objects above show in which state; applied here on every state entry.</summary>
+    public TabelaVisibilidade Visibilidade { get; } = new();
+
     // Run-time state.
     public GlobalScript.EstadosJogo estadoJogo = GlobalScript.EstadosJogo.Nada;
     public FireBaseAnaliticsScript? Firebase;
@@ -110,6 +113,8 @@ public sealed class GameManagerScript : Component
         }
     }
 
+    protected override void LateUpdate() => Visibilidade.Manter(GlobalScript.EstadoJogo);
+
     /// <summary>The badge step: blinks "new" beside the editor button until the level browser has been seen.</summary>
     public void PiscaTextNovo()
     {
@@ -129,57 +134,34 @@ public sealed class GameManagerScript : Component
     /// <summary>Runs a state's entry actions; false when the frame's work ends here (the scene is being left).</summary>
     private bool Entrar(GlobalScript.EstadosJogo estado)
     {
+        // An editor level ends by leaving the scene: nothing of this one is shown again.
+        if (estado == GlobalScript.EstadosJogo.Reiniciar && GlobalScript.JogandoFaseEditor)
+        {
+            SairFaseEditor();
+            return false;
+        }
+        Visibilidade.Entrar(estado);
         switch (estado)
         {
-            case GlobalScript.EstadosJogo.TelaEntrada: EntrarTelaEntrada(); break;
+            case GlobalScript.EstadosJogo.TelaEntrada: RecordShow?.RecordOnScreen(); break;
             case GlobalScript.EstadosJogo.Jogando: EntrarJogando(); break;
             case GlobalScript.EstadosJogo.Morreu: EntrarMorreu(); break;
             case GlobalScript.EstadosJogo.VerificaContinue: EntrarVerificaContinue(); break;
-            case GlobalScript.EstadosJogo.Reiniciar:
-                if (GlobalScript.JogandoFaseEditor)
-                {
-                    SairFaseEditor();
-                    return false;
-                }
-                EntrarReiniciar();
+            case GlobalScript.EstadosJogo.Reiniciar: EntrarReiniciar(); break;
+            case GlobalScript.EstadosJogo.ContinuarJogo:
+                GlobalScript.BalaoTempoInvencivel = true;
+                GlobalScript.EstadoJogo = GlobalScript.EstadosJogo.Jogando;
                 break;
-            case GlobalScript.EstadosJogo.ContinuarJogo: EntrarContinuarJogo(); break;
             case GlobalScript.EstadosJogo.Apelido: EntrarApelido(); break;
-            case GlobalScript.EstadosJogo.TelaRecord: EntrarTelaRecord(); break;
+            case GlobalScript.EstadosJogo.TelaRecord: RecordShow?.RecordOnScreen(); break;
         }
         return true;
     }
 
     private static void Mostrar(SceneObject? o, bool show) => o?.SetActive(show);
 
-    private void BotoesContinue(bool show)
-    {
-        Mostrar(BtnContinuarSemAds, show);
-        Mostrar(BtnCancelarContinue, show);
-    }
-
-    private void EntrarTelaEntrada()
-    {
-        Mostrar(BtnComments, true);
-        Mostrar(BtnFacebook, true);
-        Mostrar(BtnBaloes, true);
-        Mostrar(BtnRecord, true);
-        Mostrar(PanelApelido, false);
-        Mostrar(BtnPlay, true);
-        Mostrar(BtnEditor, true);
-        Mostrar(Balao, true);
-        BotoesContinue(false);
-        MostrarRecord(true);
-    }
-
     private void EntrarJogando()
     {
-        MostrarRecord(false);
-        Mostrar(BtnBaloes, false);
-        Mostrar(BtnComments, false);
-        Mostrar(BtnFacebook, false);
-        Mostrar(BtnRecord, false);
-        Mostrar(Balao, true);
         if (GlobalScript.BalaoTempoInvencivel && Balao?.GetComponent<BalaoScript>() is { } b)
         {
             b.modoInvencivel = true;
@@ -205,7 +187,6 @@ public sealed class GameManagerScript : Component
         foreach (var e in espinhos)
             if (e.Position.Y > -1.17f && e.GetComponent<BoxCollider2D>() is { } box) box.Enabled = false;
         espinhos.Clear();
-        Mostrar(Balao, false);
         if (Balao?.GetComponent<BalaoScript>() is { } b) b.sentido = BalaoScript.SentidoMover.Centralizar;
         if (ass != null)
         {
@@ -226,7 +207,11 @@ public sealed class GameManagerScript : Component
             oferece = true;
             break;
         }
-        if (oferece) BotoesContinue(true);
+        if (oferece)
+        {
+            Mostrar(BtnContinuarSemAds, true);
+            Mostrar(BtnCancelarContinue, true);
+        }
         else GlobalScript.EstadoJogo = GlobalScript.EstadosJogo.Reiniciar;
     }
 
@@ -241,7 +226,7 @@ public sealed class GameManagerScript : Component
 
     private void EntrarReiniciar()
     {
-        MostrarRecord(true);
+        RecordShow?.RecordOnScreen();
         GeradorEspinhos?.Resetar();
         if (!GlobalScript.AvisouTrocaBalao())
         {
@@ -257,13 +242,6 @@ public sealed class GameManagerScript : Component
         ParabensRecord?.ComemorarRecod(false);
         if (TextContador != null) TextContador.Text = "";
         GlobalScript.ContadorMovimentos = 0;
-        BotoesContinue(false);
-        Mostrar(BtnPlay, true);
-        Mostrar(BtnEditor, true);
-        Mostrar(BtnComments, true);
-        Mostrar(BtnFacebook, true);
-        Mostrar(BtnBaloes, true);
-        Mostrar(BtnRecord, true);
         GlobalScript.ReInicializar = true;
         if (Balao != null) Balao.Position = PosicaoBalaoInicial;
         var cam = Scene.MainCamera;
@@ -271,47 +249,10 @@ public sealed class GameManagerScript : Component
         TrocadorSkybox?.TrocaSkybox();
     }
 
-    private void EntrarContinuarJogo()
-    {
-        GlobalScript.BalaoTempoInvencivel = true;
-        BotoesContinue(false);
-        GlobalScript.EstadoJogo = GlobalScript.EstadosJogo.Jogando;
-    }
-
     private void EntrarApelido()
     {
-        Mostrar(BtnBaloes, false);
-        Mostrar(BtnComments, false);
-        Mostrar(BtnFacebook, false);
-        Mostrar(BtnRecord, false);
-        Mostrar(Balao, false);
-        BotoesContinue(false);
-        Mostrar(BtnPlay, false);
-        Mostrar(BtnEditor, false);
-        Mostrar(PanelApelido, true);
-        Mostrar(PanelRecord, false);
         // Typing goes straight into the field.
         if (TextApelido != null) TextApelido.IsFocused = true;
-    }
-
-    private void EntrarTelaRecord()
-    {
-        Mostrar(BtnBaloes, false);
-        Mostrar(BtnComments, false);
-        Mostrar(BtnFacebook, false);
-        Mostrar(BtnRecord, false);
-        Mostrar(PanelRecord, true);
-        Mostrar(Balao, false);
-        BotoesContinue(false);
-        Mostrar(BtnPlay, false);
-        Mostrar(BtnEditor, false);
-        RecordShow?.RecordOnScreen();
-    }
-
-    public void MostrarRecord(bool mostrar)
-    {
-        Mostrar(PanelRecord, mostrar);
-        if (mostrar) RecordShow?.RecordOnScreen();
     }
 
     // Handlers of the scene's controls.

@@ -33,9 +33,9 @@ public static partial class SampleSceneBuilder
         BuildHelice(e.Balao);
         cam.AddComponent(new TremeCameraScript());
 
-        // The in-run indicators ride on the camera, shown only during a run.
+        // The in-run indicators ride on the camera, shown only while a run is on screen (play, crash, continue offer).
         var hud = scene.Create("HudCenario", parent: cam);
-        hud.AddComponent(new MostraNoJogoScript());
+        gm.Visibilidade.ImagensSoEm(hud, EmJogo);
         BuildLampadas(scene, hud, gerador.InfoGeracaoEspinhos.Length);
         var explosoes = BuildExplosoes(scene, cam);
         var dinamite = BuildDinamite(scene, hud, gerador, explosoes);

@@ -54,7 +54,8 @@ public static partial class SampleSceneBuilder
         return b;
     }
 
-    private static void ConstruirRecord(Scene scene, SceneObject canvas, GameManagerScript gm, FacebookScript facebook)
+    /// <summary>The record panel; answers the group of its close buttons, shown only on the score screen.</summary>
+    private static SceneObject ConstruirRecord(Scene scene, SceneObject canvas, GameManagerScript gm, FacebookScript facebook)
     {
         var panel = UiKit.Painel(scene, canvas, "PanelRecord", new Vector2(0, 360), new Vector2(940, 420), UiKit.Cartao, 44);
         var record = panel.AddComponent(new RecordShowScript());
@@ -87,7 +88,7 @@ public static partial class SampleSceneBuilder
         gm.BtnFecharRecord = UiKit.Botao(scene, fechar, "BtnFecharRecord", new Vector2(410, 165), new Vector2(80, 80), Color.FromHex(0xEF4444), gm.FecharTelaRecord, "X", 50, radius: 46);
         gm.BtnFecharRecord1920 = UiKit.Botao(scene, fechar, "BtnFecharRecord1920", new Vector2(0, -330), new Vector2(460, 130), Color.FromHex(0x7C3AED), gm.FecharTelaRecord, "CLOSE", 60);
         fechar.SetActive(false);
-        panel.AddComponent(new FecharRecordVisivelScript { Grupo = fechar });
+        return fechar;
     }
 
     private static void ConstruirContinue(Scene scene, SceneObject canvas, GameManagerScript gm, ContinueScript cont)

@@ -126,10 +126,12 @@ public static partial class SampleSceneBuilder
         ConstruirHud(scene, hud, gm, balaoScript);
         var facebook = new FacebookScript { Nota = ConstruirNota(scene, canvas) };
         ConstruirTitulo(scene, canvas, gm, facebook);
-        ConstruirRecord(scene, canvas, gm, facebook);
+        var fecharRecord = ConstruirRecord(scene, canvas, gm, facebook);
         ConstruirContinue(scene, canvas, gm, continueScript);
         ConstruirAvisos(scene, canvas, gm, facebook);
         ConstruirApelido(scene, canvas, gm);
+
+        ConstruirVisibilidade(gm, fecharRecord);
 
         var esqueleto = new EsqueletoPrincipal(scene, camObj, canvas, balao, gm);
         gm.GeradorEspinhos = ConstruirCurso(scene, balao, CourseValidator.Padrao.Curso);
