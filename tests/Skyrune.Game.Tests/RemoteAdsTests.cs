@@ -13,7 +13,7 @@ public sealed class RemoteAdsTests
 {
     private const string Unidade = "skyrune/ads/" + GameOptions.DefaultAdUnitId + "/";
 
-    private static string Png(int w, int h, SKColor cor)
+    internal static string Png(int w, int h, SKColor cor)
     {
         using var bmp = new SKBitmap(w, h);
         bmp.Erase(cor);
@@ -121,5 +121,48 @@ public sealed class RemoteAdsTests
         Assert.True(ad.interstitial!.Creative!.House);
         Assert.True(h.Log.Contains("could not be read"));
         AdsTests.EntrarComAnuncio(h, Cenas.Principal);
+    }
+}
+
+/// <summary>The operator's tool writes creatives the game then shows, and refuses the ones it would skip.</summary>
+[Collection("Game")]
+public sealed class AdsToolTests
+{
+    private static (int Code, string Out, string Err) Tool(params string[] args)
+    {
+        var (o, e) = (new StringWriter(), new StringWriter());
+        var code = Skyrune.AdsTool.AdsTool.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void An_operator_places_lists_and_removes_creatives_and_a_bad_one_is_refused()
+    {
+        using var db = new OnlineDb("embedded");
+        CloudFile.Seed(db.File, ("skyrune/other", "1"));
+        var json = Path.Combine(db.Dir, "tours.json");
+        var png = Path.Combine(db.Dir, "tours.png");
+        File.WriteAllText(json, """{"titulo": "Sky Tours", "link": "https://tours.example", "acao": "BOOK"}""");
+        File.WriteAllBytes(png, Convert.FromBase64String(RemoteAdsTests.Png(64, 48, SKColors.Teal)));
+
+        Assert.Equal(0, Tool("--data", db.File, "put", "tours", json, "--image", png).Code);
+        File.WriteAllText(Path.Combine(db.Dir, "bad.json"), """{"titulo": "Bad", "link": "javascript:alert(1)"}""");
+        var bad = Tool("--data", db.File, "put", "bad", Path.Combine(db.Dir, "bad.json"));
+        Assert.Equal((2, true), (bad.Code, bad.Err.Contains("link is not an http or https address", StringComparison.Ordinal)));
+        Assert.Null(db.Get("skyrune/ads/interstitial-main/bad"));
+        Assert.Equal(3, Tool("--data", Path.Combine(db.Dir, "missing.db"), "list").Code);
+        Assert.False(File.Exists(Path.Combine(db.Dir, "missing.db")));
+        Assert.Contains("tours: \"Sky Tours\" -> https://tours.example", Tool("--data", db.File, "list").Out);
+
+        var (h, ad) = AdsTests.Jogo(new GameOptions { Headless = true, DataDir = db.Dir });
+        using (h)
+        {
+            h.Run(1);
+            AdsTests.EsperarCarga(ad);
+            Assert.Equal(("Sky Tours", 64), (ad.interstitial!.Creative!.Title, ad.interstitial.Creative.Image!.Width));
+            FireBaseAnaliticsScript.Find(h.Scene)!.Encerrar();
+        }
+        Assert.Equal(0, Tool("--data", db.File, "remove", "tours").Code);
+        Assert.Contains("no creatives", Tool("--data", db.File, "list").Out);
     }
 }

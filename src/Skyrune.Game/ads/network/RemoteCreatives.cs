@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Skyrune.Cloud.Client;
 using Skyrune.Engine;
 
@@ -8,7 +10,7 @@ namespace Skyrune.Game.Ads;
 /// Creatives an operator placed under the unit's node. Each is checked field by field; one that breaks
 /// a rule is skipped with a log line and never shown.
 /// </summary>
-internal static class RemoteCreatives
+public static class RemoteCreatives
 {
     /// <summary>At most this many creatives are read for one unit.</summary>
     public const int MaxCreatives = 20;
@@ -18,7 +20,7 @@ internal static class RemoteCreatives
     public const int MaxImageText = (MaxImageBytes + 2) / 3 * 4;
     public const int MaxTitle = 60, MaxText = 240, MaxAction = 28, MaxLink = 2048, MaxId = 64;
 
-    public static async Task<List<AdCreative>> ReadAsync(Func<string, CancellationToken, Task<DataSnapshot?>> read, string unitId,
+    internal static async Task<List<AdCreative>> ReadAsync(Func<string, CancellationToken, Task<DataSnapshot?>> read, string unitId,
         TimeSpan limit, IDebugLog log, CancellationToken ct)
     {
         var found = new List<AdCreative>();
@@ -39,19 +41,18 @@ internal static class RemoteCreatives
         {
             ct.ThrowIfCancellationRequested();
             var id = child.Key ?? "";
-            if (Check(child, out var creative) is { } reason) log.Warning($"Ad creative {unitId}/{id} skipped: {reason}.");
+            if (Check(id, child.GetRawJsonValue() is { } json ? JsonNode.Parse(json) : null, out var creative) is { } reason) log.Warning($"Ad creative {unitId}/{id} skipped: {reason}.");
             else found.Add(creative!);
         }
         return found;
     }
 
     /// <summary>Null when the node is a valid creative (then in <paramref name="creative"/>), else why not.</summary>
-    public static string? Check(DataSnapshot node, out AdCreative? creative)
+    public static string? Check(string id, JsonNode? value, out AdCreative? creative)
     {
         creative = null;
-        var id = node.Key ?? "";
         if (id.Length > MaxId) return $"its key is longer than {MaxId} characters";
-        if (node.Value is not IDictionary<string, object?>) return "it is not an object";
+        if (value is not JsonObject node) return "it is not an object";
         if (Text(node, "titulo", 1, MaxTitle, out var title) is { } e1) return e1;
         if (Text(node, "texto", 0, MaxText, out var text, optional: true) is { } e2) return e2;
         if (Text(node, "acao", 1, MaxAction, out var action, optional: true) is { } e3) return e3;
@@ -96,12 +97,13 @@ internal static class RemoteCreatives
         return null;
     }
 
-    private static string? Text(DataSnapshot node, string field, int min, int max, out string? value, bool optional = false)
+    private static string? Text(JsonObject node, string field, int min, int max, out string? value, bool optional = false)
     {
         value = null;
-        var child = node.Child(field);
-        if (!child.Exists) return optional ? null : $"{field} is missing";
-        if (child.Value is not string s) return $"{field} is not text";
+        var child = node[field];
+        if (child == null) return optional ? null : $"{field} is missing";
+        if (child.GetValueKind() != JsonValueKind.String) return $"{field} is not text";
+        var s = child.GetValue<string>();
         var trimmed = s.Trim();
         if (trimmed.Length < min || trimmed.Length > max)
             return min == max ? $"{field} is not {min} characters long" : $"{field} must have {min} to {max} characters";

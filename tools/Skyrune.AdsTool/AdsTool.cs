@@ -1,0 +1,118 @@
+using System.Text.Json.Nodes;
+using Skyrune.Cloud;
+using Skyrune.Game;
+using Skyrune.Game.Ads;
+
+namespace Skyrune.AdsTool;
+
+/// <summary>
+/// The operator's way to place ad creatives: players cannot write them, so this writes straight into the
+/// database file (SQLite, safe beside a running server). A creative is checked by the game's own rules
+/// before it is written, so nothing the game would skip ever lands.
+/// </summary>
+public static class AdsTool
+{
+    public const string Usage = """
+        Usage: Skyrune.AdsTool --data FILE [--unit UNIT] COMMAND
+          list                              the unit's creatives, each with whether the game would show it
+          put ID CREATIVE.json [--image PNG]  check a creative and place it (the picture goes in as base64)
+          remove ID                         take a creative away
+        --data is the database file of the server (or the game's DATA_DIR/cloud.db); --unit defaults to interstitial-main.
+        """;
+
+    /// <summary>Runs one command; 0 done, 2 bad arguments or a creative the game would refuse, 3 an unusable file.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        string? data = null, image = null;
+        var unit = GameOptions.DefaultAdUnitId;
+        var rest = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--data" when i + 1 < args.Count: data = args[++i]; break;
+                case "--unit" when i + 1 < args.Count: unit = args[++i]; break;
+                case "--image" when i + 1 < args.Count: image = args[++i]; break;
+                case "--help" or "-h": output.WriteLine(Usage); return 0;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal)) return Bad(error, $"unknown option or missing value: {args[i]}");
+                    rest.Add(args[i]);
+                    break;
+            }
+        }
+        if (data == null) return Bad(error, "--data FILE is needed");
+        // A mistyped path must not quietly become a new, empty database.
+        if (!File.Exists(data))
+        {
+            error.WriteLine($"skyrune-ads: no database file at {data}");
+            return 3;
+        }
+        if (!DbPath.IsValidKey(unit) || unit.Length > 64) return Bad(error, $"\"{unit}\" is not an ad unit");
+        var node = AnunciosSetup.CaminhoAnuncios + "/" + unit;
+        try
+        {
+            switch (rest)
+            {
+                case ["list"]: return List(data, node, output);
+                case ["put", var id, var file]: return Put(data, node, id, file, image, output, error);
+                case ["remove", var id]:
+                    if (!DbPath.IsValidKey(id)) return Bad(error, $"\"{id}\" is not a key");
+                    using (var store = TreeStore.Open(data)) store.SetAsync(DbPath.Parse(node + "/" + id), null).GetAwaiter().GetResult();
+                    output.WriteLine($"removed {node}/{id}");
+                    return 0;
+                default: return Bad(error, "say list, put ID FILE or remove ID");
+            }
+        }
+        catch (CloudException e)
+        {
+            error.WriteLine("skyrune-ads: " + e.ErrorText);
+            return 3;
+        }
+        catch (IOException e)
+        {
+            error.WriteLine("skyrune-ads: " + e.Message);
+            return 3;
+        }
+    }
+
+    private static int List(string data, string node, TextWriter output)
+    {
+        using var store = TreeStore.Open(data);
+        if (store.Get(DbPath.Parse(node)) is not JsonObject all || all.Count == 0)
+        {
+            output.WriteLine($"{node}: no creatives; the game shows its house ads");
+            return 0;
+        }
+        foreach (var (id, value) in all)
+            output.WriteLine(RemoteCreatives.Check(id, value, out var c) is { } why ? $"{id}: skipped by the game: {why}" : $"{id}: \"{c!.Title}\" -> {c.Link}");
+        if (all.Count > RemoteCreatives.MaxCreatives) output.WriteLine($"only the first {RemoteCreatives.MaxCreatives} by key are read");
+        return 0;
+    }
+
+    private static int Put(string data, string node, string id, string file, string? image, TextWriter output, TextWriter error)
+    {
+        if (!DbPath.IsValidKey(id)) return Bad(error, $"\"{id}\" is not a key");
+        JsonNode? creative;
+        try { creative = JsonNode.Parse(File.ReadAllText(file)); }
+        catch (System.Text.Json.JsonException e) { return Refuse(error, $"{file} is not JSON: {e.Message}"); }
+        if (image != null && creative is JsonObject o) o["imagem"] = Convert.ToBase64String(File.ReadAllBytes(image));
+        if (RemoteCreatives.Check(id, creative, out _) is { } why) return Refuse(error, $"the game would skip this creative: {why}");
+        using var store = TreeStore.Open(data);
+        store.SetAsync(DbPath.Parse(node + "/" + id), creative).GetAwaiter().GetResult();
+        output.WriteLine($"placed {node}/{id}");
+        return 0;
+    }
+
+    private static int Bad(TextWriter error, string message)
+    {
+        Refuse(error, message);
+        error.WriteLine(Usage);
+        return 2;
+    }
+
+    private static int Refuse(TextWriter error, string message)
+    {
+        error.WriteLine("skyrune-ads: " + message);
+        return 2;
+    }
+}

@@ -1,0 +1,1 @@
+return Skyrune.AdsTool.AdsTool.Run(args, Console.Out, Console.Error);
