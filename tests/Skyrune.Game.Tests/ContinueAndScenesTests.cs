@@ -168,20 +168,6 @@ public sealed class ContinueAndScenesTests
     }
 
     [Theory]
-    [InlineData(Cenas.ListaFases, "Level list")]
-    public void Coming_soon_scenes_say_so_and_lead_back_to_the_title(string scene, string title)
-    {
-        using var h = new GameHarness();
-        SetApelido("Ana");
-        h.Load(scene);
-        h.Run(1);
-        Assert.Equal(title, h.Object("Titulo").GetComponent<UIText>()!.Text);
-        Assert.Equal(EmBreveSceneBuilder.TextoEmBreve, h.Object("EmBreve").GetComponent<UIText>()!.Text);
-        h.ClickUI("BtnVoltar").Run(3);
-        Assert.Equal(Cenas.Principal, h.Scene.Name);
-    }
-
-    [Theory]
     // showAds, ad loaded, inside the editor, draw → goes through the ad scene
     [InlineData(false, true, false, 2, false)]
     [InlineData(false, true, true, 4, false)]

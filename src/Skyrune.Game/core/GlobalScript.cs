@@ -63,6 +63,10 @@ public static class GlobalScript
     public static TiposListagenEditor TipoListagemEditor = TiposListagenEditor.NiveisLocais;
     public static bool RecarregarPosDelecao;
     public static string? NomeNivelDeletar, NomeInternoNivelDeletar;
+    /// <summary>Where each page of the online list starts: the key of the last entry of the page before it (page 1: none).</summary>
+    public static List<string?> CursoresListagemGlobal = [null];
+    /// <summary>The online list's name search ("" lists the whole catalogue).</summary>
+    public static string BuscaListagemGlobal = "";
 
     /// <summary>Binds the game to a host and puts every field back to its value at program start.</summary>
     public static void Inicializar(GameHost host)
@@ -91,6 +95,8 @@ public static class GlobalScript
         TipoListagemEditor = TiposListagenEditor.NiveisLocais;
         RecarregarPosDelecao = false;
         NomeNivelDeletar = NomeInternoNivelDeletar = null;
+        CursoresListagemGlobal = [null];
+        BuscaListagemGlobal = "";
     }
 
     // Coins.

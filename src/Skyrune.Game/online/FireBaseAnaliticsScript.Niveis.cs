@@ -64,7 +64,8 @@ public sealed partial class FireBaseAnaliticsScript
     public void RemoveNivelFirebase()
     {
         if (!Pronto(out var key, out var r)) return;
-        if (GlobalScript.NomeNivelDeletar is not { } nome) return;
+        // A level without a name (a broken slot) was never published.
+        if (GlobalScript.NomeNivelDeletar is not { Length: > 0 } nome) return;
         var caminho = CaminhoNiveis + "/" + ChaveNivel(nome, key);
         Fila.EnfileirarRemocao(caminho, "level removal", FilaEscritas.Prioridades.Normal);
     }
