@@ -38,13 +38,17 @@ public sealed class RulesGameFileTests : IDisposable
         _tokens["garbage"] = "not a token";
         _tokens["A-key-B-secret"] = A + tb[tb.LastIndexOf('.')..];
         _tokens["unclaimed"] = Unclaimed + ta[ta.LastIndexOf('.')..];
-        // Seed data as the game writes it.
+        // Seed data as the game writes it: A has no best score yet, B holds a table entry.
         _db.UpdateAsync(DbPath.Root, new Dictionary<string, JsonNode?>
         {
             ["skyrune/users/" + A] = Obj("""{"data_criacao": "1/1/2026 10:00:00", "versao": "1.0", "apelido": "", "record": "", "dataRecord": ""}"""),
-            ["skyrune/records3/score/120/Ana/" + A + "/dataRecord"] = "01/01/2026 10:00:00",
             ["skyrune/editor/levels/Ponte_@&@_" + A + "/espinhos"] = "Espinho(Clone)index_0,",
         }, ta).GetAwaiter().GetResult();
+        _db.UpdateAsync(DbPath.Root, new Dictionary<string, JsonNode?>
+        {
+            ["skyrune/users/" + B] = Obj("""{"data_criacao": "1/1/2026 10:00:00", "versao": "1.0", "apelido": "Bia", "record": 120, "dataRecord": "01/01/2026 10:00:00"}"""),
+            ["skyrune/records3/score/120/Bia/" + B + "/dataRecord"] = "01/01/2026 10:00:00",
+        }, tb).GetAwaiter().GetResult();
         // An operator's ad creative, placed on the store itself.
         _db.Store.SetAsync(DbPath.Parse("skyrune/ads/interstitial-main/c1"), Obj("""{"titulo": "Fly", "link": "https://x.example"}""")).GetAwaiter().GetResult();
     }
@@ -99,8 +103,9 @@ public sealed class RulesGameFileTests : IDisposable
         Add("A", "skyrune/users/{A}/apelido", """{"a$": 1}""", 400);
         Add("A", "skyrune/users/{A}/apelido", """{"a\u0001": 1}""", 400);
         // the score table
-        Add("A", "skyrune/records3/score/150/Ana/{A}/dataRecord", "\"02/01/2026 10:00:00\"", 200);
-        Add("A", "skyrune/records3/score/2147483647/Ana/{A}/dataRecord", "\"d\"", 200);
+        // an entry alone does not match A's user node (no best score yet): see Score_entries_follow_the_players_own_user_node
+        Add("A", "skyrune/records3/score/150/Ana/{A}/dataRecord", "\"02/01/2026 10:00:00\"", 401);
+        Add("A", "skyrune/records3/score/2147483647/Ana/{A}/dataRecord", "\"d\"", 401);
         Add("A", "skyrune/records3/score/150/Ana/{B}/dataRecord", "\"d\"", 401);
         Add("A", "skyrune/records3/score/12a/Ana/{A}/dataRecord", "\"d\"", 401); // score keys are integers
         Add("A", "skyrune/records3/score/007/Ana/{A}/dataRecord", "\"d\"", 401);
@@ -178,9 +183,9 @@ public sealed class RulesGameFileTests : IDisposable
     [Theory]
     [InlineData("none", "skyrune/records3/score", "last 15", true)]
     [InlineData("none", "skyrune/records3/score", "first 100", true)]
-    [InlineData("A", "skyrune/records3/score", "", false)] // the whole table in one read
-    [InlineData("none", "skyrune/records3/score", "last 101", false)]
-    [InlineData("none", "skyrune/records3/score", "shallow", false)]
+    [InlineData("A", "skyrune/records3/score", "", true)] // public: the game reads its keys alone (shallow)
+    [InlineData("none", "skyrune/records3/score", "last 101", true)]
+    [InlineData("none", "skyrune/records3/score", "shallow", true)]
     [InlineData("none", "skyrune/records3/score/120", "", true)]
     [InlineData("none", "skyrune/records3/score/120", "key", true)]
     [InlineData("none", "skyrune/records3", "last 15", false)]
@@ -238,6 +243,58 @@ public sealed class RulesGameFileTests : IDisposable
         Assert.True(e.Status is 401 or 400, e.ErrorText);
     }
 
+    /// <summary>Steps in order on the fixture: who, a multi-path update at the root (JSON), expected status.</summary>
+    public static TheoryData<string, string, string, int> ScoreSteps()
+    {
+        var t = new TheoryData<string, string, string, int>();
+        string U(string who) => "skyrune/users/" + (who == "A" ? A : B);
+        string E(int score, string nick, string who) => $"skyrune/records3/score/{score}/{nick}/{(who == "A" ? A : B)}";
+        string J(params (string Path, string Json)[] entries) => "{" + string.Join(",", entries.Select(e => $"\"{e.Path}\": {e.Json}")) + "}";
+        void Add(string name, string who, string update, int status) => t.Add(name, who, update, status);
+        const string D = "\"02/01/2026 10:00:00\"";
+
+        Add("best and entry together", "A", J((U("A") + "/record", "150"), (U("A") + "/apelido", "\"Ana\""), (E(150, "Ana", "A") + "/dataRecord", D)), 200);
+        Add("then the user node first, the entry after", "A", J((U("A") + "/record", "160"), (U("A") + "/apelido", "\"Ana\""), (E(160, "Ana", "A") + "/dataRecord", D)), 401); // the entry at 150 is still there
+        Add("a new best that leaves the old entry behind", "A", J((U("A") + "/record", "160"), (E(160, "Ana", "A") + "/dataRecord", D)), 401);
+        Add("an entry at a score that is not the player's best", "A", J((E(170, "Ana", "A") + "/dataRecord", D)), 401);
+        Add("an entry under another nickname", "A", J((E(150, "Bob", "A") + "/dataRecord", D)), 401);
+        Add("a new best that moves the entry", "A", J((E(150, "Ana", "A"), "null"), (U("A") + "/record", "160"), (E(160, "Ana", "A") + "/dataRecord", D)), 200);
+        Add("a nickname change that leaves the entry behind", "A", J((U("A") + "/apelido", "\"Zeca\"")), 401);
+        Add("a nickname change in its key-safe form is no change", "A", J((U("A") + "/apelido", "\"A.n/a\"")), 200);
+        Add("removing the best while the entry stays", "A", J((U("A") + "/record", "null")), 401);
+        Add("removing the user node while the entry stays", "A", J((U("A"), "null")), 401);
+        Add("a nickname change that moves the entry", "A", J((E(160, "Ana", "A"), "null"), (U("A") + "/apelido", "\"Zé\""), (E(160, "Zé", "A") + "/dataRecord", D)), 200);
+        Add("the key-safe form of an empty nickname", "A", J((E(160, "Zé", "A"), "null"), (U("A") + "/apelido", "\"\""), (E(160, "_", "A") + "/dataRecord", D)), 200);
+        Add("control characters in a nickname", "A", J((E(160, "_", "A"), "null"), (U("A") + "/apelido", "\"a\\u0001\"")), 401);
+        Add("a score the game cannot reach", "A", J((E(160, "_", "A"), "null"), (U("A") + "/record", "10000"), (E(10000, "_", "A") + "/dataRecord", D)), 401);
+        Add("a row another player holds (score and nickname)", "A", J((E(160, "_", "A"), "null"), (U("A") + "/record", "120"), (U("A") + "/apelido", "\"Bia\""), (E(120, "Bia", "A") + "/dataRecord", D)), 401);
+        Add("the same best without the entry", "A", J((E(160, "_", "A"), "null"), (U("A") + "/record", "120"), (U("A") + "/apelido", "\"Bia\"")), 200);
+        Add("the holder may rewrite its own entry", "B", J((E(120, "Bia", "B") + "/dataRecord", D)), 200);
+        return t;
+    }
+
+    [Fact]
+    public async Task Score_entries_follow_the_players_own_user_node()
+    {
+        foreach (var step in ScoreSteps())
+        {
+            var (name, who, json, status) = ((string)step[0], (string)step[1], (string)step[2], (int)step[3]);
+            var update = JsonNode.Parse(json)!.AsObject().ToDictionary(kv => kv.Key, kv => kv.Value?.DeepClone());
+            var write = _db.UpdateAsync(DbPath.Root, update, _tokens[who]);
+            if (status == 200) await write;
+            else Assert.Equal(status, (await Assert.ThrowsAsync<CloudException>(() => write)).Status);
+            // The invariant: every player has at most one entry, and it sits where the user node says.
+            var table = _db.Store.Get(DbPath.Parse("skyrune/records3/score")) as JsonObject;
+            var entries = (table ?? new JsonObject()).SelectMany(s => s.Value!.AsObject().SelectMany(n => n.Value!.AsObject().Select(u => (Score: s.Key, Nick: n.Key, Uid: u.Key)))).ToList();
+            Assert.True(entries.GroupBy(e => e.Uid).All(g => g.Count() == 1), name);
+            foreach (var e in entries)
+            {
+                var user = _db.Store.Get(DbPath.Parse("skyrune/users/" + e.Uid))!;
+                Assert.True(user["record"]!.ToJsonString() == e.Score, name);
+            }
+        }
+    }
+
     [Fact]
     public async Task A_multi_path_update_with_one_refused_entry_writes_nothing()
     {
@@ -255,7 +312,7 @@ public sealed class RulesGameFileTests : IDisposable
     public async Task The_top_score_query_is_served_in_key_order()
     {
         foreach (var score in new[] { 9, 100, 12 })
-            await _db.SetAsync(DbPath.Parse($"skyrune/records3/score/{score}/Ana/{A}/dataRecord"), "d", _tokens["A"]);
+            await _db.Store.SetAsync(DbPath.Parse($"skyrune/records3/score/{score}/Ana/{A}/dataRecord"), "d");
         var top = (JsonObject)_db.Read(DbPath.Parse("skyrune/records3/score"), new QuerySpec { OrderBy = "$key", LimitToLast = 3 }, null)!;
         Assert.Equal(["12", "100", "120"], top.Select(kv => kv.Key));
     }

@@ -79,8 +79,10 @@ public sealed class OnlineRecordTests
 
     [Theory]
     [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
-    public void Two_players_with_one_nickname_and_score_share_the_nickname_node_and_one_row(string transport)
+    public void Two_players_with_one_nickname_and_score_share_one_row_held_by_the_first(string transport)
     {
+        // One player per score and nickname keeps every row of the table small; the second one's best
+        // is stored in its user node all the same.
         using var db = new OnlineDb(transport);
         var keys = new List<string>();
         for (var i = 0; i < 2; i++)
@@ -88,12 +90,13 @@ public sealed class OnlineRecordTests
             using var rig = db.Player().Start();
             GlobalScript.SetApelido("Ana");
             rig.EndRunWith(50);
-            rig.Flush();
+            rig.WaitForWrites(); // the second player's entry is refused: the row is held
             keys.Add(rig.Key);
         }
         Assert.NotEqual(keys[0], keys[1]);
         var nick = Assert.IsType<JsonObject>(db.Get("skyrune/records3/score/50/Ana"));
-        Assert.Equal(keys.Order(StringComparer.Ordinal), nick.Select(p => p.Key).Order(StringComparer.Ordinal));
+        Assert.Equal([keys[0]], nick.Select(p => p.Key));
+        Assert.Equal(50, db.Get($"skyrune/users/{keys[1]}/record")!.GetValue<double>());
 
         using var viewer = db.Player().Start();
         viewer.ShowPanel();

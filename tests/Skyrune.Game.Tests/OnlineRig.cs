@@ -83,9 +83,15 @@ public sealed class OnlineRig : IDisposable
     /// <summary>Waits until every write queued so far has reached the database.</summary>
     public void Flush()
     {
-        for (var i = 0; i < 3; i++) Assert.True(Client.EscritasPendentes.Wait(Espera), "writes did not finish");
+        WaitForWrites();
         // Every write the game makes must pass the access rules.
         Assert.DoesNotContain(H.Log.Lines, l => l.Contains("Cloud write failed", StringComparison.Ordinal));
+    }
+
+    /// <summary>Waits until the queued writes are done, whether or not the rules took them.</summary>
+    public void WaitForWrites()
+    {
+        for (var i = 0; i < 3; i++) Assert.True(Client.EscritasPendentes.Wait(Espera), "writes did not finish");
     }
 
     /// <summary>Shows the record panel as the game does.</summary>

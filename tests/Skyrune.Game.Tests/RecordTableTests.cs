@@ -103,6 +103,26 @@ public sealed class RecordTableTests
     }
 
     [Fact]
+    public void The_table_read_stays_small_whatever_the_table_holds()
+    {
+        // 4,000 nicknames tied at the top score and 5,000 other scores (the old reads took 400 KB here).
+        using var db = new OnlineDb("rest");
+        var entries = Enumerable.Range(0, 4000).Select(i => (9999, "N" + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture), "t" + i))
+            .Concat(Enumerable.Range(0, 5000).Select(i => (i, "P" + i, "p" + i)))
+            .ToArray();
+        db.SeedScores(entries);
+        var counting = new CountingHandler();
+        using var rig = new OnlineRig(db.Dir);
+        rig.Client.CriarBanco = () => CloudDatabase.Rest(new Uri(db.Url!), counting);
+        rig.Start();
+        rig.ShowPanel();
+        Assert.True(rig.RunUntilTable());
+        Assert.Equal(Enumerable.Range(3985, 15).Reverse().Select(i => $"9999 - N{i}"), rig.Rows());
+        // The score keys alone, then at most one table's worth of nicknames per score.
+        Assert.InRange(counting.Bytes, 1, 80 * 1024);
+    }
+
+    [Fact]
     public void Inside_the_editor_the_load_stays_idle()
     {
         using var db = new OnlineDb("embedded");
@@ -165,6 +185,24 @@ public sealed class RecordTableTests
         Assert.True(rig.H.RunUntil(() => { Thread.Sleep(1); return rig.LogText.Text.Length > 0; }, 5000));
         Assert.Empty(rig.Rows());
         server.Hold.SetResult();
+    }
+}
+
+/// <summary>Passes requests on to a real server and counts the bytes of its answers.</summary>
+public sealed class CountingHandler() : DelegatingHandler(new HttpClientHandler())
+{
+    private long bytes;
+    public long Bytes => Interlocked.Read(ref bytes);
+
+    protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+    {
+        var response = await base.SendAsync(request, ct);
+        var body = await response.Content.ReadAsByteArrayAsync(ct);
+        Interlocked.Add(ref bytes, body.Length);
+        var copy = new ByteArrayContent(body);
+        foreach (var h in response.Content.Headers) copy.Headers.TryAddWithoutValidation(h.Key, h.Value);
+        response.Content = copy;
+        return response;
     }
 }
 

@@ -187,6 +187,15 @@ internal sealed class RuleExpression
                 case "contains": return str.Contains(StringArg(0, s), StringComparison.Ordinal);
                 case "toLowerCase": NoArgs(); return str.ToLowerInvariant();
                 case "toUpperCase": NoArgs(); return str.ToUpperInvariant();
+                case "replace":
+                {
+                    // Every occurrence, as plain text (no patterns).
+                    if (args.Length != 2 || args[0].Eval(s) is not string find || args[1].Eval(s) is not string with) throw Fault();
+                    if (find.Length == 0) return str;
+                    var replaced = str.Replace(find, with, StringComparison.Ordinal);
+                    if (replaced.Length > 16 * 1024 * 1024) throw Fault();
+                    return replaced;
+                }
                 case "matches":
                     if (args.Length != 1 || args[0].Eval(s) is not Regex re) throw Fault();
                     return re.IsMatch(str);
@@ -510,7 +519,7 @@ internal sealed class RuleExpression
             ["val"] = (0, 0), ["exists"] = (0, 0), ["isString"] = (0, 0), ["isNumber"] = (0, 0), ["isBoolean"] = (0, 0),
             ["parent"] = (0, 0), ["child"] = (1, 1), ["hasChild"] = (1, 1), ["hasChildren"] = (0, 1),
             ["beginsWith"] = (1, 1), ["endsWith"] = (1, 1), ["contains"] = (1, 1), ["matches"] = (1, 1),
-            ["toLowerCase"] = (0, 0), ["toUpperCase"] = (0, 0),
+            ["toLowerCase"] = (0, 0), ["toUpperCase"] = (0, 0), ["replace"] = (2, 2),
         };
 
         private void CheckMethod(string name, List<Expr> args)

@@ -39,6 +39,9 @@ public class Query
     public Query LimitToFirst(int limit) => With(Filter with { LimitToFirst = limit });
     public Query LimitToLast(int limit) => With(Filter with { LimitToLast = limit });
 
+    /// <summary>The child keys alone (each child reads as true); it cannot be mixed with ordering or limits.</summary>
+    public Query Shallow() => With(Filter with { Shallow = true });
+
     private Query With(QuerySpec filter) => new(Database, Path, filter);
 
     /// <summary>Reads once. The task faults with a CloudException on any failure; it never throws here.</summary>

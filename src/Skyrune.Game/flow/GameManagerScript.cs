@@ -270,8 +270,9 @@ public sealed class GameManagerScript : Component
 
     public void OkApelido()
     {
+        var anterior = GlobalScript.GetApelido();
         GlobalScript.SetApelido((TextApelido?.Text ?? "").Trim());
-        Firebase?.AtualizaApelido();
+        Firebase?.AtualizaApelido(anterior);
         GlobalScript.EstadoJogo = GlobalScript.EstadosJogo.TelaEntrada;
     }
 

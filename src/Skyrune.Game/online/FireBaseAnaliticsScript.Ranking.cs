@@ -67,12 +67,16 @@ public sealed partial class FireBaseAnaliticsScript
         Estado = EstadosRecord.CarregandoRecords;
     }
 
-    /// <summary>Reads the highest score keys (one table's worth), lowest first.</summary>
+    /// <summary>
+    /// Reads the highest score keys (one table's worth), lowest first. The keys come alone (a shallow
+    /// read: at most one per score the game can reach), never the players under them, so a score that
+    /// many players share does not make the read large.
+    /// </summary>
     public void ObtemKeyScore()
     {
         var r = raiz;
         if (r == null) return;
-        var consulta = r.Child(CaminhoScores).OrderByKey().LimitToLast(RecordShowScript.LinhasTabela);
+        var consulta = r.Child(CaminhoScores).Shallow();
         _ = LerChavesAsync(consulta, geracao, ListaRecord);
     }
 
@@ -88,10 +92,14 @@ public sealed partial class FireBaseAnaliticsScript
                 await Task.WhenAny(escritas, Task.Delay(Fila.TempoLimiteLeitura)).ConfigureAwait(false);
             snap = await FilaEscritas.ComTempoLimite(consulta.GetValueAsync(), Fila.TempoLimiteLeitura).ConfigureAwait(false);
             if (g != geracao) return;
+            // Only integer keys are scores; anything else in the table is ignored.
+            var scores = new List<(int Valor, string Chave)>();
             foreach (var filho in snap.Children)
-                // Only integer keys are scores; anything else in the table is ignored.
-                if (filho.Key is { } k && int.TryParse(k, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
-                    lista.Add(k);
+                if (filho.Key is { } k && int.TryParse(k, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+                    scores.Add((v, k));
+            // Key order: by value, and a shorter spelling of the same value first.
+            scores.Sort((a, b) => a.Valor != b.Valor ? a.Valor.CompareTo(b.Valor) : a.Chave.Length.CompareTo(b.Chave.Length));
+            foreach (var (_, k) in scores.Skip(Math.Max(0, scores.Count - RecordShowScript.LinhasTabela))) lista.Add(k);
         }
         catch (Exception e)
         {
@@ -101,12 +109,15 @@ public sealed partial class FireBaseAnaliticsScript
         Estado = EstadosRecord.CarregandoApelidos;
     }
 
-    /// <summary>Reads the nicknames of one score, in key order, and appends one row per nickname.</summary>
+    /// <summary>
+    /// Reads the nicknames of one score, in key order, and appends one row per nickname. The table
+    /// shows its last rows, so no more of one score are read than the table can show.
+    /// </summary>
     public void ObtemApelidosScore(string record)
     {
         var r = raiz;
         if (r == null) return;
-        var consulta = r.Child(CaminhoScores + "/" + record).OrderByKey();
+        var consulta = r.Child(CaminhoScores + "/" + record).OrderByKey().LimitToLast(RecordShowScript.LinhasTabela);
         _ = LerApelidosAsync(consulta, record, geracao, ListaInfoRecord);
     }
 

@@ -313,31 +313,60 @@ public sealed partial class FireBaseAnaliticsScript : Component
 
     // ---- player and best score ----
 
-    public void AtualizaApelido()
+    /// <summary>
+    /// Stores the confirmed nickname. A player who has a table entry moves it to the new nickname:
+    /// the database keeps the entry where the user node says, so the old one goes in the same write.
+    /// </summary>
+    public void AtualizaApelido(string? apelidoAnterior = null)
     {
-        if (!Pronto(out var key, out var r)) return;
-        Atualizar(new Dictionary<string, object?> { ["/skyrune/users/" + key + "/apelido"] = GlobalScript.GetApelido() }, "nickname", FilaEscritas.Prioridades.Identidade);
+        if (!Pronto(out var key, out _)) return;
+        var apelido = GlobalScript.GetApelido();
+        var valores = new Dictionary<string, object?> { ["/skyrune/users/" + key + "/apelido"] = ApelidoPublicado(apelido) };
+        int record = GlobalScript.GetRecord();
+        bool mudaEntrada = record > 0 && apelidoAnterior != null && FormaChaveSegura(apelidoAnterior) != FormaChaveSegura(apelido);
+        if (mudaEntrada) valores[CaminhoEntrada(record, apelidoAnterior!, key)] = null;
+        Atualizar(valores, "nickname", FilaEscritas.Prioridades.Identidade);
+        if (mudaEntrada) SalvarEntrada(record, key);
     }
 
+    /// <summary>
+    /// The best score and its date, with the nickname its entry goes under and the table entries of
+    /// earlier bests taken away in the same write.
+    /// </summary>
     public void AtualizaRecord()
     {
-        if (!Pronto(out var key, out var r)) return;
+        if (!Pronto(out var key, out _)) return;
         var b = "/skyrune/users/" + key + "/";
-        Atualizar(new Dictionary<string, object?>
+        int record = GlobalScript.GetRecord();
+        var valores = new Dictionary<string, object?>
         {
-            [b + "record"] = GlobalScript.GetRecord(),
+            [b + "record"] = record,
             [b + "dataRecord"] = GlobalScript.GetDataRecord(),
-        }, "best score", FilaEscritas.Prioridades.Identidade);
+            [b + "apelido"] = ApelidoPublicado(GlobalScript.GetApelido()),
+        };
+        foreach (var anterior in GlobalScript.GetRecordsAnteriores())
+            if (anterior != record && anterior > 0) valores[CaminhoEntrada(anterior, GlobalScript.GetApelido(), key)] = null;
+        Atualizar(valores, "best score", FilaEscritas.Prioridades.Identidade);
     }
 
+    /// <summary>
+    /// The user node first, then the entry in a write of its own: the database takes an entry only where
+    /// the user node says, and a row another player already holds (same score and nickname) leaves the
+    /// best score stored all the same.
+    /// </summary>
     public void SaveRecord(int record)
     {
-        if (!Pronto(out var key, out var r)) return;
-        var caminho = "/" + CaminhoScores + "/" + record.ToString(CultureInfo.InvariantCulture) + "/" +
-                      FormaChaveSegura(GlobalScript.GetApelido()) + "/" + key + "/dataRecord";
-        Atualizar(new Dictionary<string, object?> { [caminho] = GlobalScript.GetDataRecord() }, "score entry", FilaEscritas.Prioridades.Identidade);
+        if (!Pronto(out var key, out _)) return;
         AtualizaRecord();
+        SalvarEntrada(record, key);
     }
+
+    private void SalvarEntrada(int record, string key) =>
+        Atualizar(new Dictionary<string, object?> { [CaminhoEntrada(record, GlobalScript.GetApelido(), key) + "/dataRecord"] = GlobalScript.GetDataRecord() },
+            "score entry", FilaEscritas.Prioridades.Identidade);
+
+    private static string CaminhoEntrada(int record, string apelido, string key) =>
+        "/" + CaminhoScores + "/" + record.ToString(CultureInfo.InvariantCulture) + "/" + FormaChaveSegura(apelido) + "/" + key;
 
     public void RemoveRecord(int record)
     {
@@ -379,6 +408,29 @@ public sealed partial class FireBaseAnaliticsScript : Component
 
     /// <summary>A player's name as one database key (the database's own key-safe form).</summary>
     public static string FormaChaveSegura(string? nome) => Skyrune.Cloud.DbPath.SafeKey(nome);
+
+    /// <summary>
+    /// A player's name as the user node keeps it: without control characters and broken surrogate pairs,
+    /// which the key-safe form drops too and a database text cannot hold, so the database can tell the
+    /// key of the player's table entry from it.
+    /// </summary>
+    internal static string ApelidoPublicado(string? nome)
+    {
+        if (string.IsNullOrEmpty(nome)) return "";
+        var sb = new System.Text.StringBuilder(nome.Length);
+        for (var i = 0; i < nome.Length; i++)
+        {
+            var c = nome[i];
+            if (c < 0x20 || c == 0x7F || char.IsLowSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c))
+            {
+                if (i + 1 < nome.Length && char.IsLowSurrogate(nome[i + 1])) sb.Append(c).Append(nome[++i]);
+                continue;
+            }
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
 
     // ---- common write rules ----
 
