@@ -104,13 +104,13 @@ public sealed class OnlineQueueTests
 
         var writes = wire.Writes();
         var kept = writes.Where(w => w.Contains(key) && !w.Contains("02_04_2026") && !w.Contains("resolution")).ToList();
-        // Nickname, the best score's removal, entry and user record, then the two log entries; each once.
+        // Nickname, the best score's removal, user record and entry (the database takes an entry only where the user node says), then the two log entries; each once.
         Assert.Equal(6, kept.Count);
         Assert.Equal(kept.Count, kept.Distinct().Count());
         Assert.Contains("apelido", kept[0]);
         Assert.StartsWith("DELETE /skyrune/records3/score/0/Ana/", kept[1]);
-        Assert.Contains("records3/score/70/Ana", kept[2]);
-        Assert.Contains("/record\":70", kept[3]);
+        Assert.Contains("/record\":70", kept[2]);
+        Assert.Contains("records3/score/70/Ana", kept[3]);
         Assert.Contains("\"Iniciou jogo...\"", kept[4]);
         Assert.Contains("Moreu com 70", kept[5]);
         // Sent with the values of the day they were made, not of the day they went out.
