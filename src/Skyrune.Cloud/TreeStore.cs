@@ -29,6 +29,20 @@ public sealed class TreeStore : NodeStore
 
     public string File => _file;
 
+    /// <summary>Bytes the tree takes on disk once the log is folded into the main file (main file and log together).</summary>
+    public long FileBytes()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        using (var conn = new SqliteConnection(ConnectionString(_file, SqliteOpenMode.ReadWrite)))
+        {
+            conn.Open();
+            Exec(conn, "PRAGMA busy_timeout = 5000");
+            Scalar(conn, "PRAGMA wal_checkpoint(TRUNCATE)");
+        }
+        long Size(string f) => System.IO.File.Exists(f) ? new FileInfo(f).Length : 0;
+        return Size(_file) + Size(_file + "-wal");
+    }
+
     /// <summary>
     /// Opens or creates the store. A file that is not a SQLite database, or fails its integrity
     /// check, throws CloudException 500 and is left as it was.

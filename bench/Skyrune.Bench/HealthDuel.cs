@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Skyrune.Cloud.Server;
+
+namespace Skyrune.Bench;
+
+/// <summary>
+/// Our server's health answer at its default log settings beside a bare Kestrel hello-world on the
+/// same machine: requests per second from 32 concurrent clients.
+/// </summary>
+internal static class HealthDuel
+{
+    private const int Clients = 32;
+    private static readonly TimeSpan Run = TimeSpan.FromSeconds(5);
+
+    public static async Task RunAsync(TextWriter output)
+    {
+        var dir = Directory.CreateTempSubdirectory("skyrune-bench-health-").FullName;
+        try
+        {
+            // Default logging: Information level, the access log's default mode.
+            double ours;
+            await using (var server = await CloudServerHost.StartAsync(new CloudServerOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                DataFile = Path.Combine(dir, "health.db"),
+                RulesFile = ServerBench.GameRulesFile(),
+                RequestsPerSecond = 10_000_000,
+                RequestBurst = 10_000_000,
+            }))
+                ours = await Rate(new Uri(server.BaseUrl, ".health"));
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.Logging.ClearProviders();
+            var bare = builder.Build();
+            bare.MapGet("/", () => Results.Text("{\"status\":\"ok\"}", "application/json"));
+            await bare.StartAsync();
+            double kestrel;
+            try
+            {
+                var address = bare.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+                kestrel = await Rate(new Uri(address + "/"));
+            }
+            finally
+            {
+                await bare.DisposeAsync();
+            }
+            output.WriteLine($"health answer at default log settings: {ours:N0} requests/s; bare Kestrel hello-world: {kestrel:N0} requests/s; " +
+                             $"ratio {ours / kestrel:0.00}x (target >= 0.8x: {(ours >= 0.8 * kestrel ? "met" : "MISSED")})");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static async Task<double> Rate(Uri url)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
+        for (int i = 0; i < 2_000; i++) await http.GetStringAsync(url);
+        long done = 0;
+        var watch = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => Task.Run(async () =>
+        {
+            while (watch.Elapsed < Run)
+            {
+                await http.GetStringAsync(url).ConfigureAwait(false);
+                Interlocked.Increment(ref done);
+            }
+        })));
+        return done / watch.Elapsed.TotalSeconds;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Skyrune.Bench;
+
+/// <summary>One score entry of the side-by-side runs: the same entries go into every system.</summary>
+internal readonly record struct ScoreEntry(int Score, string Nick, string Key)
+{
+    public const string Date = "01/01/2027 10:00:00";
+
+    /// <summary>Deterministic entries: scores spread over a million values, 5,000 nicknames, unique keys.</summary>
+    public static ScoreEntry[] Make(int count, int seed = 12345)
+    {
+        var random = new Random(seed);
+        var all = new ScoreEntry[count];
+        for (int i = 0; i < count; i++)
+            all[i] = new ScoreEntry(random.Next(1, 1_000_000), "P" + (i % 5000).ToString(CultureInfo.InvariantCulture),
+                "-Nplayer" + i.ToString("D8", CultureInfo.InvariantCulture));
+        return all;
+    }
+}
+
+/// <summary>A system that keeps a score table: ours, Redis, or plain SQLite.</summary>
+internal interface IScoreSystem : IAsyncDisposable
+{
+    string Name { get; }
+    /// <summary>Adds the entries (bulk, not timed).</summary>
+    Task LoadAsync(ArraySegment<ScoreEntry> entries);
+    /// <summary>The 15 highest scores; answers how many came back.</summary>
+    Task<int> TopAsync();
+    /// <summary>A client that makes one durable score write per call, acknowledged when it returns.</summary>
+    Task<Func<int, Task>> ClientAsync(int client);
+    /// <summary>Bytes the system keeps on disk for what it holds now.</summary>
+    Task<long> BytesAsync();
+}
+
+/// <summary>
+/// Runs the same score-table figures on every system, one after another on the same entries, and
+/// prints each figure with its ratio to the reference systems.
+/// </summary>
+internal static class ScoreDuel
+{
+    private static readonly int[] Sizes = { 10_000, 100_000, 1_000_000 };
+    private static readonly int[] ClientCounts = { 1, 32, 128 };
+    private const int Reads = 3_000;
+
+    /// <summary>Seconds of the 32-client write run of the first system (the one measured against the others).</summary>
+    private static int LongRunSeconds => int.TryParse(Environment.GetEnvironmentVariable("SKYRUNE_BENCH_LONG_SECONDS"), out var s) && s > 0 ? s : 60;
+
+    public static async Task RunAsync(TextWriter output, IReadOnlyList<IScoreSystem> systems)
+    {
+        output.WriteLine("systems: " + string.Join(", ", systems.Select(s => s.Name)) + "; " + ServerBench.Load());
+        var entries = ScoreEntry.Make(Sizes[^1]);
+        var results = new List<(string Figure, double[] Values, bool HigherIsBetter)>();
+        int loaded = 0;
+        foreach (var size in Sizes)
+        {
+            var p50 = new double[systems.Count];
+            var p99 = new double[systems.Count];
+            for (int i = 0; i < systems.Count; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                await systems[i].LoadAsync(new ArraySegment<ScoreEntry>(entries, loaded, size - loaded));
+                output.WriteLine($"  {systems[i].Name}: loaded up to {size:N0} entries in {watch.Elapsed.TotalSeconds:0.0} s");
+                (p50[i], p99[i]) = await ReadTimes(systems[i]);
+                output.WriteLine($"  {systems[i].Name}: top-15 read at {size:N0}: p50 {p50[i]:0.000} ms, p99 {p99[i]:0.000} ms");
+            }
+            loaded = size;
+            results.Add(($"top-15 read p50 ms at {size:N0}", p50, false));
+            results.Add(($"top-15 read p99 ms at {size:N0}", p99, false));
+        }
+        var bytes = new double[systems.Count];
+        for (int i = 0; i < systems.Count; i++) bytes[i] = (double)await systems[i].BytesAsync() / loaded;
+        results.Add(($"bytes per entry at {loaded:N0}", bytes, false));
+
+        foreach (var clients in ClientCounts)
+        {
+            var rate = new double[systems.Count];
+            var wp99 = new double[systems.Count];
+            var wmax = new double[systems.Count];
+            for (int i = 0; i < systems.Count; i++)
+            {
+                var seconds = clients == 32 && i == 0 ? LongRunSeconds : 5;
+                var run = await Writes(systems[i], clients, TimeSpan.FromSeconds(seconds));
+                rate[i] = run.Rate;
+                wp99[i] = run.P99;
+                wmax[i] = run.Max;
+                output.WriteLine($"  {systems[i].Name}: {clients} clients for {seconds} s: {run.Rate:N0} writes/s, p50 {run.P50:0.00} ms, p99 {run.P99:0.00} ms, max {run.Max:0.0} ms, {run.Over25} writes over 25 ms");
+            }
+            results.Add(($"durable score writes/s, {clients} clients", rate, true));
+            results.Add(($"write p99 ms, {clients} clients", wp99, false));
+            results.Add(($"slowest write ms, {clients} clients", wmax, false));
+        }
+
+        output.WriteLine();
+        output.WriteLine("| figure | " + string.Join(" | ", systems.Select(s => s.Name)) + " | " +
+                         string.Join(" | ", systems.Skip(1).Select(s => $"{systems[0].Name} / {s.Name}")) + " |");
+        output.WriteLine("|---|" + string.Concat(Enumerable.Repeat("---|", systems.Count * 2 - 1)));
+        foreach (var (figure, values, _) in results)
+            output.WriteLine($"| {figure} | " + string.Join(" | ", values.Select(Format)) + " | " +
+                             string.Join(" | ", values.Skip(1).Select(v => v == 0 ? "-" : (values[0] / v).ToString("0.00", CultureInfo.InvariantCulture) + "x")) + " |");
+        output.WriteLine("machine after: " + ServerBench.Load());
+    }
+
+    private static string Format(double v) => v >= 100 ? v.ToString("N0", CultureInfo.InvariantCulture) : v.ToString("0.000", CultureInfo.InvariantCulture);
+
+    private static async Task<(double P50, double P99)> ReadTimes(IScoreSystem system)
+    {
+        for (int i = 0; i < 200; i++) await system.TopAsync();
+        var ms = new double[Reads];
+        for (int i = 0; i < Reads; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            var n = await system.TopAsync();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (n != 15) throw new InvalidOperationException($"{system.Name}: the top-15 read answered {n} entries");
+        }
+        Array.Sort(ms);
+        return (Pct(ms, 0.50), Pct(ms, 0.99));
+    }
+
+    private static async Task<(double Rate, double P50, double P99, double Max, int Over25)> Writes(IScoreSystem system, int clients, TimeSpan duration)
+    {
+        var writers = new Func<int, Task>[clients];
+        for (int c = 0; c < clients; c++) writers[c] = await system.ClientAsync(c);
+        var times = new List<double>[clients];
+        var warm = TimeSpan.FromSeconds(1);
+        var watch = Stopwatch.StartNew();
+        long counted = 0;
+        var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        {
+            var mine = times[c] = new List<double>(1 << 16);
+            for (int n = 0; watch.Elapsed < warm + duration; n++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                await writers[c](n).ConfigureAwait(false);
+                if (watch.Elapsed > warm)
+                {
+                    mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    Interlocked.Increment(ref counted);
+                }
+            }
+        })).ToArray();
+        await Task.WhenAll(tasks);
+        var all = times.SelectMany(t => t).ToArray();
+        Array.Sort(all);
+        return (all.Length / duration.TotalSeconds, Pct(all, 0.50), Pct(all, 0.99), all.Length == 0 ? 0 : all[^1], all.Count(t => t > 25));
+    }
+
+    private static double Pct(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+}
