@@ -25,6 +25,22 @@ public sealed class TreeStore : NodeStore
         _file = file;
         _writer = new GroupCommit(new WriteSession(writerTable), "TreeStore writer",
             e => new CloudException(500, "The write could not be stored.", e));
+        var pageSize = Convert.ToInt32(Scalar(writerTable.Connection, "PRAGMA page_size"), System.Globalization.CultureInfo.InvariantCulture);
+        _checkpointer = new Checkpointer(file, OpenCheckpointConnection, pageSize);
+    }
+
+    private readonly Checkpointer _checkpointer;
+
+    /// <summary>Checkpoints run so far by the background checkpointer.</summary>
+    internal long Checkpoints => _checkpointer.Runs;
+
+    private SqliteConnection OpenCheckpointConnection()
+    {
+        var conn = new SqliteConnection(ConnectionString(_file, SqliteOpenMode.ReadWrite));
+        conn.Open();
+        Exec(conn, "PRAGMA busy_timeout = 5000");
+        Exec(conn, "PRAGMA synchronous = FULL");
+        return conn;
     }
 
     public string File => _file;
@@ -65,8 +81,10 @@ public sealed class TreeStore : NodeStore
             Exec(conn, "PRAGMA synchronous = FULL");
             // A larger cache made commits slower (SQLite scans it at the end of each transaction).
             Exec(conn, "PRAGMA cache_size = -8192");
-            // Checkpoint less often: pages rewritten by many commits are copied back once.
-            Exec(conn, "PRAGMA wal_autocheckpoint = 8000");
+            // Checkpoints run beside the writer, never inside its commits.
+            Exec(conn, "PRAGMA wal_autocheckpoint = 0");
+            // The log is reused from its start after each checkpoint; past this size it is also cut back.
+            Exec(conn, "PRAGMA journal_size_limit = 67108864");
             Exec(conn, """
                 CREATE TABLE IF NOT EXISTS node(
                     parent TEXT NOT NULL,
@@ -218,6 +236,7 @@ public sealed class TreeStore : NodeStore
         if (_disposed) return;
         _disposed = true;
         _writer.Dispose(); // commits what is queued first
+        _checkpointer.Dispose();
         DisposeReaders();
     }
 
