@@ -40,7 +40,7 @@ public class DifficultyClockTests
     }
 
     [Fact]
-    public void LevelClockStartsOnTheFirstPlayedFrameAndStepsEveryTenSeconds()
+    public void Level_clock_starts_on_the_first_played_frame_and_steps_every_ten_seconds()
     {
         var c = Montar(Palco.Niveis(4, tempoProximo: 10f));
         c.Palco.RunSeconds(25); // a long title screen
@@ -78,7 +78,7 @@ public class DifficultyClockTests
     [InlineData(3, 0)]
     [InlineData(1, 0)]
     [InlineData(0, 0)]
-    public void ReductionLowersTheLevelAndRestartsBothTimers(int antes, int depois)
+    public void Reduction_lowers_the_level_and_restarts_both_timers(int antes, int depois)
     {
         var niveis = Palco.Niveis(10, tempoProximo: 30f, frequencia: 40f, passoTempo: 1f);
         var c = Montar(niveis);
@@ -100,7 +100,7 @@ public class DifficultyClockTests
     }
 
     [Fact]
-    public void IndexTestarPinsTheLevelUntilAReductionAndThenStaysAtZero()
+    public void IndexTestar_pins_the_level_until_a_reduction_and_then_stays_at_zero()
     {
         var c = Montar(Palco.Niveis(6, tempoProximo: 10f), indexTestar: 2);
         Assert.Equal(2, c.Gerador.index);
@@ -122,7 +122,7 @@ public class DifficultyClockTests
     }
 
     [Fact]
-    public void SpawnRuleNeverGivesThreeOfAKindInARow()
+    public void Spawn_rule_never_gives_three_of_a_kind_in_a_row()
     {
         var c = Montar(Palco.Niveis(3), seed: 12345);
         var tipos = new List<int>();
@@ -143,7 +143,7 @@ public class DifficultyClockTests
     }
 
     [Fact]
-    public void SpawnsCopiesAtTheGeneratorOnItsTimerWhilePlaying()
+    public void Spawns_copies_at_the_generator_on_its_timer_while_playing()
     {
         var c = Montar(Palco.Niveis(2, tempoProximo: 1000f, frequencia: 0.5f));
         EstadoJogo = EstadosJogo.Jogando;
@@ -161,7 +161,7 @@ public class DifficultyClockTests
     [InlineData(EstadosJogo.VerificaContinue)]
     [InlineData(EstadosJogo.Apelido)]
     [InlineData(EstadosJogo.Reiniciar)]
-    public void NothingSpawnsOrStepsOutsidePlay(EstadosJogo estado)
+    public void Nothing_spawns_or_steps_outside_play(EstadosJogo estado)
     {
         var c = Montar(Palco.Niveis(4, tempoProximo: 1f, frequencia: 0.2f));
         EstadoJogo = EstadosJogo.Jogando;
@@ -183,7 +183,7 @@ public class DifficultyClockTests
     }
 
     [Fact]
-    public void RestartRequestReinitialisesOnTheNextPlayedFrame()
+    public void Restart_request_reinitialises_on_the_next_played_frame()
     {
         var c = Montar(Palco.Niveis(4, tempoProximo: 1f));
         EstadoJogo = EstadosJogo.Jogando;
@@ -207,7 +207,7 @@ public class DifficultyClockTests
     }
 
     [Fact]
-    public void ShippedTableIsCheckedAndABrokenRowIsNamed()
+    public void Shipped_table_is_checked_and_a_broken_row_is_named()
     {
         var tabela = DificuldadeNiveis.Tabela();
         Assert.True(tabela.Length >= 8);

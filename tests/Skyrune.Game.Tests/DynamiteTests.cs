@@ -45,7 +45,7 @@ public class DynamiteTests
     }
 
     [Fact]
-    public void FourthBananaSetsOffTheWholeSequence()
+    public void Fourth_banana_sets_off_the_whole_sequence()
     {
         var c = Montar();
         EstadoJogo = EstadosJogo.Jogando;
@@ -95,7 +95,7 @@ public class DynamiteTests
     }
 
     [Fact]
-    public void ACollectedBananaCountsOnceAndOnlyTheBalloonCollects()
+    public void A_collected_banana_counts_once_and_only_the_balloon_collects()
     {
         var c = Montar();
         var passaro = c.Palco.Scene.Create("Intruso", "Espinho");
@@ -116,7 +116,7 @@ public class DynamiteTests
     }
 
     [Fact]
-    public void BananaCopiedFromATemplateFindsTheDynamite()
+    public void Banana_copied_from_a_template_finds_the_dynamite()
     {
         var c = Montar(bananas: 0);
         var segmento = new SceneObject("Segmento");
@@ -132,7 +132,7 @@ public class DynamiteTests
     }
 
     [Fact]
-    public void ResetClearsTheCountAndOnlyOptionallyTheIndicator()
+    public void Reset_clears_the_count_and_only_optionally_the_indicator()
     {
         var c = Montar();
         c.Toca(0);

@@ -35,7 +35,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void TheLastEntryAndTheLastClipAreNeverUsed()
+    public void The_last_entry_and_the_last_clip_are_never_used()
     {
         var (palco, gerente) = Montar(20, seed: 7);
         var usados = new HashSet<int>();
@@ -59,7 +59,7 @@ public class ExplosionTests
     [InlineData(2, 1)]
     [InlineData(6, 5)]
     [InlineData(14, 13)]
-    public void AShortListLimitsTheDrawInsteadOfLoopingForEver(int explosoes, int maximo)
+    public void A_short_list_limits_the_draw_instead_of_looping_for_ever(int explosoes, int maximo)
     {
         var (palco, gerente) = Montar(explosoes);
         gerente.Explodir = true;
@@ -71,7 +71,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void OneExplosionGoesOffAfterItsDelayAndPlaysEveryFrameOnce()
+    public void One_explosion_goes_off_after_its_delay_and_plays_every_frame_once()
     {
         var (palco, gerente) = Montar(2, velocidade: 0.1f);
         var e = gerente.Explosoes[0];
@@ -103,7 +103,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void RetriggeredWhileAnimatingItGoesOffAgainAtOnceAndCarriesOn()
+    public void Retriggered_while_animating_it_goes_off_again_at_once_and_carries_on()
     {
         var (palco, gerente) = Montar(2, velocidade: 0.1f);
         var e = gerente.Explosoes[0];
@@ -124,7 +124,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void TriggeredBeforeItsFirstIdleFrameItGoesOffAtOnce()
+    public void Triggered_before_its_first_idle_frame_it_goes_off_at_once()
     {
         var (palco, gerente) = Montar(2);
         var fresh = gerente.Explosoes[1];
@@ -137,7 +137,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void RetriggeredRightAfterItsLastFrameItStartsOverInsteadOfFailing()
+    public void Retriggered_right_after_its_last_frame_it_starts_over_instead_of_failing()
     {
         var (palco, gerente) = Montar(2, velocidade: 0.05f);
         var e = gerente.Explosoes[0];
@@ -154,7 +154,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void DetonationShakesTheMainCamera()
+    public void Detonation_shakes_the_main_camera()
     {
         var (palco, gerente) = Montar(20);
         EstadoJogo = EstadosJogo.Jogando;

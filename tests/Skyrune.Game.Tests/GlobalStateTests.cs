@@ -1,3 +1,4 @@
+using System.Reflection;
 using Skyrune.Engine;
 using static Skyrune.Game.GlobalScript;
 
@@ -146,24 +147,48 @@ public sealed class GlobalStateTests : IDisposable
     }
 
     [Fact]
-    public void Initialising_resets_every_field_to_its_program_start_value()
+    public void Initialising_puts_back_every_mutable_static_field_so_a_new_one_cannot_be_forgotten()
     {
-        EstadoJogo = EstadosJogo.Morreu;
-        ContadorMovimentos = 9;
-        ForcaInteruptor = 0.7f;
-        EstadoInterruptor = EstadosInterruptor.Ligado;
-        Res_810_1800 = true;
-        JogandoFaseEditor = true;
-        PaginaAtualListagemEditor = 4;
-        EstadoInterstical = EstadosInterstical.Carregado;
+        // Every static field that a run can change, auto-properties' hidden fields included; the host is the one handed in.
+        var campos = typeof(GlobalScript).GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => !f.IsLiteral && !f.IsInitOnly && f.Name != "<Host>k__BackingField")
+            .ToList();
+        Assert.Contains(campos, f => f.Name == nameof(EstadoJogo));
         Inicializar(h.Host);
-        Assert.Equal(EstadosJogo.TelaEntrada, EstadoJogo);
-        Assert.Equal(0, ContadorMovimentos);
-        Assert.Equal(0f, ForcaInteruptor);
-        Assert.Equal(EstadosInterruptor.Desligado, EstadoInterruptor);
-        Assert.False(Res_810_1800);
-        Assert.False(JogandoFaseEditor);
-        Assert.Equal(1, PaginaAtualListagemEditor);
-        Assert.Equal(EstadosInterstical.AguardandoSolicitar, EstadoInterstical);
+        var inicio = campos.ToDictionary(f => f.Name, f => f.GetValue(null));
+
+        foreach (var f in campos) f.SetValue(null, Outro(f.FieldType, f.GetValue(null)));
+        Inicializar(h.Host);
+
+        Assert.All(campos, f => Assert.True(Igual(inicio[f.Name], f.GetValue(null)), $"{f.Name} is not put back by {nameof(Inicializar)}"));
+        Assert.Same(h.Host, Host);
+    }
+
+    /// <summary>Equal values; a list is put back as a fresh one with the same items.</summary>
+    private static bool Igual(object? a, object? b)
+        => a is System.Collections.IList la && b is System.Collections.IList lb ? la.Cast<object?>().SequenceEqual(lb.Cast<object?>()) : Equals(a, b);
+
+    /// <summary>A value of the field's type that differs from the one it has.</summary>
+    private static object? Outro(Type tipo, object? atual)
+    {
+        if (tipo == typeof(bool)) return !(bool)atual!;
+        if (tipo == typeof(int)) return (int)atual! + 7;
+        if (tipo == typeof(float)) return (float)atual! + 1.5f;
+        if (tipo.IsEnum)
+        {
+            var valores = Enum.GetValues(tipo);
+            return valores.GetValue((Array.IndexOf(valores, atual) + 1) % valores.Length);
+        }
+        if (atual is System.Collections.IList lista)
+        {
+            var outra = (System.Collections.IList)Activator.CreateInstance(tipo)!;
+            foreach (var item in lista) outra.Add(item);
+            outra.Add(null);
+            return outra;
+        }
+        if (atual != null) return null;
+        if (tipo == typeof(string)) return "mudado";
+        if (tipo.GetConstructor(Type.EmptyTypes) != null) return Activator.CreateInstance(tipo);
+        throw new InvalidOperationException($"No other value of {tipo} for this check; add one.");
     }
 }

@@ -123,16 +123,23 @@ public sealed class MainSceneFlowTests
     [InlineData(7, "X 0007")]
     [InlineData(42, "X 0042")]
     [InlineData(123, "X 0123")]
+    [InlineData(999, "X 0999")]
+    [InlineData(1000, "X 1000")]
     [InlineData(1234, "X 1234")]
+    [InlineData(9999, "X 9999")]
     [InlineData(12345, "12345")]
     [InlineData(-5, "X 00-5")]
-    public void Coin_counter_and_its_shadow(int balance, string text)
+    [InlineData(-1234, "-1234")]
+    public void Coin_text_pads_to_four_digits_and_shows_five_or_more_characters_alone(int balance, string text)
+        => Assert.Equal(text, Digitos.Moedas(balance));
+
+    [Fact]
+    public void Coin_counter_and_its_shadow_show_the_balance_in_the_counter_form()
     {
         using var h = Principal(out var gm);
-        SetMoedas(balance);
+        SetMoedas(42);
         h.Run(1);
-        Assert.Equal(text, gm.ContadorMoedas!.Text);
-        Assert.Equal(text, gm.ContadorMoedasShadow!.Text);
+        Assert.Equal(("X 0042", "X 0042"), (gm.ContadorMoedas!.Text, gm.ContadorMoedasShadow!.Text));
     }
 
     [Fact]

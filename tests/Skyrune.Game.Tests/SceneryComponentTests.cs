@@ -21,7 +21,7 @@ public class SceneryComponentTests
     }
 
     [Fact]
-    public void BackgroundSinksDuringPlayReturnsOnRestartAndRestsOnTheTitle()
+    public void Background_sinks_during_play_returns_on_restart_and_rests_on_the_title()
     {
         var (palco, bg) = Um(new BackGroundScript(), o => o.LocalPosition = new Vector3(1, 2, 3));
         VelocidadeBackGround = 0.25f;
@@ -42,7 +42,7 @@ public class SceneryComponentTests
     }
 
     [Fact]
-    public void ParallaxScrollsItsOwnRendererWithTheFanForce()
+    public void Parallax_scrolls_its_own_renderer_with_the_fan_force()
     {
         SpriteRenderer? outro = null;
         var (palco, px) = Um(new ParallaxScripts { VelocidadeMax = 0.5f }, o =>
@@ -64,7 +64,7 @@ public class SceneryComponentTests
     }
 
     [Fact]
-    public void EverySkyShowsUpOverRestartsAndEachIsItsOwnPicture()
+    public void Every_sky_shows_up_over_restarts_and_each_is_its_own_picture()
     {
         var skies = Enumerable.Range(1, 5).Select(n => Art.SkyArt.Sky(n)).ToArray();
         var (palco, trocador) = Um(new TrocadorSkyboxScript { Sky1 = skies[0], Sky2 = skies[1], Sky3 = skies[2], Sky4 = skies[3], Sky5 = skies[4] });
@@ -102,7 +102,7 @@ public class SceneryComponentTests
     }
 
     [Fact]
-    public void WindIsMadeOnceSurvivesSceneLoadsAndItsPitchFollowsTheForce()
+    public void Wind_is_made_once_survives_scene_loads_and_its_pitch_follows_the_force()
     {
         var palco = Palco.Criar(scene =>
         {
@@ -129,7 +129,7 @@ public class SceneryComponentTests
     }
 
     [Fact]
-    public void LampsLightFromTheirOwnThreshold()
+    public void Lamps_light_from_their_own_threshold()
     {
         var apagada = new Sprite("off", new Texture(1, 1, new byte[4]));
         var acesa = new Sprite("on", new Texture(1, 1, new byte[4]));
@@ -154,7 +154,7 @@ public class SceneryComponentTests
     }
 
     [Fact]
-    public void ShakeWandersForASecondAndEndsExactlyOnTheOriginalX()
+    public void Shake_wanders_for_a_second_and_ends_exactly_on_the_original_X()
     {
         var (palco, treme) = Um(new TremeCameraScript(), o => o.LocalPosition = new Vector3(0.3f, 5, -10));
         treme.Tremer();
@@ -187,7 +187,7 @@ public class SceneryComponentTests
     }
 
     [Fact]
-    public void CelebrationShowsOnceOnTheNextFrameAndIgnoresArmingWhileShown()
+    public void Celebration_shows_once_on_the_next_frame_and_ignores_arming_while_shown()
     {
         SceneObject? imagem = null;
         var (palco, parabens) = Um(new ParabensRecordScript(), o =>
@@ -217,7 +217,7 @@ public class SceneryComponentTests
     }
 
     [Fact]
-    public void RecordWatcherCelebratesOncePerRunWhenTheAltitudePassesTheStoredBest()
+    public void Record_watcher_celebrates_once_per_run_when_the_altitude_passes_the_stored_best()
     {
         var palco = Palco.Criar(_ => { });
         var parts = Palco.Partes(palco.Scene);
@@ -255,7 +255,7 @@ public class SceneryComponentTests
     }
 
     [Fact]
-    public void FirstEverRunDoesNotCelebrate()
+    public void First_ever_run_does_not_celebrate()
     {
         var palco = Palco.Criar(_ => { });
         Skyrune.Game.Scenes.SampleSceneBuilder.ConstruirCenario(Palco.Partes(palco.Scene));
@@ -268,7 +268,7 @@ public class SceneryComponentTests
     [Theory]
     [InlineData(NotificacaoScript.TiposNotificacao.Ranking)]
     [InlineData(NotificacaoScript.TiposNotificacao.Balao)]
-    public void BadgeBlinksWhileItsFlagIsSetAndVanishesAtOnce(NotificacaoScript.TiposNotificacao tipo)
+    public void Badge_blinks_while_its_flag_is_set_and_vanishes_at_once(NotificacaoScript.TiposNotificacao tipo)
     {
         SceneObject? selo = null;
         var (palco, badge) = Um(new NotificacaoScript { Tipo = tipo }, o =>
@@ -301,7 +301,7 @@ public class SceneryComponentTests
     }
 
     [Fact]
-    public void BadgeOfTypeNothingLeavesItsImageAlone()
+    public void Badge_of_type_nothing_leaves_its_image_alone()
     {
         SceneObject? selo = null;
         var (palco, badge) = Um(new NotificacaoScript { Tipo = NotificacaoScript.TiposNotificacao.Nada }, o => selo = o.Scene!.Create("Selo"));

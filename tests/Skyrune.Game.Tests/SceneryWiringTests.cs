@@ -9,7 +9,7 @@ namespace Skyrune.Game.Tests;
 public class SceneryWiringTests
 {
     [Fact]
-    public void SetupWiresEveryPieceIntoTheMainScene()
+    public void Setup_wires_every_piece_into_the_main_scene()
     {
         var palco = Palco.Criar(_ => { });
         var parts = Palco.Partes(palco.Scene);
@@ -51,7 +51,7 @@ public class SceneryWiringTests
     }
 
     [Fact]
-    public void DriftersCrossHarmlesslyBehindTheCourseFreezeOutsidePlayAndLeaveAtRestart()
+    public void Drifters_cross_harmlessly_behind_the_course_freeze_outside_play_and_leave_at_restart()
     {
         var palco = Palco.Criar(_ => { });
         var parts = Palco.Partes(palco.Scene);
@@ -96,7 +96,7 @@ public class SceneryWiringTests
     }
 
     [Fact]
-    public void StreaksPourWithTheFanOnlyDuringPlay()
+    public void Streaks_pour_with_the_fan_only_during_play()
     {
         var palco = Palco.Criar(_ => { });
         Skyrune.Game.Scenes.SampleSceneBuilder.ConstruirCenario(Palco.Partes(palco.Scene));
@@ -118,7 +118,7 @@ public class SceneryWiringTests
     }
 
     [Fact]
-    public void TheMainSceneRunsAWholeDetonation()
+    public void The_main_scene_runs_a_whole_detonation()
     {
         using var h = new GameHarness();
         GlobalScript.SetApelido("Piloto");

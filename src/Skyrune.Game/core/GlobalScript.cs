@@ -72,6 +72,7 @@ public static class GlobalScript
     public static void Inicializar(GameHost host)
     {
         Host = host;
+        Agora = () => DateTime.Now;
         EstadoJogo = EstadosJogo.TelaEntrada;
         ContadorMovimentos = 0;
         BalaoTempoInvencivel = RecompensarJogador = ClickPlay = ResetarMoedas = ReInicializar = false;

@@ -58,7 +58,6 @@ public sealed class GameHarness : IDisposable
         Audio = new RecordingAudio();
         IPreferences prefs = PreferencesFile != null ? new SqlitePreferences(PreferencesFile, Log) : new MemoryPreferences();
         Host = new GameHost(prefs, Platform, Audio, Options.Seed) { StrictErrors = true };
-        GlobalScript.Agora = () => DateTime.Now;
         SkyruneGame.Configure(Host, Options.Game ?? new GameOptions { Headless = true, DataDir = DataDir ?? "" });
         Backend = new HeadlessBackend(Host);
     }
@@ -160,7 +159,6 @@ public sealed class GameHarness : IDisposable
     {
         CloseCloud();
         (Host.Preferences as IDisposable)?.Dispose();
-        GlobalScript.Agora = () => DateTime.Now;
         if (ownsDataDir && DataDir != null)
         {
             try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

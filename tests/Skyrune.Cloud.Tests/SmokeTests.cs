@@ -1,2 +1,0 @@
-namespace Skyrune.Cloud.Tests;
-public class SmokeTests { [Fact] public void Builds() => Assert.True(true); }
