@@ -36,7 +36,7 @@ public sealed class FilaEscritas
     private bool enviando;
     private bool fechada;
     private TaskCompletionSource? ociosa;
-    private CancellationTokenSource parar = new();
+    private readonly CancellationTokenSource parar = new();
 
     /// <summary>A read that takes longer than this counts as failed.</summary>
     public TimeSpan TempoLimiteLeitura { get; set; } = TimeSpan.FromSeconds(4);
@@ -91,19 +91,18 @@ public sealed class FilaEscritas
         }
     }
 
-    /// <summary>Starts sending through the root reference (once the player's identity is settled).</summary>
+    /// <summary>Starts sending through the root reference (once the player's identity is settled); a closed queue stays closed.</summary>
     public void Conectar(DatabaseReference r)
     {
         lock (gate)
         {
+            if (fechada) return;
             raiz = r;
-            fechada = false;
-            if (parar.IsCancellationRequested) parar = new CancellationTokenSource();
             Acordar();
         }
     }
 
-    /// <summary>Stops sending; what is still queued stays kept for the next start. Never waits.</summary>
+    /// <summary>Stops sending for good; what is still queued stays kept for the next start. Never waits.</summary>
     public void Fechar()
     {
         lock (gate)

@@ -256,12 +256,11 @@ public sealed partial class FireBaseAnaliticsScript : Component
         }, "user node", FilaEscritas.Prioridades.Identidade);
     }
 
-    /// <summary>After a new or reclaimed identity: the nickname and the best score go online again.</summary>
+    /// <summary>After a new or reclaimed identity: the nickname and the best score go online (again).</summary>
     private void Republicar()
     {
         if (GlobalScript.GetApelido() != "") AtualizaApelido();
         RevisaRecordFirebase();
-        log?.Info("Cloud identity recovered; the nickname and best score are written again.");
     }
 
     /// <summary>Claims the key; on success the database client uses the new secret from then on.</summary>
@@ -288,7 +287,7 @@ public sealed partial class FireBaseAnaliticsScript : Component
     /// A write was refused for want of permission, or the player asked for a sync without an identity:
     /// checks the identity at once and recovers it (at most one check at a time, one every 30 s).
     /// </summary>
-    private async Task VerificarIdentidadeAsync()
+    private async Task VerificarIdentidadeAsync(bool sincronizar = false)
     {
         var db = banco;
         var r = raiz;
@@ -299,7 +298,9 @@ public sealed partial class FireBaseAnaliticsScript : Component
         try
         {
             Interlocked.Exchange(ref ultimaVerificacao, agora);
-            if (await AcertarIdentidadeAsync(db, r).ConfigureAwait(false) && !encerrado) Republicar();
+            var republicar = await AcertarIdentidadeAsync(db, r).ConfigureAwait(false);
+            // The sync control asked for the review, so it runs once there is a key to write under.
+            if ((republicar || (sincronizar && GlobalScript.GetKeyFireBase() != "")) && !encerrado) Republicar();
         }
         catch (Exception e)
         {
@@ -385,7 +386,7 @@ public sealed partial class FireBaseAnaliticsScript : Component
         if (banco != null && raiz != null && (GlobalScript.GetKeyFireBase() == "" || (prefs?.GetString(ChaveToken) ?? "") == ""))
         {
             Interlocked.Exchange(ref ultimaVerificacao, 0);
-            _ = VerificarIdentidadeAsync();
+            _ = VerificarIdentidadeAsync(sincronizar: true);
             return;
         }
         foreach (var anterior in GlobalScript.GetRecordsAnteriores()) RemoveRecord(anterior);
