@@ -6,6 +6,16 @@ namespace Skyrune.Bench;
 /// <summary>Scaffolding shared by the benches: a throwaway data folder and a main scene with a run going.</summary>
 internal static class BenchSupport
 {
+    /// <summary>The database server on a free loopback port over its own file, with the game's rules.</summary>
+    public static Skyrune.Cloud.Server.RunningServer StartServer(string dataFile) =>
+        Skyrune.Cloud.Server.CloudServerHost.StartAsync(new Skyrune.Cloud.Server.CloudServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFile = dataFile,
+            RulesJson = OnlineSetup.RegrasDoBanco(),
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        }).GetAwaiter().GetResult();
+
     /// <summary>Runs the work in a fresh temporary folder and deletes the folder afterwards.</summary>
     public static void InTempFolder(string name, Action<string> work)
     {

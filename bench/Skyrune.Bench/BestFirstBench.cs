@@ -23,13 +23,7 @@ public sealed class BestFirstBench : IBench
 
     public void Run(TextWriter output) => BenchSupport.InTempFolder("best-first", dir =>
     {
-        var server = CloudServerHost.StartAsync(new CloudServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataFile = Path.Combine(dir, "server.db"),
-            RulesJson = OnlineSetup.RegrasDoBanco(),
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        }).GetAwaiter().GetResult();
+        var server = BenchSupport.StartServer(Path.Combine(dir, "server.db"));
         try
         {
             Medir(output, server, Path.Combine(dir, "player"));
@@ -50,7 +44,7 @@ public sealed class BestFirstBench : IBench
         var backend = new HeadlessBackend(host);
         SkyruneGame.Start(host);
         var client = FireBaseAnaliticsScript.Find(host.CurrentScene!)!;
-        client.CriarBanco = () => CloudDatabase.Rest(server.BaseUrl, new Lento(Atraso));
+        client.CriarBanco = () => CloudDatabase.Rest(server.BaseUrl, new SlowServerBench.Atrasador(Atraso));
         GlobalScript.SetApelido("Bench");
 
         // Start-up (claim, check, its own log entry and mark) on the slow server.
@@ -88,15 +82,5 @@ public sealed class BestFirstBench : IBench
             $"in call order it would take about {(Registros + 2) * Atraso.TotalSeconds:0} s; ") +
             (antes <= 1 ? "target met: the score first" : "target missed"));
         FireBaseAnaliticsScript.AoSair(host, 0);
-    }
-
-    /// <summary>Holds every request before it goes to the server.</summary>
-    private sealed class Lento(TimeSpan atraso) : DelegatingHandler(new SocketsHttpHandler())
-    {
-        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
-        {
-            await Task.Delay(atraso, ct).ConfigureAwait(false);
-            return await base.SendAsync(request, ct).ConfigureAwait(false);
-        }
     }
 }

@@ -28,13 +28,7 @@ public sealed class SlowServerBench : IBench
         Directory.CreateDirectory(dir);
         try
         {
-            var server = CloudServerHost.StartAsync(new CloudServerOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                DataFile = Path.Combine(dir, "server.db"),
-                RulesJson = OnlineSetup.RegrasDoBanco(),
-                LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            }).GetAwaiter().GetResult();
+            var server = BenchSupport.StartServer(Path.Combine(dir, "server.db"));
             try
             {
                 // Two rounds, alternating, so neither setting always runs on a warmer process.
