@@ -22,9 +22,13 @@ game=$!
 win=$(xdotool search --sync --name '^Skyrune$' | head -1)
 xdotool windowfocus "$win" 2>/dev/null || true
 
-# Canvas reference point (1080 x 1920, origin at the centre, y up) to window pixels (540 x 960).
+# Canvas reference point (1080 x 1920, origin at the centre, y up) to window pixels: the game view is
+# letterboxed at 9:16 inside the window, whose size the game picks to fit the screen.
+eval "$(xdotool getwindowgeometry --shell "$win")"
+read -r scale offx offy < <(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN { s = (w / 1080 < h / 1920) ? w / 1080 : h / 1920; print s, (w - 1080 * s) / 2, (h - 1920 * s) / 2 }')
+px() { awk -v s="$scale" -v ox="$offx" -v oy="$offy" -v x="$1" -v y="$2" 'BEGIN { printf "%d %d", ox + (x + 540) * s, oy + (960 - y) * s }'; }
 click() {
-  xdotool mousemove --window "$win" $(( ($1 + 540) / 2 )) $(( (960 - $2) / 2 )); sleep 0.1
+  xdotool mousemove --window "$win" $(px "$1" "$2"); sleep 0.1
   xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.35
 }
 # Keys and text go through XTEST to the window under the pointer, as a keyboard's would.

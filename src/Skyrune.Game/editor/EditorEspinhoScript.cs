@@ -100,7 +100,7 @@ public sealed class EditorEspinhoScript : Component, IEditorEspinhos
     {
         if (IndexSelecionado == -1)
         {
-            var copia = Scene.Instantiate(template, PosicaoSlot(index));
+            var copia = Copiar(template, index);
             templateDe[copia] = template;
             Nomear(copia, copia.Name + Marcador + Numero(index), index);
             EspinhosSelecionados.Add(copia);
@@ -109,7 +109,7 @@ public sealed class EditorEspinhoScript : Component, IEditorEspinhos
         }
         var s = IndexSelecionado;
         Destruir(EspinhosSelecionados[s]);
-        var nova = Scene.Instantiate(template, PosicaoSlot(s));
+        var nova = Copiar(template, s);
         templateDe[nova] = template;
         Nomear(nova, nova.Name + Marcador + Numero(s), s);
         EspinhosSelecionados[s] = nova;
@@ -200,7 +200,7 @@ public sealed class EditorEspinhoScript : Component, IEditorEspinhos
         for (var k = 0; k < foto.Espinhos.Length; k++)
         {
             var (template, nome) = foto.Espinhos[k];
-            var copia = Scene.Instantiate(template, PosicaoSlot(k));
+            var copia = Copiar(template, k);
             templateDe[copia] = template;
             Nomear(copia, nome, k);
             EspinhosSelecionados.Add(copia);
@@ -222,6 +222,22 @@ public sealed class EditorEspinhoScript : Component, IEditorEspinhos
         var lista = new (SceneObject, string)[EspinhosSelecionados.Count];
         for (var k = 0; k < lista.Length; k++) lista[k] = (templateDe[EspinhosSelecionados[k]], EspinhosSelecionados[k].Name);
         return new Foto(lista);
+    }
+
+    private readonly List<EspinhoScript> espinhosDaCopia = new();
+
+    /// <summary>
+    /// A copy of the template at slot <paramref name="slot"/>. Spikes that turn in flight turn on the canvas
+    /// all the time (there is no balloon here to come near them), so the maker sees how they move.
+    /// </summary>
+    private SceneObject Copiar(SceneObject template, int slot)
+    {
+        var copia = Scene.Instantiate(template, PosicaoSlot(slot));
+        espinhosDaCopia.Clear();
+        copia.GetComponentsInChildren(espinhosDaCopia);
+        foreach (var e in espinhosDaCopia) e.TestarRotacao = true;
+        espinhosDaCopia.Clear();
+        return copia;
     }
 
     private void Destruir(SceneObject espinho)

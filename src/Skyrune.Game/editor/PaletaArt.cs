@@ -32,25 +32,34 @@ public static class PaletaArt
         return r.ToSprite("paleta_" + template.Name, ppu);
     }
 
-    /// <summary>The fairness hint's mark: a bold red outline around a segment no balloon can pass.</summary>
-    public static Sprite ContornoAviso(float largura, float altura)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, float), Lazy<Sprite>> contornos = new();
+
+    /// <summary>The fairness hint's mark: a bold red rounded outline around a segment, faintly tinted inside.</summary>
+    public static Sprite ContornoAviso(float largura, float altura) => contornos.GetOrAdd((largura, altura),
+        k => new Lazy<Sprite>(() => BakeContorno(k.Item1, k.Item2), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    // Written byte by byte: the mark appears while a level loads, which must stay quick.
+    private static Sprite BakeContorno(float largura, float altura)
     {
         const float ppu = 40f;
+        const int borda = 7, raio = 14;
         var w = (int)MathF.Ceiling(largura * ppu);
         var h = (int)MathF.Ceiling(altura * ppu);
-        var r = new Raster(w, h);
-        var vermelho = Color.FromHex(0xEF2B3C);
-        r.RoundedRect(0, 0, w, h, 12, vermelho);
-        r.RoundedRect(7, 7, w - 14, h - 14, 8, Color.FromHex(0xFFE3E6).WithAlpha(0.12f));
-        var sprite = r.ToTexture("contorno_aviso");
-        // Punch the inside out, leaving the outline and a faint tint.
-        for (var y = 7; y < h - 7; y++)
-        for (var x = 7; x < w - 7; x++)
+        var px = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
         {
+            // Distance outside the rounded rectangle inset by the corner radius.
+            var dx = Math.Max(0, Math.Max(raio - x, x - (w - 1 - raio)));
+            var dy = Math.Max(0, Math.Max(raio - y, y - (h - 1 - raio)));
+            var d = MathF.Sqrt(dx * dx + dy * dy);
+            if (d > raio) continue;
             var i = (y * w + x) * 4;
-            sprite.Rgba[i] = 255; sprite.Rgba[i + 1] = 80; sprite.Rgba[i + 2] = 90; sprite.Rgba[i + 3] = 34;
+            var naBorda = d > raio - borda || (dx == 0 && dy == 0 && (x < borda || y < borda || x >= w - borda || y >= h - borda));
+            px[i] = 0xEF; px[i + 1] = naBorda ? (byte)0x2B : (byte)0x50; px[i + 2] = naBorda ? (byte)0x3C : (byte)0x5A;
+            px[i + 3] = naBorda ? (byte)255 : (byte)34;
         }
-        return new Sprite("contorno_aviso", sprite, ppu);
+        return new Sprite("contorno_aviso", new Texture(w, h, px) { Name = "contorno_aviso" }, ppu);
     }
 
     /// <summary>Samples the sprite (2 x 2 per pixel) into the picture, y up in world, y down in pixels.</summary>

@@ -203,7 +203,7 @@ public sealed class SalvaEditorScript : Component
 
     /// <summary>
     /// Escape: closes the panel on top (as its button would), else clears the selection, else goes back to the
-    /// level list. Answers what it did, for the keyboard controller.
+    /// level list.
     /// </summary>
     public void Voltar()
     {
@@ -222,7 +222,7 @@ public sealed class SalvaEditorScript : Component
         else RetornaListaFases();
     }
 
-    /// <summary>Enter: the main button of the panel on top.</summary>
+    /// <summary>Enter: the main button of the panel on top; false when no panel is up.</summary>
     public bool Confirmar()
     {
         if (Aberto(PanelParabensNovoNivel)) FecharPanelPanelParabensEspinhos();
