@@ -13,7 +13,7 @@ using Skyrune.Cloud.Access;
 namespace Skyrune.Cloud.Server;
 
 /// <summary>The REST protocol: /{path}.json with GET, PUT, PATCH, POST and DELETE, plus the identity claim and health.</summary>
-internal static class RestEndpoints
+internal static partial class RestEndpoints
 {
     public const string TooManyRequests = "Too many requests; slow down and try again later.";
     public const string BodyTooLarge = "Request body is too large.";
@@ -210,22 +210,24 @@ internal static class RestEndpoints
         var path = ParsePath(ctx);
         var request = ctx.Request;
         var uid = Identity(ctx, db);
+        CheckOtherParameters(request.Query);
         bool silent = request.Query.TryGetValue("print", out var print) && print.Count > 0 && print[0] == "silent";
+        QuerySpec query;
+        try
+        {
+            query = QuerySpec.FromRest(QueryPairs(request)) ?? QuerySpec.None;
+        }
+        catch (InvalidOperationException)
+        {
+            // A JSON text that escapes a lone surrogate cannot be read as a path.
+            throw new CloudException(400, QuerySpec.OrderByInvalid);
+        }
+        if (request.Method != "GET" && !query.IsNone) throw new CloudException(400, "Query parameters apply to reads only.");
         JsonNode? answer;
         switch (request.Method)
         {
             case "GET":
             {
-                QuerySpec query;
-                try
-                {
-                    query = QuerySpec.FromRest(QueryPairs(request)) ?? QuerySpec.None;
-                }
-                catch (InvalidOperationException)
-                {
-                    // A JSON text that escapes a lone surrogate cannot be read as a path.
-                    throw new CloudException(400, QuerySpec.OrderByInvalid);
-                }
                 CheckBoundTexts(query);
                 var buffer = AnswerBuffer.Rent();
                 try
@@ -339,10 +341,40 @@ internal static class RestEndpoints
         }
     }
 
+    private static readonly string[] PrintForms = ["pretty", "silent"];
+    private static readonly string[] WriteSizeLimits = ["tiny", "small", "medium", "large", "unlimited"];
+
+    /// <summary>
+    /// The protocol's parameters beside the query, checked as documented: an answer form, the export
+    /// format (no priorities here, so the same answer), a read timeout, a write size limit (the server's
+    /// own node limit applies whatever it says). Each at most once.
+    /// </summary>
+    private static void CheckOtherParameters(IQueryCollection q)
+    {
+        foreach (var name in QuerySpec.OtherRestParameters)
+        {
+            if (!q.TryGetValue(name, out var values)) continue;
+            if (values.Count != 1) throw new CloudException(400, $"The query parameter '{name}' is given twice.");
+            var v = values[0] ?? "";
+            bool ok = name switch
+            {
+                "print" => Array.IndexOf(PrintForms, v) >= 0,
+                "format" => v == "export",
+                "timeout" => TimeoutForm().IsMatch(v),
+                "writeSizeLimit" => Array.IndexOf(WriteSizeLimits, v) >= 0,
+                _ => true,
+            };
+            if (!ok) throw new CloudException(400, $"The query parameter '{name}' has an invalid value.");
+        }
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("^[1-9][0-9]{0,5}(ms|s|min)$")]
+    private static partial System.Text.RegularExpressions.Regex TimeoutForm();
+
     /// <summary>A bound whose JSON text escapes a lone surrogate cannot be read as a string: a bad query, not a fault.</summary>
     private static void CheckBoundTexts(QuerySpec query)
     {
-        foreach (var (bound, name) in new[] { (query.StartAt, "startAt"), (query.EndAt, "endAt"), (query.EqualTo, "equalTo") })
+        foreach (var (bound, name) in new[] { (query.StartAt, "startAt"), (query.StartAfter, "startAfter"), (query.EndAt, "endAt"), (query.EndBefore, "endBefore"), (query.EqualTo, "equalTo") })
         {
             if (bound is not JsonValue v || v.GetValueKind() != JsonValueKind.String) continue;
             try

@@ -57,6 +57,17 @@ public abstract class ClientCases : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Pages_go_on_after_a_key_or_stop_before_one()
+    {
+        await SeedScoresAsync();
+        var scores = Db.GetReference("skyrune/records3/score");
+        Assert.Equal(["25", "37"], Keys(await scores.OrderByKey().StartAfter("12").LimitToFirst(2).GetValueAsync()));
+        Assert.Equal(["12", "25"], Keys(await scores.OrderByKey().EndBefore("37").LimitToLast(2).GetValueAsync()));
+        Assert.Empty(Keys(await scores.OrderByKey().StartAfter("1000").GetValueAsync()));
+        Assert.Equal(["Al"], Keys(await scores.Child("100").OrderByKey().EndBefore("Cy").GetValueAsync()));
+    }
+
+    [Fact]
     public async Task Ordered_children_and_limits_from_both_ends()
     {
         await SeedScoresAsync();

@@ -74,6 +74,26 @@ public sealed class ProtocolStrictnessTests : IAsyncLifetime
         Assert.Null(_server.Database.Store.Get(DbPath.Parse("open")));
     }
 
+    [Theory]
+    [InlineData("GET", "/open.json?orderBy=%22%24key%22&limitToFirst=1&startat=%22a%22", 400)] // a misspelt bound
+    [InlineData("GET", "/open.json?orderBy=%22%24key%22&startAfter=%22a%22", 200)]
+    [InlineData("GET", "/open.json?print=pretty&timeout=3s&format=export", 200)]
+    [InlineData("GET", "/open.json?print=loud", 400)]
+    [InlineData("GET", "/open.json?timeout=forever", 400)]
+    [InlineData("GET", "/open.json?callback=f", 400)]
+    [InlineData("PUT", "/open/a.json?writeSizeLimit=tiny", 200)]
+    [InlineData("PUT", "/open/a.json?writeSizeLimit=huge", 400)]
+    [InlineData("PUT", "/open/a.json?orderBy=%22%24key%22", 400)] // a query on a write means nothing
+    [InlineData("PUT", "/open/a.json?auth=x&auth=y", 400)]
+    public async Task Every_query_parameter_is_one_the_protocol_documents(string method, string url, int status)
+    {
+        var request = new HttpRequestMessage(new HttpMethod(method), url);
+        if (method == "PUT") request.Content = new StringContent("1");
+        var r = await _http.SendAsync(request);
+        Assert.Equal(status, (int)r.StatusCode);
+        if (status == 400) Assert.StartsWith("{\"error\":", await r.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task Good_escapes_still_name_the_node()
     {

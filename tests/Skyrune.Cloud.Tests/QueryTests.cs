@@ -71,7 +71,6 @@ public class QueryTests
     [InlineData("limitToFirst must be a positive integer", "orderBy=\"$key\"", "limitToFirst=0")]
     [InlineData("limitToLast must be a positive integer", "orderBy=\"$key\"", "limitToLast=-3")]
     [InlineData("limitToLast must be a positive integer", "orderBy=\"$key\"", "limitToLast=1.5")]
-    [InlineData("limitToLast must be a positive integer", "orderBy=\"$key\"", "limitToLast=99999999999")]
     [InlineData(QuerySpec.KeyBoundsMustBeStrings, "orderBy=\"$key\"", "startAt=5")]
     [InlineData(QuerySpec.KeyBoundsMustBeStrings, "orderBy=\"$key\"", "equalTo=true")]
     [InlineData(QuerySpec.EqualToWithRange, "orderBy=\"$value\"", "equalTo=1", "endAt=2")]

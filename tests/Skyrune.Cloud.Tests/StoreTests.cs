@@ -217,7 +217,7 @@ public sealed class StoreTests : IDisposable
         { "orderBy=\"$key\"&startAt=\"0\"&endAt=\"2\"", "s", """{"1":{"n":"x","v":5},"2":{"v":1}}""" },
         { "orderBy=\"$key\"&equalTo=\"10\"", "s", """{"10":{"v":"str"}}""" },
         { "orderBy=\"$key\"&startAt=\"zz\"", "s", null },
-        { "orderBy=\"$key\"&limitToLast=100", "s/b", "3" }, // a leaf answers as itself
+        { "orderBy=\"$key\"&limitToLast=100", "s/b", null }, // a leaf has no children to keep
         { "orderBy=\"v\"", "s", """{"b":3,"c":{"w":0},"a":{"v":true},"2":{"v":1},"1":{"n":"x","v":5},"10":{"v":"str"}}""" },
         { "orderBy=\"v\"&limitToLast=2", "s", """{"1":{"n":"x","v":5},"10":{"v":"str"}}""" },
         { "orderBy=\"v\"&startAt=1&endAt=5", "s", """{"2":{"v":1},"1":{"n":"x","v":5}}""" },
@@ -240,6 +240,52 @@ public sealed class StoreTests : IDisposable
         var parsed = QuerySpec.FromRest(query.Split('&').Select(p => p.Split('=', 2)).Select(a => KeyValuePair.Create(a[0], a[1])))!;
         Assert.Equal(expected, Raw(_store.Query(P(path), parsed)));
         Assert.Equal(expected ?? "null", Written(path, parsed));
+    }
+
+    public static TheoryData<string, string, string?> BoundQueries() => new()
+    {
+        // null is the lowest value, a bound like any other
+        { "orderBy=\"v\"&endAt=null", "s", """{"b":3,"c":{"w":0}}""" }, // the children without "v"
+        { "orderBy=\"v\"&equalTo=null", "s", """{"b":3,"c":{"w":0}}""" },
+        { "orderBy=\"v\"&startAt=null&limitToFirst=3", "s", """{"b":3,"c":{"w":0},"a":{"v":true}}""" },
+        { "orderBy=\"v\"&startAfter=null", "s", """{"a":{"v":true},"2":{"v":1},"1":{"n":"x","v":5},"10":{"v":"str"}}""" },
+        // exclusive bounds, by value and by key, with limits from either end
+        { "orderBy=\"v\"&startAfter=1&endBefore=\"str\"", "s", """{"1":{"n":"x","v":5}}""" },
+        { "orderBy=\"v\"&startAfter=true&limitToFirst=1", "s", """{"2":{"v":1}}""" },
+        { "orderBy=\"$key\"&startAfter=\"2\"&limitToFirst=2", "s", """{"10":{"v":"str"},"a":{"v":true}}""" },
+        { "orderBy=\"$key\"&startAfter=\"2\"&endBefore=\"b\"&limitToLast=1", "s", """{"a":{"v":true}}""" },
+        { "orderBy=\"$key\"&endBefore=\"10\"&limitToLast=5", "s", """{"1":{"n":"x","v":5},"2":{"v":1}}""" },
+        { "orderBy=\"$key\"&endBefore=\"1\"", "s", null },
+        { "orderBy=\"$key\"&startAfter=\"zz\"&limitToFirst=1", "s", null },
+        { "orderBy=\"$key\"&startAfter=\"1\"&endBefore=\"10\"&limitToFirst=2147483648", "s", """{"2":{"v":1}}""" }, // a limit above an int takes every child
+        // a leaf has no children: a ranged or limited query finds nothing, shallow still answers the leaf
+        { "orderBy=\"$value\"&startAt=0", "s/b", null },
+        { "orderBy=\"$key\"&limitToFirst=1", "s/b", null },
+        { "orderBy=\"$key\"", "s/b", "3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundQueries))]
+    public Task Null_and_exclusive_bounds_follow_the_value_order(string query, string path, string? expected) =>
+        Queries_order_filter_then_limit(query, path, expected);
+
+    [Theory]
+    [InlineData("orderBy=\"v\"&endAt=1e400")] // not a finite number
+    [InlineData("orderBy=\"v\"&startAfter=-1e999")]
+    [InlineData("orderBy=\"$key\"&startAfter=null")] // keys are strings
+    [InlineData("orderBy=\"v\"&startAt=1&startAfter=2")]
+    [InlineData("orderBy=\"v\"&endAt=1&endBefore=2")]
+    [InlineData("orderBy=\"v\"&equalTo=1&endBefore=2")]
+    [InlineData("orderBy=\"v\"&limitToFirst=99999999999999999999999")]
+    [InlineData("orderBy=\"v\"&startAt=1&startAt=2")] // given twice
+    [InlineData("orderBy=\"v\"&startat=1")] // an unknown parameter would give the wrong page with success
+    [InlineData("orderBy=\"v\"&startAtKey=\"k\"")]
+    [InlineData("callback=f")]
+    [InlineData("access_token=x")]
+    public void Bad_or_unknown_query_parameters_are_400(string query)
+    {
+        var pairs = query.Split('&').Select(p => p.Split('=', 2)).Select(a => KeyValuePair.Create(a[0], a[1]));
+        Assert.Equal(400, Assert.Throws<CloudException>(() => QuerySpec.FromRest(pairs)).Status);
     }
 
     [Fact]

@@ -30,9 +30,17 @@ public class Query
     public Query StartAt(string value) => With(Filter with { StartAt = JsonValue.Create(value) });
     public Query StartAt(double value) => With(Filter with { StartAt = JsonValue.Create(value) });
     public Query StartAt(bool value) => With(Filter with { StartAt = JsonValue.Create(value) });
+    /// <summary>As StartAt, without the children equal to the value (the next page after a key or value).</summary>
+    public Query StartAfter(string value) => With(Filter with { StartAfter = JsonValue.Create(value) });
+    public Query StartAfter(double value) => With(Filter with { StartAfter = JsonValue.Create(value) });
+    public Query StartAfter(bool value) => With(Filter with { StartAfter = JsonValue.Create(value) });
     public Query EndAt(string value) => With(Filter with { EndAt = JsonValue.Create(value) });
     public Query EndAt(double value) => With(Filter with { EndAt = JsonValue.Create(value) });
     public Query EndAt(bool value) => With(Filter with { EndAt = JsonValue.Create(value) });
+    /// <summary>As EndAt, without the children equal to the value.</summary>
+    public Query EndBefore(string value) => With(Filter with { EndBefore = JsonValue.Create(value) });
+    public Query EndBefore(double value) => With(Filter with { EndBefore = JsonValue.Create(value) });
+    public Query EndBefore(bool value) => With(Filter with { EndBefore = JsonValue.Create(value) });
     public Query EqualTo(string value) => With(Filter with { EqualTo = JsonValue.Create(value) });
     public Query EqualTo(double value) => With(Filter with { EqualTo = JsonValue.Create(value) });
     public Query EqualTo(bool value) => With(Filter with { EqualTo = JsonValue.Create(value) });

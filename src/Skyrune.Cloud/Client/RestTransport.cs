@@ -100,7 +100,9 @@ internal sealed class RestTransport : ITransport
         var list = new List<KeyValuePair<string, string>>();
         if (q.OrderBy is { } o) list.Add(new("orderBy", JsonSerializer.Serialize(o)));
         if (q.StartAt is { } s) list.Add(new("startAt", s.ToJsonString()));
+        if (q.StartAfter is { } sa) list.Add(new("startAfter", sa.ToJsonString()));
         if (q.EndAt is { } e) list.Add(new("endAt", e.ToJsonString()));
+        if (q.EndBefore is { } eb) list.Add(new("endBefore", eb.ToJsonString()));
         if (q.EqualTo is { } eq) list.Add(new("equalTo", eq.ToJsonString()));
         if (q.LimitToFirst is { } f) list.Add(new("limitToFirst", f.ToString(CultureInfo.InvariantCulture)));
         if (q.LimitToLast is { } l) list.Add(new("limitToLast", l.ToString(CultureInfo.InvariantCulture)));

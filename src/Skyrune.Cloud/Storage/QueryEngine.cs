@@ -12,7 +12,8 @@ internal static class QueryEngine
         if (query.IsNone) return table.Get(path);
         var node = table.ReadNode(path);
         if (node is null) return null;
-        if (node.Value.Kind != INodeRows.KindObject) return node.Value.Leaf;
+        // A leaf has no children for a range or a limit to keep: nothing matches.
+        if (node.Value.Kind != INodeRows.KindObject) return query.HasFilter ? null : node.Value.Leaf;
         var prefix = INodeRows.Prefix(path);
 
         if (query.Shallow)
@@ -47,7 +48,11 @@ internal static class QueryEngine
         }
         var node = table.ReadNode(path);
         if (node is null) writer.WriteNullValue();
-        else if (node.Value.Kind != INodeRows.KindObject) node.Value.Leaf!.WriteTo(writer);
+        else if (node.Value.Kind != INodeRows.KindObject)
+        {
+            if (query.HasFilter) writer.WriteNullValue();
+            else node.Value.Leaf!.WriteTo(writer);
+        }
         else
         {
             var prefix = INodeRows.Prefix(path);
@@ -71,17 +76,32 @@ internal static class QueryEngine
     private static List<(string Key, int Kind, JsonNode? Leaf)> KeyRange(INodeRows table, string prefix, QuerySpec q)
     {
         byte[]? lo = null, hi = null;
+        string? after = null, before = null;
         if (q.EqualTo is JsonValue eq)
         {
             lo = hi = KeyOrder.SortKey(JsonValues.GetString(eq)!);
         }
         else
         {
+            // An exclusive bound reads its own key too (the rows hold inclusive ranges) and drops it after.
             if (q.StartAt is JsonValue s) lo = KeyOrder.SortKey(JsonValues.GetString(s)!);
+            else if (q.StartAfter is JsonValue sa) lo = KeyOrder.SortKey(after = JsonValues.GetString(sa)!);
             if (q.EndAt is JsonValue e) hi = KeyOrder.SortKey(JsonValues.GetString(e)!);
+            else if (q.EndBefore is JsonValue eb) hi = KeyOrder.SortKey(before = JsonValues.GetString(eb)!);
         }
         bool fromEnd = q.LimitToLast is not null;
-        return table.Children(prefix, lo, hi, q.LimitToLast ?? q.LimitToFirst, fromEnd);
+        int? limit = q.LimitToLast ?? q.LimitToFirst;
+        int extra = (after is null ? 0 : 1) + (before is null ? 0 : 1);
+        int? read = limit is { } n ? (int)Math.Min((long)n + extra, int.MaxValue) : null;
+        var rows = table.Children(prefix, lo, hi, read, fromEnd);
+        if (extra == 0) return rows;
+        rows.RemoveAll(r => string.Equals(r.Key, after, StringComparison.Ordinal) || string.Equals(r.Key, before, StringComparison.Ordinal));
+        if (limit is { } keep && rows.Count > keep)
+        {
+            if (fromEnd) rows.RemoveRange(0, rows.Count - keep);
+            else rows.RemoveRange(keep, rows.Count - keep);
+        }
+        return rows;
     }
 
     /// <summary>Key order is the index order: a range read with the limit applied in SQL.</summary>
@@ -115,6 +135,8 @@ internal static class QueryEngine
             if (q.EqualTo is not null && ValueOrder.CompareValues(sortValue, q.EqualTo) != 0) continue;
             if (q.StartAt is not null && ValueOrder.CompareValues(sortValue, q.StartAt) < 0) continue;
             if (q.EndAt is not null && ValueOrder.CompareValues(sortValue, q.EndAt) > 0) continue;
+            if (q.StartAfter is not null && ValueOrder.CompareValues(sortValue, q.StartAfter) <= 0) continue;
+            if (q.EndBefore is not null && ValueOrder.CompareValues(sortValue, q.EndBefore) >= 0) continue;
             items.Add((key, node, sortValue));
         }
         all.Clear(); // detach the children so they can move into the result
