@@ -45,6 +45,18 @@ public abstract class ToqueScript : Component
         return null;
     }
 
+    /// <summary>The start of a press: touch 0 in its first frame or, with no finger down, the primary button pressed this frame.</summary>
+    protected bool InicioDePressao(out Vector2 point)
+    {
+        if (TemToque)
+        {
+            point = Toque0.Position;
+            return Toque0.Phase == TouchPhase.Began;
+        }
+        point = Input.MousePosition;
+        return Input.GetMouseButtonDown(0);
+    }
+
     /// <summary>Touch 0 when a finger is down; the mouse stands in only when there is none.</summary>
     protected bool TemToque => Input.TouchCount > 0;
     protected Touch Toque0 => Input.GetTouch(0);

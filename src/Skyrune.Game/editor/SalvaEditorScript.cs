@@ -201,38 +201,40 @@ public sealed class SalvaEditorScript : Component
         FrameAvisoSalveAntesJogar?.SetActive(false);
     }
 
+    /// <summary>The panels in the order they stack, top first: each with what Escape and what Enter do to it.</summary>
+    private IEnumerable<(SceneObject? Painel, Action Fechar, Action Confirmar)> Paineis()
+    {
+        yield return (PanelParabensNovoNivel, FecharPanelPanelParabensEspinhos, FecharPanelPanelParabensEspinhos);
+        yield return (PanelAvisoSalvou, FecharAvisoSalvou, FecharAvisoSalvou);
+        yield return (PanelSalvarComNome, CancelarSalvarComNome, SalvarComNome);
+        yield return (FrameAvisoEmEspinho, FecharAvisoUmespinho, FecharAvisoUmespinho);
+        yield return (FrameAvisoSalveAntesJogar, FecharAvisoSalveAntesJogar, FecharAvisoSalveAntesJogar);
+        // The loading notice leaves with the scene; nothing closes it.
+        yield return (PanelAvisoCarregando, () => { }, () => { });
+        if (Editor is { } ed)
+        {
+            yield return (ed.PanelExplicaEspinhos, ed.FecharEsplicaEspinhos, ed.FecharEsplicaEspinhos);
+            yield return (ed.PanelExplicaTrocaEspinhos, ed.FecharEsplicaTrocaEspinhos, ed.FecharEsplicaTrocaEspinhos);
+        }
+    }
+
     /// <summary>
     /// Escape: closes the panel on top (as its button would), else clears the selection, else goes back to the
     /// level list.
     /// </summary>
     public void Voltar()
     {
-        if (Aberto(PanelParabensNovoNivel)) FecharPanelPanelParabensEspinhos();
-        else if (Aberto(PanelAvisoSalvou)) FecharAvisoSalvou();
-        else if (Aberto(PanelSalvarComNome)) CancelarSalvarComNome();
-        else if (Aberto(FrameAvisoEmEspinho)) FecharAvisoUmespinho();
-        else if (Aberto(FrameAvisoSalveAntesJogar)) FecharAvisoSalveAntesJogar();
-        else if (Aberto(PanelAvisoCarregando)) { }
-        else if (Editor is { } ed && (ed.PanelExplicaTrocaEspinhos is { ActiveSelf: true } || ed.PanelExplicaEspinhos is { ActiveSelf: true }))
-        {
-            if (ed.PanelExplicaEspinhos is { ActiveSelf: true }) ed.FecharEsplicaEspinhos();
-            else ed.FecharEsplicaTrocaEspinhos();
-        }
-        else if (Editor is { IndexSelecionado: >= 0 } e) e.Selecionar(-1);
+        foreach (var (painel, fechar, _) in Paineis())
+            if (Aberto(painel)) { fechar(); return; }
+        if (Editor is { IndexSelecionado: >= 0 } e) e.Selecionar(-1);
         else RetornaListaFases();
     }
 
     /// <summary>Enter: the main button of the panel on top; false when no panel is up.</summary>
     public bool Confirmar()
     {
-        if (Aberto(PanelParabensNovoNivel)) FecharPanelPanelParabensEspinhos();
-        else if (Aberto(PanelAvisoSalvou)) FecharAvisoSalvou();
-        else if (Aberto(PanelSalvarComNome)) SalvarComNome();
-        else if (Aberto(FrameAvisoEmEspinho)) FecharAvisoUmespinho();
-        else if (Aberto(FrameAvisoSalveAntesJogar)) FecharAvisoSalveAntesJogar();
-        else if (Editor is { } ed && ed.PanelExplicaEspinhos is { ActiveSelf: true }) ed.FecharEsplicaEspinhos();
-        else if (Editor is { } ed2 && ed2.PanelExplicaTrocaEspinhos is { ActiveSelf: true }) ed2.FecharEsplicaTrocaEspinhos();
-        else return false;
-        return true;
+        foreach (var (painel, _, confirmar) in Paineis())
+            if (Aberto(painel)) { confirmar(); return true; }
+        return false;
     }
 }

@@ -29,16 +29,7 @@ public sealed class DeletaEspinhoEditorScript : ToqueScript
     /// Only the start of a press counts: a finger resting where the selecting press began must not go on
     /// to delete the spike it has just selected.
     /// </summary>
-    public override bool GetPosicaoClick(out Vector2 point)
-    {
-        if (TemToque)
-        {
-            point = Toque0.Position;
-            return Toque0.Phase == TouchPhase.Began;
-        }
-        point = Input.MousePosition;
-        return Input.GetMouseButtonDown(0);
-    }
+    public override bool GetPosicaoClick(out Vector2 point) => InicioDePressao(out point);
 
     public override void VerificaClickSensor()
     {

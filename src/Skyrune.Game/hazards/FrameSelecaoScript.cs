@@ -28,16 +28,7 @@ public sealed class FrameSelecaoScript : ToqueScript
         if (sr != null) sr.Enabled = Selecionado;
     }
 
-    public override bool GetPosicaoClick(out Vector2 point)
-    {
-        if (TemToque)
-        {
-            point = Toque0.Position;
-            return Toque0.Phase == TouchPhase.Began;
-        }
-        point = Input.MousePosition;
-        return Input.GetMouseButtonDown(0);
-    }
+    public override bool GetPosicaoClick(out Vector2 point) => InicioDePressao(out point);
 
     public override void VerificaClickSensor()
     {
