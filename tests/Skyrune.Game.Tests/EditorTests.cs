@@ -465,6 +465,27 @@ public sealed class EditorTests
     }
 
     [Fact]
+    public void Test_play_with_the_name_emptied_keeps_the_stored_name_and_a_stale_saving_flag_is_cleared_on_entry()
+    {
+        using var e = new Editor(antes: _ =>
+        {
+            GlobalScript.SalvaNovoNivel(new InfoNivel("Kept", "EspinhoCentro(Clone)index_0,", "").ParaTexto());
+            GlobalScript.NomeNivelEditando = "Nivel_1";
+            GlobalScript.FrameSalvando = true;
+        });
+        Assert.False(GlobalScript.FrameSalvando);
+        e.ClicarSlot(0);
+        Assert.Equal(0, e.Canvas.IndexSelecionado);
+        e.Salva.TxtNomeNivel!.Text = "";
+        e.Paleta("EspinhoFunil");
+        e.H.Backend.Key(Key.F5);
+        Assert.True(e.H.RunUntil(() => e.H.Scene.Name == Cenas.Principal, 60));
+        var nivel = InfoNivel.Ler(GlobalScript.CarregarNivel(1)).Nivel!;
+        Assert.Equal("Kept", nivel.Nome);
+        Assert.Equal(new[] { "EspinhoFunil" }, ListaEspinhos.NomesTemplates(ListaEspinhos.Pecas(nivel.Espinhos)));
+    }
+
+    [Fact]
     public void A_damaged_slot_opens_an_empty_canvas_with_a_notice_and_stays_as_it_was()
     {
         using var e = new Editor(antes: h =>

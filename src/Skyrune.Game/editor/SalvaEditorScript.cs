@@ -42,6 +42,8 @@ public sealed class SalvaEditorScript : Component
         GlobalScript.OrigemPlayEditor = GlobalScript.OrigensPlayEditor.TestandoGameEditor;
         GlobalScript.ExibirFrameSelecaoEspinhoModoEditor = true;
         GlobalScript.JogandoFaseEditor = false;
+        // No panel is up when the scene opens; a flag left set by an earlier visit would leave every frame dead.
+        GlobalScript.FrameSalvando = false;
         if (TxtNomeNivel != null) TxtNomeNivel.CharacterLimit = TamanhoMaximoNome;
         if (GlobalScript.NomeNivelEditando != "")
         {
@@ -138,6 +140,8 @@ public sealed class SalvaEditorScript : Component
     {
         var lista = ListaDoCanvas();
         var nome = NomeLimpo;
+        // Test play saves too, even with the name field emptied: the level keeps the name it was stored with.
+        if (nome == "" && InfoNivel.Ler(GlobalScript.CarregarNivel(NomeNivelInterno)).Nivel is { } guardado) nome = guardado.Nome;
         GlobalScript.EditarNivel(NomeNivelInterno, new InfoNivel(nome, lista, "").ParaTexto());
         Firebase?.AtualizarNivelEditor(nome, lista);
     }
