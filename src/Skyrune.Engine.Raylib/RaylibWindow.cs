@@ -150,7 +150,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         var lastDraw = double.NegativeInfinity;
         var nextFrame = lastStep;
         var wasIdle = false;
-        while (!closed && !RL.WindowShouldClose() && (frames == null || ran < frames))
+        while (!closed && !host.QuitRequested && !RL.WindowShouldClose() && (frames == null || ran < frames))
         {
             var idle = host.Idle && !paused;
             var interval = paused ? UnfocusedFrame : idle ? IdleFrame : 1.0 / Math.Max(1, targetFps);

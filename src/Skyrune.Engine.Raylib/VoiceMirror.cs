@@ -97,7 +97,7 @@ public sealed class VoiceMirror
         }
 
         var audible = s.Pitch > 0f && s.IsActiveAndEnabled;
-        device.SetVolume(v.Id, Math.Clamp(s.Volume, 0f, 1f));
+        device.SetVolume(v.Id, Math.Clamp(s.EffectiveVolume, 0f, 1f));
         if (s.Pitch > 0f) device.SetPitch(v.Id, Math.Clamp(s.Pitch, 0.05f, 4f));
 
         if (v.PlayCount != s.PlayCount)

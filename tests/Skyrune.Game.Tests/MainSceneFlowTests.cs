@@ -234,7 +234,12 @@ public sealed class MainSceneFlowTests
         Assert.Equal(GameManagerScript.PosicaoCameraInicial, h.Scene.MainCamera!.Owner.Position);
         Assert.True(Ativo(gm.BtnPlay) && Ativo(gm.BtnEditor) && Ativo(gm.BtnComments) && Ativo(gm.BtnBaloes) && Ativo(gm.BtnRecord) && Ativo(gm.PanelRecord));
 
-        // Play again from the restart screen: the balloon comes back at the start.
+        // Play again from the restart screen: the balloon comes back at the start. The first restart's
+        // notice is a dialog on top, so Enter first closes it.
+        Assert.True(Ativo(gm.PanelAvisoTrocaBalao));
+        h.Backend.Key(Key.Enter);
+        h.Run(3);
+        Assert.False(Ativo(gm.PanelAvisoTrocaBalao));
         h.Backend.Key(Key.Enter);
         h.Run(3);
         Assert.Equal(EstadosJogo.Jogando, EstadoJogo);

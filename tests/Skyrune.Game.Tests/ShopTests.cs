@@ -62,7 +62,7 @@ public sealed class ShopTests : IDisposable
 
         h.Run(1);
         Assert.True(m.PanelAgadece.ActiveSelf);
-        Assert.Equal("You have unlocked \"Balonismo\"!", m.TextAgradece!.Text);
+        Assert.Equal("You have unlocked \"Ballooning\"!", m.TextAgradece!.Text);
         Assert.Same(BalloonSkins.Get("Classico"), m.ImagemAgradece!.Sprite);
         Assert.Equal("X 0020", m.ContadorMoedas!.Text);
         Assert.False(PodePagar(m.PrecoColoridos), "the tags follow the lowered count");

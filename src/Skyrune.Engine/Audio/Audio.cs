@@ -22,6 +22,22 @@ public sealed class AudioClip
     public override string ToString() => Name;
 }
 
+public enum AudioChannel { Effects, Music }
+
+/// <summary>The player's mix: master, music and effects levels (0 to 1), mute, and silence while the game is paused.</summary>
+public sealed class AudioMix
+{
+    private float master = 1f, music = 1f, effects = 1f;
+    public float Master { get => master; set => master = Math.Clamp(value, 0f, 1f); }
+    public float Music { get => music; set => music = Math.Clamp(value, 0f, 1f); }
+    public float Effects { get => effects; set => effects = Math.Clamp(value, 0f, 1f); }
+    public bool Muted { get; set; }
+    public bool Paused { get; set; }
+
+    public float For(AudioChannel channel)
+        => Muted || Paused ? 0f : master * (channel == AudioChannel.Music ? music : effects);
+}
+
 /// <summary>
 /// A sound player. Its play position is advanced by the engine (time × pitch), so both backends
 /// agree on what is playing; the backend mirrors the state to the device.
@@ -30,6 +46,9 @@ public sealed class AudioSource : Component
 {
     public AudioClip? Clip { get; set; }
     public float Volume { get; set; } = 1f;
+    public AudioChannel Channel { get; set; }
+    /// <summary>The volume after the player's mix.</summary>
+    public float EffectiveVolume => Owner?.Scene?.Host is { } host ? Volume * host.AudioMix.For(Channel) : Volume;
     public float Pitch { get; set; } = 1f;
     public bool Loop { get; set; }
     public bool IsPlaying { get; private set; }

@@ -85,9 +85,10 @@ public sealed class HeadlessBackend
         AfterFrame?.Invoke(Host);
     }
 
+    /// <summary>Runs that many frames, or fewer when the game quits.</summary>
     public void Run(int frames)
     {
-        for (var i = 0; i < frames; i++) Frame();
+        for (var i = 0; i < frames && !Host.QuitRequested; i++) Frame();
     }
 
     /// <summary>Steps until the condition holds; false if it did not within the frame budget.</summary>

@@ -121,6 +121,8 @@ public sealed class UIButton : UIElement
 public sealed class UIScope : Component
 {
     public Action? OnBack { get; set; }
+    /// <summary>The object whose buttons take the focus; the scope's own object when not set.</summary>
+    public SceneObject? Area { get; set; }
 }
 
 /// <summary>A one-line text field: a click focuses it, typed characters append, Backspace deletes, Enter submits.</summary>
@@ -266,7 +268,7 @@ internal sealed class UISystem
         var scope = scopes.Count > 0 ? scopes[^1] : null;
         candidates.Clear();
         foreach (var e in elements)
-            if (e is UIButton { Focusable: true, Interactable: true } b && b.IsActiveAndEnabled && (scope == null || IsBelow(b.Owner, scope.Owner)))
+            if (e is UIButton { Focusable: true, Interactable: true } b && b.IsActiveAndEnabled && (scope == null || IsBelow(b.Owner, scope.Area ?? scope.Owner)))
                 candidates.Add(b);
 
         // A new screen (or a focused button gone) puts the focus on the screen's default button.

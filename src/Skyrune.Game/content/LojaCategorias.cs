@@ -1,6 +1,6 @@
 namespace Skyrune.Game.Content;
 
-/// <summary>One balloon category of the shop: its key, the name players see and the unlock message.</summary>
+/// <summary>One balloon category of the shop: its key (as stored data names it, never changed), the name players see and the unlock message.</summary>
 public sealed record CategoriaBalao(string Chave, string NomeExibido)
 {
     public string Mensagem => "You have unlocked \"" + NomeExibido + "\"!";
@@ -9,11 +9,11 @@ public sealed record CategoriaBalao(string Chave, string NomeExibido)
 /// <summary>The five balloon categories and their unlock flags in <see cref="GlobalScript"/>.</summary>
 public static class CategoriasBalao
 {
-    public static readonly CategoriaBalao StarWars = new("starwars", "Star Wars");
-    public static readonly CategoriaBalao Naves = new("naves", "Naves");
-    public static readonly CategoriaBalao Balonismo = new("balonismo", "Balonismo");
-    public static readonly CategoriaBalao Chifrudos = new("chifrudos", "Chifrudos");
-    public static readonly CategoriaBalao Coloridos = new("coloridos", "Coloridos");
+    public static readonly CategoriaBalao StarWars = new("starwars", "Galaxy");
+    public static readonly CategoriaBalao Naves = new("naves", "Ships");
+    public static readonly CategoriaBalao Balonismo = new("balonismo", "Ballooning");
+    public static readonly CategoriaBalao Chifrudos = new("chifrudos", "Horned");
+    public static readonly CategoriaBalao Coloridos = new("coloridos", "Classics");
 
     /// <summary>In the order the price tags are checked.</summary>
     public static readonly IReadOnlyList<CategoriaBalao> Todas = [StarWars, Naves, Balonismo, Chifrudos, Coloridos];

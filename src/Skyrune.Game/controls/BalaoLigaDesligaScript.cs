@@ -59,7 +59,7 @@ public sealed class BalaoLigaDesligaScript : ToqueScript
 
     public override void VerificaClickSensor()
     {
-        if (GlobalScript.EstadoJogo != GlobalScript.EstadosJogo.Jogando) return;
+        if (GlobalScript.EstadoJogo != GlobalScript.EstadosJogo.Jogando || GlobalScript.JogoPausado) return;
         if (GetPosicaoClick(out var point) && AlgumComTag(point, Tag)) Alternar();
     }
 

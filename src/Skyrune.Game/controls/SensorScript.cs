@@ -50,7 +50,7 @@ public sealed class SensorScript : ToqueScript
     public override void VerificaClickSensor()
     {
         // The guard reads ClickPlay before any input, so the press of Play is never taken as a swipe.
-        if (GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Jogando && !GlobalScript.ClickPlay
+        if (GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Jogando && !GlobalScript.ClickPlay && !GlobalScript.JogoPausado
             && GetPosicaoClick(out var point) && AlgumComTag(point, Tag) && Balao != null)
         {
             if (Movimento == MovimentoThouch.ParaEsquerda) Balao.SetSentido(BalaoScript.SentidoMover.ParaEsquerda);

@@ -31,7 +31,7 @@ public sealed class SetaScript : ToqueScript
 
     public override void VerificaClickSensor()
     {
-        if (GlobalScript.EstadoJogo != GlobalScript.EstadosJogo.Jogando) return;
+        if (GlobalScript.EstadoJogo != GlobalScript.EstadosJogo.Jogando || GlobalScript.JogoPausado) return;
         if (!GetPosicaoClick(out var point) || !AlgumComTag(point, TagSeta)) return;
         Pedir();
     }

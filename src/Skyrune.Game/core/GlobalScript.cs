@@ -67,6 +67,8 @@ public static class GlobalScript
     public static List<string?> CursoresListagemGlobal = [null];
     /// <summary>The online list's name search ("" lists the whole catalogue).</summary>
     public static string BuscaListagemGlobal = "";
+    /// <summary>A run is paused (its menu or its countdown is up): the flight controls take no input.</summary>
+    public static bool JogoPausado;
 
     /// <summary>Binds the game to a host and puts every field back to its value at program start.</summary>
     public static void Inicializar(GameHost host)
@@ -98,6 +100,7 @@ public static class GlobalScript
         NomeNivelDeletar = NomeInternoNivelDeletar = null;
         CursoresListagemGlobal = [null];
         BuscaListagemGlobal = "";
+        JogoPausado = false;
     }
 
     // Coins.

@@ -111,7 +111,17 @@ public sealed class Autopilot
     }
 
     private static SceneObject? Aviso(SceneObject? painel)
-        => painel is { ActiveInHierarchy: true } ? painel.Children.FirstOrDefault(c => c.Name == "Btn" + painel.Name + "Fechar") : null;
+        => painel is { ActiveInHierarchy: true } ? Descendente(painel, "Btn" + painel.Name + "Fechar") : null;
+
+    private static SceneObject? Descendente(SceneObject o, string nome)
+    {
+        foreach (var c in o.Children)
+        {
+            if (c.Name == nome) return c;
+            if (Descendente(c, nome) is { } d) return d;
+        }
+        return null;
+    }
 
     /// <summary>Steers for the lane the course's look-ahead picks; one key a frame, released on the next.</summary>
     private void Desviar(Scene scene, InputState.Writer input)

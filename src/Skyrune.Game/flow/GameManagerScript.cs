@@ -23,6 +23,11 @@ public sealed class GameManagerScript : Component
     public SceneObject? BtnOkApelido;
     public SceneObject? PanelAvisoTrocaBalao, PanelAvisoFacebook;
     public SceneObject? BtnContinuarSemAds, BtnCancelarContinue;
+    public SceneObject? BtnConfiguracoes, BtnSair;
+    public ConfiguracoesScript? Configuracoes;
+    public DicaVentiladorScript? DicaVentilador;
+    /// <summary>Short notes over the title screen (a store page that cannot be opened).</summary>
+    public NotaTelaScript? Nota;
     public SceneObject? Balao;
     public GeradorEspinhos2Script? GeradorEspinhos;
     public TrocadorSkyboxScript? TrocadorSkybox;
@@ -150,6 +155,7 @@ public sealed class GameManagerScript : Component
             case GlobalScript.EstadosJogo.Reiniciar: EntrarReiniciar(); break;
             case GlobalScript.EstadosJogo.ContinuarJogo:
                 GlobalScript.BalaoTempoInvencivel = true;
+                DicaVentilador?.Mostrar();
                 GlobalScript.EstadoJogo = GlobalScript.EstadosJogo.Jogando;
                 break;
             case GlobalScript.EstadosJogo.Apelido: EntrarApelido(); break;
@@ -303,7 +309,18 @@ public sealed class GameManagerScript : Component
     {
         Firebase?.SaveLog("Clicou em comentar");
         var link = GameOptions.Atual.StoreLink;
-        if (!Platform.OpenUrl(link)) Platform.Log.Warning("The store page could not be opened: " + link);
+        if (Platform.OpenUrl(link)) return;
+        Platform.Log.Warning("The store page could not be opened: " + link);
+        Nota?.Mostrar("No browser could be opened. The page is " + link);
+    }
+
+    public void AbrirConfiguracoes() => Configuracoes?.Abrir();
+    public void Sair() => Host.Quit();
+
+    /// <summary>Escape on the main screen: declines a continue offer; the title itself has nothing behind it.</summary>
+    public void Voltar()
+    {
+        if (BtnCancelarContinue is { ActiveSelf: true } && Scene.FindComponent<ContinueScript>() is { } c) c.CancelarContinue();
     }
 
     public void FechaAvisoTrocaBalao() => Mostrar(PanelAvisoTrocaBalao, false);

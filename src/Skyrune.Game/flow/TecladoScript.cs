@@ -3,8 +3,9 @@ using Skyrune.Engine;
 namespace Skyrune.Game;
 
 /// <summary>
-/// Desktop keys on top of the touch controls: arrows steer like the arrow zones, Space flips the fan switch
-/// while playing, Enter presses Play on the title or restart screen or confirms a nickname.
+/// Keys and gamepad on top of the touch controls while playing: the lane keys (arrows, W A S D, or what the
+/// player chose in the settings), the left stick and the d-pad steer like the arrow zones; the fan key and
+/// the pad's lower face button flip the fan switch. Menus take their keys through their screens' focus.
 /// </summary>
 public sealed class TecladoScript : Component
 {
@@ -14,23 +15,17 @@ public sealed class TecladoScript : Component
 
     protected override void Update()
     {
-        var estado = GlobalScript.EstadoJogo;
-        if (estado == GlobalScript.EstadosJogo.Jogando)
+        if (GlobalScript.EstadoJogo != GlobalScript.EstadosJogo.Jogando || GlobalScript.JogoPausado) return;
+        if (Balao != null)
         {
-            if (Balao != null)
-            {
-                if (Input.GetKeyDown(Key.Left)) Balao.SetSentido(BalaoScript.SentidoMover.ParaEsquerda);
-                if (Input.GetKeyDown(Key.Right)) Balao.SetSentido(BalaoScript.SentidoMover.ParaDireita);
-                if (Input.GetKeyDown(Key.Down)) Balao.SetSentido(BalaoScript.SentidoMover.Centralizar);
-            }
-            if (Input.GetKeyDown(Key.Space)) Interruptor?.Alternar();
-            return;
+            if (Configuracoes.Pressionou(Input, Configuracoes.Acao.Esquerda) || Input.GetPadButtonDown(PadButton.DpadLeft))
+                Balao.SetSentido(BalaoScript.SentidoMover.ParaEsquerda);
+            if (Configuracoes.Pressionou(Input, Configuracoes.Acao.Direita) || Input.GetPadButtonDown(PadButton.DpadRight))
+                Balao.SetSentido(BalaoScript.SentidoMover.ParaDireita);
+            if (Configuracoes.Pressionou(Input, Configuracoes.Acao.Centro) || Input.GetPadButtonDown(PadButton.DpadDown))
+                Balao.SetSentido(BalaoScript.SentidoMover.Centralizar);
         }
-        if (!Input.GetKeyDown(Key.Enter) || GameManager == null) return;
-        if ((estado == GlobalScript.EstadosJogo.TelaEntrada || estado == GlobalScript.EstadosJogo.Reiniciar)
-            && GameManager.BtnPlay is { ActiveSelf: true })
-            GameManager.Play();
-        else if (estado == GlobalScript.EstadosJogo.Apelido && GameManager.BtnOkApelido is { ActiveSelf: true })
-            GameManager.OkApelido();
+        if (Configuracoes.Pressionou(Input, Configuracoes.Acao.Ventilador) || Input.GetPadButtonDown(PadButton.South))
+            Interruptor?.Alternar();
     }
 }

@@ -21,6 +21,8 @@ public sealed class RecordShowScript : Component
     public UIText[] TextBoxRecord = Array.Empty<UIText>();
     /// <summary>The panel's label for read errors, handed to the cloud client (which survives this scene).</summary>
     public UIText? LogText;
+    /// <summary>What SYNC did, under the table.</summary>
+    public UIText? TextSync;
 
     protected override void Start()
     {
@@ -69,6 +71,11 @@ public sealed class RecordShowScript : Component
         Firebase ??= FireBaseAnaliticsScript.Find(Scene);
         Firebase?.RevisaRecordFirebase();
         RecordOnScreen();
+        var record = GlobalScript.GetRecord();
+        if (TextSync != null)
+            TextSync.Text = record <= 0 ? "No best altitude on this computer to send yet"
+                : GlobalScript.IsFireBaseOk ? "Your best, " + record.ToString(CultureInfo.InvariantCulture) + ", was sent to the table again"
+                : "Offline: your best goes to the table when the game is online";
     }
 
     /// <summary>The rows arrive lowest first; the table shows them from the end.</summary>

@@ -43,7 +43,7 @@ public static class CenaInicialBuilder
         AnunciosSetup.BuildPersistent(scene);
     }
 
-    /// <summary>The objects that live across scene loads, made once: the cloud client, the social network client and the wind sound.</summary>
+    /// <summary>The objects that live across scene loads, made once: the cloud client, the social network client, the shortcut keys and the wind sound.</summary>
     public static void ConstruirPersistentes(Scene scene)
     {
         if (scene.FindWithTag("Firebase") == null)
@@ -53,6 +53,7 @@ public static class CenaInicialBuilder
             cliente.DontDestroyOnLoad();
         }
         RedeSocialScript.BuildPersistent(scene);
+        AtalhosScript.BuildPersistent(scene);
         foreach (var o in scene.AllObjects)
             if (o.Tag == SoundArScript.Tag && !o.IsDestroyed) return;
         var ar = scene.Create("SoundAr", SoundArScript.Tag);

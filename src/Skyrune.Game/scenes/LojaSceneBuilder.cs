@@ -100,6 +100,7 @@ public static class LojaSceneBuilder
 
         var canvas = scene.Create("Canvas");
         canvas.AddComponent(new Canvas { ReferenceResolution = layout.Referencia });
+        canvas.AddComponent(new UIScope { OnBack = manager.Voltar });
 
         UiKit.Rotulo(scene, canvas, "TextTitulo", "BALLOON SHOP", new Vector2(0, layout.TituloY), new Vector2(900, 110), 88, Color.White, Tinta.WithAlpha(0.6f));
 
@@ -108,6 +109,7 @@ public static class LojaSceneBuilder
         UiKit.Imagem(scene, moedas.Owner, "IconeMoedas", ShopArt.Moeda, new Vector2(-145, 0), new Vector2(84, 84), Color.White);
         manager.ContadorMoedasShadow = UiKit.Rotulo(scene, moedas.Owner, "ContadorMoedasShadow", "", new Vector2(39, -5), new Vector2(300, 90), 70, Color.FromHex(0x0B1026, 0.8f));
         manager.ContadorMoedas = UiKit.Rotulo(scene, moedas.Owner, "ContadorMoedas", "", new Vector2(35, 0), new Vector2(300, 90), 70, Ouro);
+        manager.CorMoedas = Ouro;
 
         for (var i = 0; i < OrdemCartoes.Length; i++)
         {
@@ -128,6 +130,10 @@ public static class LojaSceneBuilder
         var confirmar = UiKit.Pilula(scene, canvas, "BtnConfirmar", new Vector2(0, layout.ConfirmarY), new Vector2(580, 150), Color.FromHex(0x2FBF5B), manager.ConfirmarBalao);
         UiKit.Rotulo(scene, confirmar, "TextConfirmar", "CONFIRM", Vector2.Zero, new Vector2(560, 120), 68, Color.White, Color.FromHex(0x14602B, 0.8f));
         manager.BtnConfirmar = confirmar;
+        confirmar.GetComponent<UIButton>()!.DefaultFocus = true;
+        var aviso = UiKit.Imagem(scene, canvas, "AvisoMoedas", null, new Vector2(0, layout.DicaY), new Vector2(980, 84), Color.FromHex(0xB91C1C, 0.92f), 42);
+        manager.AvisoMoedas = UiKit.Rotulo(scene, aviso.Owner, "AvisoMoedasTexto", "", Vector2.Zero, new Vector2(960, 70), 40, Color.White);
+        aviso.Owner.SetActive(false);
 
         BuildPainelAgradece(scene, canvas, layout, manager);
     }
@@ -223,7 +229,8 @@ public static class LojaSceneBuilder
         var painel = scene.Create("PanelAgadece", parent: canvas);
         // A full-screen veil that takes the presses meant for the balloons below.
         painel.AddComponent(new UIImage { Size = layout.Referencia, Color = Color.FromHex(0x0B1026, 0.6f) });
-        painel.AddComponent(new UIButton { Size = layout.Referencia });
+        painel.AddComponent(new UIButton { Size = layout.Referencia, Focusable = false });
+        painel.AddComponent(new UIScope { OnBack = manager.FecharObrigado });
         var cartao = UiKit.Imagem(scene, painel, "CartaoAgradece", null, new Vector2(0, 40), new Vector2(860, 640), Color.FromHex(0xFFFDF5), 48);
         UiKit.Imagem(scene, cartao.Owner, "Brilho", ShopArt.Brilho, new Vector2(0, 200), new Vector2(340, 340), Color.White);
         manager.ImagemAgradece = UiKit.Imagem(scene, cartao.Owner, "ImagemAgradece", ShopArt.Moeda, new Vector2(0, 200), new Vector2(150, 200), Color.White);

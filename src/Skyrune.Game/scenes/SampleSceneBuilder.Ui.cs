@@ -29,6 +29,7 @@ public static partial class SampleSceneBuilder
         UiKit.Texto(scene, play, "Logo", new Vector2(0, 980), "SKYRUNE", 124, Color.White, width: 1000);
         UiKit.Texto(scene, play, "LogoSub", new Vector2(0, 896), "climb the spiked sky", 36, Color.FromHex(0xFFF3C4), width: 1000, shadow: true);
         gm.BtnPlay = play;
+        play.GetComponent<UIButton>()!.DefaultFocus = true;
 
         var y = -520f;
         gm.BtnEditor = Redondo(scene, canvas, "BtnEditor", new Vector2(-420, y), UiKit.Laranja, gm.AbreEditor, UiArt.IconeEditor, "Editor");
@@ -42,6 +43,8 @@ public static partial class SampleSceneBuilder
         // On an object of its own, so the share of the other panels works while the title buttons are hidden.
         scene.Create("Facebook").AddComponent(facebook);
         facebook.ImgFacebook = Object(social, "BtnFacebookIcone").GetComponent<UIImage>();
+        gm.BtnConfiguracoes = UiKit.Botao(scene, canvas, "BtnConfiguracoes", new Vector2(-200, -860), new Vector2(340, 92), Color.FromHex(0x475569), gm.AbrirConfiguracoes, "SETTINGS", 40, radius: 48);
+        gm.BtnSair = UiKit.Botao(scene, canvas, "BtnSair", new Vector2(200, -860), new Vector2(340, 92), Color.FromHex(0x475569), gm.Sair, "QUIT", 40, radius: 48);
     }
 
     private static SceneObject Object(SceneObject parent, string name)
@@ -57,15 +60,16 @@ public static partial class SampleSceneBuilder
     /// <summary>The record panel; answers the group of its close buttons, shown only on the score screen.</summary>
     private static SceneObject ConstruirRecord(Scene scene, SceneObject canvas, GameManagerScript gm, FacebookScript facebook)
     {
-        var panel = UiKit.Painel(scene, canvas, "PanelRecord", new Vector2(0, 360), new Vector2(940, 420), UiKit.Cartao, 44);
+        // Tall enough for rows that read at the default window size.
+        var panel = UiKit.Painel(scene, canvas, "PanelRecord", new Vector2(0, 268), new Vector2(960, 540), UiKit.Cartao, 44);
         var record = panel.AddComponent(new RecordShowScript());
-        UiKit.Painel(scene, panel, "RecordFaixa", new Vector2(0, 165), new Vector2(940, 90), Color.FromHex(0x7C3AED), 44);
-        UiKit.Texto(scene, panel, "RecordTitulo", new Vector2(0, 167), "BEST ALTITUDES", 44, Color.White, shadow: true);
-        record.TextApelido = UiKit.Texto(scene, panel, "TextApelido", new Vector2(-200, 95), "", 40, UiKit.Tinta, TextAlign.Left, 500);
-        record.TextRecord = UiKit.Texto(scene, panel, "TextRecord", new Vector2(300, 98), "", 48, Color.FromHex(0x7C3AED), TextAlign.Right, 260);
-        record.TextDataRecord = UiKit.Texto(scene, panel, "TextDataRecord", new Vector2(230, 58), "", 26, new Color(0.3f, 0.35f, 0.45f), TextAlign.Right, 400, bold: false);
-        UiKit.Painel(scene, panel, "RecordDivisor", new Vector2(0, 34), new Vector2(860, 4), new Color(0.48f, 0.23f, 0.93f, 0.25f), 2);
-        var label = UiKit.Texto(scene, panel, "LabelObtendo", new Vector2(0, -80), "Loading scores...", 36, new Color(0.3f, 0.35f, 0.45f));
+        UiKit.Painel(scene, panel, "RecordFaixa", new Vector2(0, 225), new Vector2(960, 90), Color.FromHex(0x7C3AED), 44);
+        UiKit.Texto(scene, panel, "RecordTitulo", new Vector2(0, 227), "BEST ALTITUDES", 44, Color.White, shadow: true);
+        record.TextApelido = UiKit.Texto(scene, panel, "TextApelido", new Vector2(-200, 152), "", 44, UiKit.Tinta, TextAlign.Left, 500);
+        record.TextRecord = UiKit.Texto(scene, panel, "TextRecord", new Vector2(310, 155), "", 52, Color.FromHex(0x7C3AED), TextAlign.Right, 260);
+        record.TextDataRecord = UiKit.Texto(scene, panel, "TextDataRecord", new Vector2(240, 112), "", 30, new Color(0.3f, 0.35f, 0.45f), TextAlign.Right, 400, bold: false);
+        UiKit.Painel(scene, panel, "RecordDivisor", new Vector2(0, 86), new Vector2(880, 4), new Color(0.48f, 0.23f, 0.93f, 0.25f), 2);
+        var label = UiKit.Texto(scene, panel, "LabelObtendo", new Vector2(0, -60), "Loading scores...", 40, new Color(0.3f, 0.35f, 0.45f));
         label.Owner.SetActive(false);
         record.LabelObtendo = label.Owner;
         // The rows in two columns, top row first.
@@ -75,18 +79,21 @@ public static partial class SampleSceneBuilder
         {
             var coluna = i < porColuna ? 0 : 1;
             var linha = i < porColuna ? i : i - porColuna;
-            linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -220 : 230, 6 - linha * 30), "", 26, UiKit.Tinta, TextAlign.Left, 420, bold: false);
+            linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -225 : 235, 50 - linha * 38), "", 32, UiKit.Tinta, TextAlign.Left, 440, bold: false);
         }
         record.TextBoxRecord = linhas;
-        UiKit.Botao(scene, panel, "BtnRevisaRecord", new Vector2(-390, 165), new Vector2(130, 64), Color.FromHex(0x22C55E), record.RevisarRecord, "SYNC", 30, radius: 32);
-        UiKit.Botao(scene, panel, "BtnCompartilharRecord", new Vector2(272, 165), new Vector2(140, 64), UiKit.Ceu, facebook.Compartilhar, "SHARE", 30, radius: 32);
-        record.LogText = UiKit.Texto(scene, panel, "LogText", new Vector2(0, -245), "", 30, Color.FromHex(0xEF4444), width: 900, shadow: true);
+        UiKit.Botao(scene, panel, "BtnRevisaRecord", new Vector2(-390, 225), new Vector2(140, 68), Color.FromHex(0x22C55E), record.RevisarRecord, "SYNC", 32, radius: 32);
+        UiKit.Botao(scene, panel, "BtnCompartilharRecord", new Vector2(272, 225), new Vector2(150, 68), UiKit.Ceu, facebook.Compartilhar, "SHARE", 32, radius: 32);
+        record.LogText = UiKit.Texto(scene, panel, "LogText", new Vector2(0, -345), "", 32, Color.FromHex(0xEF4444), width: 900, shadow: true);
+        record.TextSync = UiKit.Texto(scene, panel, "TextSync", new Vector2(0, -300), "", 30, Color.FromHex(0x15803D), width: 900, bold: false);
         gm.PanelRecord = panel;
         gm.RecordShow = record;
 
         var fechar = UiKit.Grupo(scene, panel, "FecharRecord", Vector2.Zero, new Vector2(10, 10));
-        gm.BtnFecharRecord = UiKit.Botao(scene, fechar, "BtnFecharRecord", new Vector2(410, 165), new Vector2(80, 80), Color.FromHex(0xEF4444), gm.FecharTelaRecord, "X", 50, radius: 46);
-        gm.BtnFecharRecord1920 = UiKit.Botao(scene, fechar, "BtnFecharRecord1920", new Vector2(0, -330), new Vector2(460, 130), Color.FromHex(0x7C3AED), gm.FecharTelaRecord, "CLOSE", 60);
+        gm.BtnFecharRecord = UiKit.Botao(scene, fechar, "BtnFecharRecord", new Vector2(420, 225), new Vector2(84, 84), Color.FromHex(0xEF4444), gm.FecharTelaRecord, "X", 50, radius: 46);
+        gm.BtnFecharRecord1920 = UiKit.Botao(scene, fechar, "BtnFecharRecord1920", new Vector2(0, -470), new Vector2(460, 130), Color.FromHex(0x7C3AED), gm.FecharTelaRecord, "CLOSE", 60);
+        // On the score screen (and only there) keys move over the whole panel and Escape closes it.
+        fechar.AddComponent(new UIScope { OnBack = gm.FecharTelaRecord, Area = panel });
         fechar.SetActive(false);
         return fechar;
     }
@@ -98,6 +105,7 @@ public static partial class SampleSceneBuilder
         UiKit.Texto(scene, sim, "ContinueTitulo", new Vector2(0, 210), "Popped!", 64, Color.White, shadow: true);
         UiKit.Texto(scene, sim, "ContinueTexto", new Vector2(0, 150), "Take a free continue from here", 36, Color.FromHex(0xFFF3C4));
         var nao = UiKit.Botao(scene, canvas, "BtnCancelarContinue", new Vector2(0, -150), new Vector2(420, 110), Color.FromHex(0x64748B), cont.CancelarContinue, "No thanks", 48);
+        sim.GetComponent<UIButton>()!.DefaultFocus = true;
         sim.SetActive(false);
         nao.SetActive(false);
         gm.BtnContinuarSemAds = sim;
@@ -116,7 +124,11 @@ public static partial class SampleSceneBuilder
     private static SceneObject Aviso(Scene scene, SceneObject canvas, string nome, Sprite icone, string titulo, string linha1, string linha2,
         string botao, Action fechar, Color cor, (string Texto, Action Acao)? outro = null)
     {
-        var p = UiKit.Painel(scene, canvas, nome, new Vector2(0, 80), new Vector2(880, 640), UiKit.Cartao, 48);
+        // A dialog above everything, on a veil: nothing of the title screen shows through it or takes its clicks.
+        var topo = UiKit.Canvas(scene, "Canvas" + nome, 10);
+        var veu = UiKit.Painel(scene, topo, nome, Vector2.Zero, new Vector2(1080, 1920), new Color(0.03f, 0.08f, 0.18f, 0.55f), 0);
+        veu.AddComponent(new UIScope { OnBack = fechar });
+        var p = UiKit.Painel(scene, veu, nome + "Cartao", new Vector2(0, 60), new Vector2(880, 640), UiKit.Cartao, 48);
         UiKit.Painel(scene, p, nome + "Faixa", new Vector2(0, 262), new Vector2(880, 116), cor, 48);
         UiKit.Texto(scene, p, nome + "Titulo", new Vector2(0, 264), titulo, 58, Color.White, shadow: true);
         if (outro == null) UiKit.Painel(scene, p, nome + "Icone", new Vector2(0, 110), new Vector2(150, 150), Color.White, 0, icone);
@@ -134,8 +146,8 @@ public static partial class SampleSceneBuilder
             UiKit.Botao(scene, p, "Btn" + nome + "Fechar", new Vector2(200, -220), new Vector2(320, 120), Color.FromHex(0x64748B), fechar, botao, 54);
         }
         else UiKit.Botao(scene, p, "Btn" + nome + "Fechar", new Vector2(0, -220), new Vector2(380, 120), cor, fechar, botao, 54);
-        p.SetActive(false);
-        return p;
+        veu.SetActive(false);
+        return veu;
     }
 
     /// <summary>A short note over the title screen (the share puts the link on the clipboard).</summary>
@@ -146,6 +158,16 @@ public static partial class SampleSceneBuilder
         var nota = pilula.AddComponent(new NotaTelaScript { Texto = texto });
         pilula.SetActive(false);
         return nota;
+    }
+
+    /// <summary>After a continue the fan is off: a line says which key turns it on.</summary>
+    private static DicaVentiladorScript ConstruirDicaVentilador(Scene scene, SceneObject canvas)
+    {
+        var pilula = UiKit.Painel(scene, canvas, "DicaVentilador", new Vector2(0, 420), new Vector2(900, 96), new Color(0.05f, 0.12f, 0.25f, 0.85f), 48);
+        var texto = UiKit.Texto(scene, pilula, "DicaVentiladorTexto", Vector2.Zero, "", 38, Color.White, width: 860);
+        var dica = pilula.AddComponent(new DicaVentiladorScript { Texto = texto });
+        pilula.SetActive(false);
+        return dica;
     }
 
     private static void ConstruirApelido(Scene scene, SceneObject canvas, GameManagerScript gm)
@@ -168,6 +190,7 @@ public static partial class SampleSceneBuilder
         });
         var ok = UiKit.Botao(scene, p, "BtnOkApelido", new Vector2(0, -250), new Vector2(380, 130), UiKit.Verde, gm.OkApelido, "OK", 66);
         ok.SetActive(false);
+        p.AddComponent(new UIScope());
         p.SetActive(false);
         gm.PanelApelido = p;
         gm.TextApelido = campo;

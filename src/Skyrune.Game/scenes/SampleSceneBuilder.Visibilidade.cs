@@ -19,6 +19,8 @@ public static partial class SampleSceneBuilder
         // Play hides these two itself, the moment it is pressed.
         v.Objeto(gm.BtnPlay, titulo, [EstadosJogo.Apelido, EstadosJogo.TelaRecord]);
         v.Objeto(gm.BtnEditor, titulo, [EstadosJogo.Apelido, EstadosJogo.TelaRecord]);
+        foreach (var botao in new[] { gm.BtnConfiguracoes, gm.BtnSair })
+            v.Objeto(botao, titulo, [EstadosJogo.Jogando, EstadosJogo.Apelido, EstadosJogo.TelaRecord]);
         v.Objeto(gm.Balao, [EstadosJogo.TelaEntrada, EstadosJogo.Jogando], [EstadosJogo.Morreu, EstadosJogo.Apelido, EstadosJogo.TelaRecord]);
         v.Objeto(gm.PanelApelido, [EstadosJogo.Apelido], [EstadosJogo.TelaEntrada]);
         v.Objeto(gm.PanelRecord, [.. titulo, EstadosJogo.TelaRecord], [EstadosJogo.Jogando, EstadosJogo.Apelido]);

@@ -26,6 +26,8 @@ public static partial class SampleSceneBuilder
         ArtePreparo.Iniciar();
         scene.ClearColor = Color.FromHex(0x7EC8F5);
         scene.Skybox = new SkyMaterial("CeuDia", UiArt.Ceu);
+        // Play never shows the editor's selection frames, whatever screen came before.
+        GlobalScript.ExibirFrameSelecaoEspinhoModoEditor = false;
 
         // Camera; the flight controls ride on it so they stay on screen.
         var camObj = CriarCamera(scene);
@@ -103,7 +105,7 @@ public static partial class SampleSceneBuilder
 
         // Controller, music, continue and keys.
         var gmObj = scene.Create("GameManager", "GameController");
-        var musica = gmObj.AddComponent(new AudioSource { Volume = 0.6f, Loop = true });
+        var musica = gmObj.AddComponent(new AudioSource { Volume = 0.6f, Loop = true, Channel = AudioChannel.Music });
         var gm = new GameManagerScript
         {
             Balao = balao,
@@ -115,21 +117,28 @@ public static partial class SampleSceneBuilder
         };
         gmObj.AddComponent(gm);
         var titulo = scene.Create("MusicaTitulo");
-        titulo.AddComponent(new AudioSource { Clip = gm.Musicas[^1], Loop = true, Volume = 0 });
+        titulo.AddComponent(new AudioSource { Clip = gm.Musicas[^1], Loop = true, Volume = 0, Channel = AudioChannel.Music });
         titulo.AddComponent(new MusicaTituloScript());
         var continueScript = scene.Create("Continue").AddComponent(new ContinueScript());
         scene.Create("Teclado").AddComponent(new TecladoScript { GameManager = gm, Balao = balaoScript, Interruptor = interruptor });
 
         // Canvas.
         var canvas = UiKit.Canvas(scene);
+        // Keys and pad on the title, the restart screen and the continue offer; Escape declines a continue.
+        var escopo = canvas.AddComponent(new UIScope { OnBack = gm.Voltar });
         var hud = UiKit.Grupo(scene, canvas, "Hud", Vector2.Zero, new Vector2(1080, 1920));
         ConstruirHud(scene, hud, gm, balaoScript);
         var facebook = new FacebookScript { Nota = ConstruirNota(scene, canvas) };
+        gm.Nota = facebook.Nota;
         ConstruirTitulo(scene, canvas, gm, facebook);
         var fecharRecord = ConstruirRecord(scene, canvas, gm, facebook);
         ConstruirContinue(scene, canvas, gm, continueScript);
         ConstruirAvisos(scene, canvas, gm, facebook);
         ConstruirApelido(scene, canvas, gm);
+        gm.DicaVentilador = ConstruirDicaVentilador(scene, canvas);
+        var configuracoes = MenusBuilder.ConstruirConfiguracoes(scene);
+        gm.Configuracoes = configuracoes;
+        MenusBuilder.ConstruirPausa(scene, configuracoes, escopo);
 
         ConstruirVisibilidade(gm, fecharRecord);
 

@@ -27,7 +27,8 @@ public sealed class BotaoBalaoScript : Component
 
     public void AtualizarBloqueio()
     {
-        Liberado = GlobalScript.GetCategoriaBalaoComprado(Info.Categoria);
+        // The balloon being worn is the player's, bought or given: never behind a padlock.
+        Liberado = GlobalScript.GetCategoriaBalaoComprado(Info.Categoria) || Info.Nome == GlobalScript.GetBalaoSelecionado();
         Cadeado?.SetActive(!Liberado);
         if (Imagem is UIImage img) img.Color = Liberado ? Color.White : Bloqueado;
     }

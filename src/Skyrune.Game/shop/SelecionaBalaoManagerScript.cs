@@ -24,6 +24,12 @@ public sealed class SelecionaBalaoManagerScript : Component
     public SceneObject? PanelAgadece;
     /// <summary>On the unlock panel: a balloon of the category just opened.</summary>
     public UIImage? ImagemAgradece;
+    /// <summary>Shown for a moment when a locked balloon is pressed without the coins for it.</summary>
+    public UIText? AvisoMoedas;
+    public Color CorMoedas = Color.White;
+    public static readonly Color FaltaCor = Color.FromHex(0xFF5A5A);
+    public const float DuracaoAvisoMoedas = 2.5f;
+    private double fimAvisoMoedas;
 
     /// <summary>The pending choice; stored only by <see cref="ConfirmarBalao"/>.</summary>
     public string BalaoSelecionado = "", BalaoSelecionadoSprite = "";
@@ -63,6 +69,7 @@ public sealed class SelecionaBalaoManagerScript : Component
 
     protected override void Update()
     {
+        EsconderAvisoMoedas();
         var categoria = CategoriasBalao.AgradecimentoPendente();
         if (categoria == null) return;
         if (TextAgradece != null) TextAgradece.Text = categoria.Mensagem;
@@ -84,7 +91,7 @@ public sealed class SelecionaBalaoManagerScript : Component
 
         Firebase?.SaveLogSelecionaBalao(info.Nome);
 
-        if (GlobalScript.GetCategoriaBalaoComprado(info.Categoria))
+        if (GlobalScript.GetCategoriaBalaoComprado(info.Categoria) || info.Nome == GlobalScript.GetBalaoSelecionado())
         {
             Desmarcabaloes();
             MostrarMarca(info.Nome);
@@ -94,7 +101,11 @@ public sealed class SelecionaBalaoManagerScript : Component
             return;
         }
 
-        if (GlobalScript.GetMoedas() < info.Preco) return;
+        if (GlobalScript.GetMoedas() < info.Preco)
+        {
+            MostrarFaltaMoedas(info);
+            return;
+        }
 
         // Coins are only taken for one of the five categories; anything else could never be unlocked.
         if (CategoriasBalao.Procurar(info.Categoria) == null)
@@ -107,6 +118,35 @@ public sealed class SelecionaBalaoManagerScript : Component
         CategoriasBalao.MarcarAgradecimento(info.Categoria);
         GlobalScript.SetCategoriaBalaoComprado(info.Categoria);
         RetiraPreco();
+    }
+
+    /// <summary>Says how many coins a locked balloon still needs, for a moment, with the coin count in red.</summary>
+    private void MostrarFaltaMoedas(InfoBotaoBalao info)
+    {
+        var falta = info.Preco - GlobalScript.GetMoedas();
+        var nome = CategoriasBalao.Procurar(info.Categoria)?.NomeExibido ?? info.Categoria;
+        if (AvisoMoedas != null)
+        {
+            AvisoMoedas.Text = "Not enough coins: " + falta.ToString(System.Globalization.CultureInfo.InvariantCulture) + " more to unlock " + nome;
+            (AvisoMoedas.Owner.Parent ?? AvisoMoedas.Owner).SetActive(true);
+        }
+        if (ContadorMoedas != null) ContadorMoedas.Color = FaltaCor;
+        fimAvisoMoedas = Time.UnscaledNow + DuracaoAvisoMoedas;
+    }
+
+    private void EsconderAvisoMoedas()
+    {
+        if (fimAvisoMoedas == 0 || Time.UnscaledNow < fimAvisoMoedas) return;
+        fimAvisoMoedas = 0;
+        if (AvisoMoedas != null) (AvisoMoedas.Owner.Parent ?? AvisoMoedas.Owner).SetActive(false);
+        if (ContadorMoedas != null) ContadorMoedas.Color = CorMoedas;
+    }
+
+    /// <summary>Back to the title screen without storing the pending choice (Escape).</summary>
+    public void Voltar()
+    {
+        GlobalScript.EstadoJogo = GlobalScript.EstadosJogo.TelaEntrada;
+        GlobalScript.CarregaCenaComInterstical(Cenas.Principal, false);
     }
 
     /// <summary>Stores the pending choice and goes back to the title screen of the main scene.</summary>

@@ -135,6 +135,14 @@ public sealed class GameHarness : IDisposable
         return this;
     }
 
+    /// <summary>Queues a click whose press and release fall between the same two frames.</summary>
+    public GameHarness QuickClickUI(string objectName)
+    {
+        var e = Object(objectName).GetComponent<UIElement>() ?? throw new InvalidOperationException($"{objectName} has no UI element.");
+        Backend.QuickClick(ScreenOf(e));
+        return this;
+    }
+
     /// <summary>Queues a mouse click at a world point (for the hit-tested zones).</summary>
     public GameHarness ClickWorld(Vector3 world, int button = 0)
     {

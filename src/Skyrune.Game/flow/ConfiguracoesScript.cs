@@ -1,0 +1,120 @@
+using Skyrune.Engine;
+
+namespace Skyrune.Game;
+
+/// <summary>
+/// The settings screen: volumes, mute, full screen and the flight keys. A key button waits for the next key
+/// pressed (Escape cancels); the screen's values come from and go to the preferences at once.
+/// </summary>
+public sealed class ConfiguracoesScript : Component
+{
+    public sealed class LinhaVolume
+    {
+        public string Chave = "";
+        public UIText? Valor;
+    }
+
+    public SceneObject? Painel;
+    public UIScope? Escopo;
+    public List<LinhaVolume> Volumes = new();
+    public UIText? TextoSom, TextoTelaCheia, Aviso;
+    public readonly Dictionary<Configuracoes.Acao, UIText> TextosTeclas = new();
+    public readonly List<UIButton> Botoes = new();
+
+    private Configuracoes.Acao? esperando;
+    private bool telaCheia;
+
+    public bool Aberto => Painel is { ActiveSelf: true };
+    public Configuracoes.Acao? Esperando => esperando;
+
+    public void Abrir()
+    {
+        telaCheia = Platform.FullScreen;
+        esperando = null;
+        Painel?.SetActive(true);
+        Mostrar();
+    }
+
+    public void Fechar()
+    {
+        esperando = null;
+        Painel?.SetActive(false);
+    }
+
+    public void Voltar()
+    {
+        if (esperando != null) { esperando = null; Mostrar(); return; }
+        Fechar();
+    }
+
+    public void MudarVolume(string chave, int passos)
+    {
+        Configuracoes.MudarVolume(chave, passos);
+        Configuracoes.Aplicar(Host);
+        Mostrar();
+    }
+
+    public void AlternarSom()
+    {
+        Configuracoes.SetMudo(!Configuracoes.GetMudo());
+        Configuracoes.Aplicar(Host);
+        Mostrar();
+    }
+
+    public void AlternarTelaCheia()
+    {
+        telaCheia = !Platform.FullScreen;
+        Platform.FullScreen = telaCheia;
+        Host.Preferences.SetString(Configuracoes.KeyTelaCheia, telaCheia ? "S" : "N");
+        Mostrar();
+    }
+
+    public void EsperarTecla(Configuracoes.Acao acao)
+    {
+        esperando = acao;
+        Mostrar();
+    }
+
+    public void RestaurarTeclas()
+    {
+        esperando = null;
+        Configuracoes.RestaurarTeclas();
+        Mostrar();
+    }
+
+    // After every Update, so the M key's mute of this frame is already made.
+    protected override void LateUpdate()
+    {
+        if (Aberto && Input.GetKeyDown(Key.M) && esperando == null) Mostrar();
+    }
+
+    protected override void Update()
+    {
+        if (!Aberto || esperando is not { } acao) return;
+        foreach (var k in Input.KeysDown)
+        {
+            if (k == Key.Escape) continue;
+            if (Configuracoes.SetTecla(acao, k))
+            {
+                esperando = null;
+                Mostrar();
+            }
+            else if (Aviso != null) Aviso.Text = Configuracoes.NomeTecla(k) + " has a job of its own: pick another key";
+            return;
+        }
+    }
+
+    /// <summary>Writes every value on screen.</summary>
+    public void Mostrar()
+    {
+        foreach (var v in Volumes)
+            if (v.Valor != null) v.Valor.Text = Configuracoes.TextoVolume(Configuracoes.GetVolume(v.Chave));
+        if (TextoSom != null) TextoSom.Text = Configuracoes.GetMudo() ? "MUTED" : "ON";
+        if (TextoTelaCheia != null) TextoTelaCheia.Text = telaCheia ? "ON" : "OFF";
+        foreach (var (acao, texto) in TextosTeclas)
+            texto.Text = esperando == acao ? "press a key" : Configuracoes.NomeTecla(Configuracoes.GetTecla(acao));
+        if (Aviso != null) Aviso.Text = esperando != null ? "Press the new key (Escape keeps the old one)" : "";
+        // While a key is awaited, keys go to this screen and not to its buttons.
+        foreach (var b in Botoes) b.Focusable = esperando == null;
+    }
+}

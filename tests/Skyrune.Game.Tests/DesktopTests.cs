@@ -1,0 +1,265 @@
+using Skyrune.Engine;
+using Skyrune.Game.Content;
+using static Skyrune.Game.GlobalScript;
+
+namespace Skyrune.Game.Tests;
+
+/// <summary>The desktop player's screens: pause, settings and keys, Escape, quick clicks, and the mended faults.</summary>
+[Collection("Game")]
+public class DesktopTests
+{
+    private static GameHarness Principal(out GameManagerScript gm, string apelido = "Ana")
+    {
+        var h = new GameHarness();
+        SetApelido(apelido);
+        SetAvisouTrocaBalao();
+        h.LoadMain();
+        gm = h.Get<GameManagerScript>();
+        return h;
+    }
+
+    private static void SetAvisouTrocaBalao() => Host!.Preferences.SetString("AvisouTrocaBalao", "S");
+
+    private static bool Ativo(SceneObject? o) => o is { ActiveInHierarchy: true };
+
+    [Fact]
+    public void Quick_clicks_open_the_record_panel_every_time_and_Escape_closes_it()
+    {
+        using var h = Principal(out var gm);
+        for (var i = 0; i < 6; i++)
+        {
+            h.QuickClickUI("BtnRecord").Run(2);
+            Assert.Equal(EstadosJogo.TelaRecord, EstadoJogo);
+            h.Backend.QuickKey(Key.Escape);
+            h.Run(2);
+            Assert.Equal(EstadosJogo.TelaEntrada, EstadoJogo);
+        }
+    }
+
+    [Fact]
+    public void Escape_pauses_a_run_and_nothing_moves_until_the_countdown_after_resume_ends()
+    {
+        using var h = Principal(out var gm);
+        h.Backend.Key(Key.Enter);                 // Play has the focus on the title
+        h.Run(3);
+        Assert.Equal(EstadosJogo.Jogando, EstadoJogo);
+        EstadoInterruptor = EstadosInterruptor.Ligado;
+        h.RunSeconds(1);
+        h.Backend.Key(Key.Escape);
+        h.Run(2);
+        var pausa = h.Get<PausaScript>();
+        Assert.True(pausa.MenuAberto && JogoPausado && h.Host.Idle);
+        var y = gm.Balao!.Position.Y;
+        h.Backend.Key(Key.W).Key(Key.A);          // the run's keys do nothing while paused
+        h.RunSeconds(1);
+        Assert.Equal(y, gm.Balao.Position.Y);
+        Assert.Equal(EstadosInterruptor.Ligado, EstadoInterruptor);
+
+        h.Backend.Key(Key.Escape);                // Escape resumes: a countdown first
+        h.Run(2);
+        Assert.True(pausa.Contando && !pausa.MenuAberto && !h.Host.Idle);
+        Assert.Equal("3", h.Object("ContagemPausa").GetComponent<UIText>()!.Text);
+        h.RunSeconds(PausaScript.PassoContagem * 2);
+        Assert.Equal(y, gm.Balao.Position.Y);
+        h.RunSeconds(PausaScript.PassoContagem * 1.2f);
+        Assert.False(JogoPausado);
+        h.RunSeconds(0.5f);
+        Assert.True(gm.Balao.Position.Y > y);
+
+        // P and the pad's Start do the same.
+        h.Backend.Key(Key.P);
+        h.Run(2);
+        Assert.True(pausa.MenuAberto);
+        h.Backend.Pad(PadButton.Start);
+        h.Run(2);
+        Assert.True(pausa.Contando);
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_a_run_and_the_pause_menu_leaves_for_the_title_or_quits()
+    {
+        using var h = Principal(out var gm);
+        gm.Play();
+        h.Run(5);
+        h.Host.Focused = false;
+        h.Host.Focused = true;
+        h.Run(2);
+        var pausa = h.Get<PausaScript>();
+        Assert.True(pausa.MenuAberto);
+
+        h.Backend.Key(Key.Down).Key(Key.Down).Key(Key.Down).Key(Key.Enter); // show focus, settings, title
+        h.Run(10);
+        Assert.Equal(Cenas.Principal, h.Scene.Name);
+        Assert.Equal(EstadosJogo.TelaEntrada, EstadoJogo);
+        Assert.False(JogoPausado);
+        Assert.Equal(1f, h.Host.Time.TimeScale);
+
+        h.Get<GameManagerScript>().Play();
+        h.Run(3);
+        h.Get<PausaScript>().Pausar();
+        h.ClickUI("BtnSairPausa").Run(2);
+        Assert.True(h.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void Settings_change_the_mix_and_keys_and_keep_them_in_the_preferences()
+    {
+        using var h = Principal(out var gm);
+        h.ClickUI("BtnConfiguracoes").Run(2);
+        var cfg = h.Get<ConfiguracoesScript>();
+        Assert.True(cfg.Aberto);
+        h.ClickUI("BtnMenos" + Configuracoes.KeyVolumeMusica).Run(2);
+        h.ClickUI("BtnMenos" + Configuracoes.KeyVolumeMusica).Run(2);
+        h.ClickUI("BtnMenos" + Configuracoes.KeyVolumeGeral).Run(2);
+        Assert.Equal(80, h.Preferences.GetInt(Configuracoes.KeyVolumeMusica));
+        Assert.Equal(0.9f * 0.8f, h.Host.AudioMix.For(AudioChannel.Music), 3);
+        Assert.Equal("80%", h.Object("Valor" + Configuracoes.KeyVolumeMusica).GetComponent<UIText>()!.Text);
+
+        // M mutes on any screen, and the settings screen shows it.
+        h.Backend.Key(Key.M);
+        h.Run(2);
+        Assert.Equal("S", h.Preferences.GetString(Configuracoes.KeyMudo));
+        Assert.Equal(0f, h.Host.AudioMix.For(AudioChannel.Effects));
+        Assert.Equal("MUTED", h.Object("BtnSomValor").GetComponent<UIText>()!.Text);
+
+        // Rebinding: J for the left lane; Escape while waiting keeps the old key; a reserved key is refused.
+        h.ClickUI("BtnTeclaEsquerda").Run(2);
+        Assert.Equal(Configuracoes.Acao.Esquerda, cfg.Esperando);
+        h.Backend.Key(Key.P);
+        h.Run(2);
+        Assert.Equal(Configuracoes.Acao.Esquerda, cfg.Esperando);
+        h.Backend.Key(Key.J);
+        h.Run(2);
+        Assert.Null(cfg.Esperando);
+        Assert.Equal("J", h.Preferences.GetString("TeclaEsquerda"));
+        h.ClickUI("BtnTeclaDireita").Run(2);
+        h.Backend.Key(Key.Escape);
+        h.Run(2);
+        Assert.True(cfg.Aberto);
+        Assert.Equal(Key.Right, Configuracoes.GetTecla(Configuracoes.Acao.Direita));
+
+        h.Backend.Key(Key.Escape);
+        h.Run(2);
+        Assert.False(cfg.Aberto);
+        Assert.Equal("J", h.Preferences.GetString("TeclaEsquerda"));
+    }
+
+    [Theory]
+    // Key pressed, with the left lane bound to: which way the balloon goes.
+    [InlineData(Key.J, Key.J, "left")]
+    [InlineData(Key.Left, Key.J, "")]             // the old key no longer steers
+    [InlineData(Key.A, Key.J, "left")]            // W A S D always steer
+    [InlineData(Key.D, Key.D, "left")]            // ...unless a key of theirs is given to another action
+    [InlineData(Key.D, Key.Left, "right")]
+    public void Bound_keys_and_the_second_layout_steer(Key pressed, Key esquerda, string sentido)
+    {
+        using var h = Principal(out var gm);
+        Configuracoes.SetTecla(Configuracoes.Acao.Esquerda, esquerda);
+        gm.Play();
+        h.Run(3);
+        var balao = gm.Balao!.GetComponent<BalaoScript>()!;
+        var x = gm.Balao.Position.X;
+        h.Backend.Key(pressed);
+        h.RunSeconds(1);
+        var dx = gm.Balao.Position.X - x;
+        Assert.Equal(sentido, dx < -0.1f ? "left" : dx > 0.1f ? "right" : "");
+        _ = balao;
+    }
+
+    [Fact]
+    public void Binding_a_key_of_another_action_swaps_the_two()
+    {
+        using var h = Principal(out _);
+        Assert.True(Configuracoes.SetTecla(Configuracoes.Acao.Ventilador, Key.Left));
+        Assert.Equal(Key.Left, Configuracoes.GetTecla(Configuracoes.Acao.Ventilador));
+        Assert.Equal(Key.Space, Configuracoes.GetTecla(Configuracoes.Acao.Esquerda));
+        Assert.False(Configuracoes.SetTecla(Configuracoes.Acao.Centro, Key.Escape));
+        h.Preferences.SetString("TeclaCentro", "NoSuchKey");   // a damaged entry reads as the default
+        Assert.Equal(Key.Down, Configuracoes.GetTecla(Configuracoes.Acao.Centro));
+    }
+
+    [Fact]
+    public void After_a_visit_to_the_level_list_the_spikes_of_a_run_show_no_editor_frame()
+    {
+        using var h = Principal(out var gm);
+        gm.AbreEditor();
+        h.Run(3);
+        Assert.Equal(Cenas.ListaFases, h.Scene.Name);
+        Assert.True(ExibirFrameSelecaoEspinhoModoEditor);
+        // Whichever way the player comes back, play has no selection frames.
+        h.Load(Cenas.Principal);
+        h.Run(2);
+        h.Get<GameManagerScript>().Play();
+        h.Run(5);
+        Assert.False(ExibirFrameSelecaoEspinhoModoEditor);
+        Assert.DoesNotContain(h.Scene.AllObjects, o => !o.IsDestroyed && o.Name == EspinhoCompletoScript.NomeFrame && o.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_store_page_that_cannot_be_opened_leaves_a_note_on_screen()
+    {
+        using var h = new GameHarness(new GameHarnessOptions { Game = new GameOptions { Headless = true, StoreLink = "mailto:nobody" } });
+        SetApelido("Ana");
+        h.LoadMain();
+        h.ClickUI("BtnComments").Run(2);
+        Assert.True(Ativo(h.Object("NotaTela")));
+        Assert.Contains("No browser", h.Object("NotaTelaTexto").GetComponent<UIText>()!.Text);
+    }
+
+    [Fact]
+    public void A_nickname_with_an_emoji_is_stored_as_typed()
+    {
+        using var h = new GameHarness();
+        h.Load(Cenas.Principal);
+        EstadoJogo = EstadosJogo.Apelido;
+        h.Run(2);
+        h.Backend.Type("Zoë \U0001F388").Run(2);
+        h.Backend.QuickKey(Key.Enter);
+        h.Run(3);
+        Assert.Equal(EstadosJogo.TelaEntrada, EstadoJogo);
+        Assert.Equal("Zoë \U0001F388", GetApelido());
+    }
+
+    [Fact]
+    public void After_a_continue_a_hint_says_the_fan_is_off_and_which_key_turns_it_on()
+    {
+        using var h = Principal(out var gm);
+        Configuracoes.SetTecla(Configuracoes.Acao.Ventilador, Key.F);
+        gm.Play();
+        h.Run(3);
+        EstadoJogo = EstadosJogo.ContinuarJogo;
+        h.Run(2);
+        var dica = h.Object("DicaVentilador");
+        Assert.True(Ativo(dica));
+        Assert.Contains("press F", h.Object("DicaVentiladorTexto").GetComponent<UIText>()!.Text);
+        h.Backend.Key(Key.F);
+        h.Run(3);
+        Assert.False(Ativo(dica));
+    }
+
+    [Fact]
+    public void The_shop_shows_english_labels_answers_a_press_it_cannot_pay_for_and_Escape_goes_back()
+    {
+        using var h = Principal(out _);
+        SetBalaoSelecionado("btnColoridoAzul");
+        h.Load(Cenas.Loja);
+        h.Run(2);
+        Assert.Equal("Galaxy", h.Object("Titulo_starwars").GetComponent<UIText>()!.Text);
+        Assert.Equal(new[] { "Galaxy", "Ships", "Ballooning", "Horned", "Classics" }, CategoriasBalao.Todas.Select(c => c.NomeExibido));
+        // The balloon being worn has no padlock even before its category is bought.
+        Assert.False(h.Object("btnColoridoAzul").FindChild("imgCadeado")!.ActiveSelf);
+
+        var caro = CatalogoBaloes.DaCategoria("starwars")[0];
+        h.ClickUI(caro.Nome).Run(2);
+        Assert.True(Ativo(h.Object("AvisoMoedas")));
+        Assert.Contains("Not enough coins", h.Object("AvisoMoedasTexto").GetComponent<UIText>()!.Text);
+        Assert.Equal(0, GetMoedas());
+        h.RunSeconds(SelecionaBalaoManagerScript.DuracaoAvisoMoedas + 0.2f);
+        Assert.False(Ativo(h.Object("AvisoMoedas")));
+
+        h.Backend.Key(Key.Escape);
+        h.Run(2);
+        Assert.Equal(Cenas.Principal, h.Scene.Name);
+        Assert.Equal("btnColoridoAzul", GetBalaoSelecionado());
+    }
+}
