@@ -9,15 +9,7 @@ public static class CenaInicialBuilder
 {
     public static void Build(Scene scene)
     {
-        scene.ClearColor = Color.FromHex(0x2F7FE0);
-        var cam = scene.Create("Main Camera", "MainCamera");
-        cam.AddComponent(new Camera());
-        cam.Position = new Vector3(0, 0, -10);
-
-        var canvas = UiKit.Canvas(scene);
-        var fundo = UiKit.Painel(scene, canvas, "Fundo", Vector2.Zero, new Vector2(1080, 1920), Color.White, 0,
-            UiArt.Gradiente("SplashCeu", Color.FromHex(0x2F7FE0), Color.FromHex(0xBDE8FF)));
-        fundo.GetComponent<UIImage>()!.PreserveAspect = false;
+        var canvas = TelaKit.Tela(scene, "SplashCeu", Color.FromHex(0x2F7FE0), Color.FromHex(0xBDE8FF));
         // Soft clouds.
         foreach (var (x, y, w) in new[] { (-300f, 560f, 360f), (320f, 380f, 300f), (-260f, -380f, 420f), (300f, -600f, 340f) })
         {

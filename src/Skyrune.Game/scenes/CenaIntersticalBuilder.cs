@@ -8,15 +8,7 @@ public static class CenaIntersticalBuilder
 {
     public static void Build(Scene scene)
     {
-        scene.ClearColor = Color.FromHex(0x1E3A8A);
-        var cam = scene.Create("Main Camera", "MainCamera");
-        cam.AddComponent(new Camera());
-        cam.Position = new Vector3(0, 0, -10);
-
-        var canvas = UiKit.Canvas(scene);
-        var fundo = UiKit.Painel(scene, canvas, "Fundo", Vector2.Zero, new Vector2(1080, 1920), Color.White, 0,
-            Art.UiArt.Gradiente("CeuAnuncio", Color.FromHex(0x1E3A8A), Color.FromHex(0x3B82F6)));
-        fundo.GetComponent<UIImage>()!.PreserveAspect = false;
+        var canvas = TelaKit.Tela(scene, "CeuAnuncio", Color.FromHex(0x1E3A8A), Color.FromHex(0x3B82F6));
         UiKit.Texto(scene, canvas, "Aguarde", new Vector2(0, 80), "One moment...", 56, Color.White, width: 1000);
 
         var script = scene.Create("CenaInterstical").AddComponent(new CenaIntersticalScript());

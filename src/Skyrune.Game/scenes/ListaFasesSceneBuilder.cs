@@ -21,14 +21,7 @@ public static class ListaFasesSceneBuilder
 
     public static void Build(Scene scene)
     {
-        scene.ClearColor = Color.FromHex(0x2F7FE0);
-        var cam = scene.Create("Main Camera", "MainCamera");
-        cam.AddComponent(new Camera());
-        cam.Position = new Vector3(0, 0, -10);
-
-        var canvas = UiKit.Canvas(scene);
-        UiKit.Painel(scene, canvas, "Fundo", Vector2.Zero, new Vector2(1080, 1920), Color.White, 0,
-            UiArt.Gradiente("FundoListaFases", Color.FromHex(0x2F7FE0), Color.FromHex(0x9ED8FF))).GetComponent<UIImage>()!.PreserveAspect = false;
+        var canvas = TelaKit.Tela(scene, "FundoListaFases", Color.FromHex(0x2F7FE0), Color.FromHex(0x9ED8FF));
 
         var controle = scene.Create("UIEditor").AddComponent(new UIEditorScript());
         var lista = scene.Create("CarregaNiveis").AddComponent(new CarregaNiveisScript
