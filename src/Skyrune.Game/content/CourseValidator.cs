@@ -32,18 +32,6 @@ public sealed class CursoVerificado
     /// <summary>Lanes (bits: left, centre, right) in which the balloon can leave template <paramref name="segmento"/> having entered it in lane <paramref name="faixa"/>.</summary>
     public int Saidas(int segmento, int faixa) => alcance[segmento][faixa];
 
-    /// <summary>
-    /// The first lane (0 left, 1 centre, 2 right) in which template <paramref name="anterior"/> can let the
-    /// balloon leave and from which template <paramref name="seguinte"/>, right after it, cannot be passed;
-    /// -1 when the pair is fair.
-    /// </summary>
-    public int FaixaSemSaida(int anterior, int seguinte)
-    {
-        for (var f = 0; f < 3; f++)
-            if ((saidas[anterior] & (1 << f)) != 0 && alcance[seguinte][f] == 0) return f;
-        return -1;
-    }
-
     /// <summary>Whether template <paramref name="seguinte"/> can be passed right after <paramref name="anterior"/> from at least one lane the first can be left in.</summary>
     public bool ParPassavel(int anterior, int seguinte)
     {
