@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Skyrune.Cloud;
-using Skyrune.Cloud.Client;
-using Skyrune.Cloud.Server;
 using Skyrune.Engine;
 using Skyrune.Game;
 
@@ -18,7 +16,7 @@ namespace Skyrune.Bench;
 /// </summary>
 public sealed class AdsBench : IBench
 {
-    private const int Rodadas = 15;
+    private const int Rodadas = 25;
     private const int QuadrosDepois = 30;
     private const int QuadrosCarga = 20 * 60;
     private const int Aquecimento = 120;
@@ -49,6 +47,7 @@ public sealed class AdsBench : IBench
         var anuncio = new List<double>();
         var maxDireto = new List<double>();
         var maxAnuncio = new List<double>();
+        var maxProprio = new List<double>();
         for (var r = 0; r < Rodadas * 2; r++)
         {
             var comAnuncio = r % 2 == 1;
@@ -61,14 +60,19 @@ public sealed class AdsBench : IBench
             host.Random.IntOverride = (a, b) => a == 1 && b == 10 ? (comAnuncio ? 2 : 3) : null;
             GlobalScript.CarregaCenaComInterstical(Cenas.Loja720, true);
             host.Random.IntOverride = null;
+            var proprio = 0.0;
             while (host.CurrentScene!.Name != Cenas.Loja720)
             {
-                tempos.Add(Quadro(backend));
+                var t = Quadro(backend);
+                tempos.Add(t);
+                // The ad's own frames: all but the one that builds the target scene, which a straight change has too.
+                if (host.CurrentScene.Name != Cenas.Loja720) proprio = Math.Max(proprio, t);
                 if (host.CurrentScene.FindComponent<Skyrune.Game.Ads.InterstitialView>() is { PodeFechar: true } view) view.Fechar();
                 if (tempos.Count - inicio > 60 * 60) throw new InvalidOperationException("the ad scene did not go on");
             }
             for (var i = 0; i < QuadrosDepois; i++) tempos.Add(Quadro(backend));
             (comAnuncio ? maxAnuncio : maxDireto).Add(tempos.Skip(inicio).Max());
+            if (comAnuncio) maxProprio.Add(proprio);
 
             // Back to the title screen with the next ad loaded, unmeasured.
             host.LoadScene(Cenas.Principal);
@@ -79,10 +83,11 @@ public sealed class AdsBench : IBench
         Linha(output, "scene change, straight", direto, maxDireto);
         Linha(output, "scene change, through the ad scene", anuncio, maxAnuncio);
         var md = Mediana(maxDireto);
-        var ma = Mediana(maxAnuncio);
+        var mp = Mediana(maxProprio);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"median longest frame of a change: straight {md:0.000} ms, through the ad {ma:0.000} ms; ") +
-            (ma <= md * 1.05 ? "target met: the ad adds no frame longer than the change itself" : "target missed"));
+            $"median longest frame: of a straight change {md:0.000} ms, of the ad's own frames (ad scene, show, countdown, close) {mp:0.000} ms " +
+            $"(max {maxProprio.Max():0.000} ms); with the target scene's build {Mediana(maxAnuncio):0.000} ms; ") +
+            (mp <= md ? "target met: the ad adds no frame longer than a change without one" : "target missed"));
     }
 
     private static double Quadro(HeadlessBackend backend)
@@ -113,13 +118,7 @@ public sealed class AdsBench : IBench
     {
         var arquivo = Path.Combine(dir, "server.db");
         Semear(arquivo);
-        var server = CloudServerHost.StartAsync(new CloudServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataFile = arquivo,
-            RulesJson = OnlineSetup.RegrasDoBanco(),
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        }).GetAwaiter().GetResult();
+        var server = BenchSupport.StartServer(arquivo);
         try
         {
             double maxSaudavel = 0, maxLento = 0;
@@ -173,14 +172,8 @@ public sealed class AdsBench : IBench
     {
         Directory.CreateDirectory(dataDir);
         using var prefs = new SqlitePreferences(Path.Combine(dataDir, "preferences.db"));
-        var host = new GameHost(prefs, new HeadlessPlatform(), new SilentAudio(), 7);
-        var options = new GameOptions { Headless = true, Autopilot = true, Seed = 7, DataDir = dataDir, DatabaseUrl = url.ToString() };
-        SkyruneGame.Configure(host, options);
-        var backend = new HeadlessBackend(host) { InputSource = SkyruneGame.CreateAutopilot(options) };
-        SkyruneGame.Start(host);
         var atrasador = new SlowServerBench.Atrasador(atraso);
-        var cliente = FireBaseAnaliticsScript.Find(host.CurrentScene!)!;
-        cliente.CriarBanco = () => CloudDatabase.Rest(url, atrasador);
+        var (host, backend, cliente) = BenchSupport.AutopilotOnServer(prefs, url, dataDir, atrasador);
         var ad = ADSManagerScript.Find(host.CurrentScene!)!.ad!;
 
         GC.Collect();

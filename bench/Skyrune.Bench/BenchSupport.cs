@@ -16,6 +16,23 @@ internal static class BenchSupport
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         }).GetAwaiter().GetResult();
 
+    /// <summary>
+    /// An autopiloted game from its start scene, over preferences in the data folder, whose cloud client talks
+    /// to the server through <paramref name="handler"/> (one that holds requests stands for a slow network).
+    /// </summary>
+    public static (GameHost Host, HeadlessBackend Backend, FireBaseAnaliticsScript Client) AutopilotOnServer(
+        IPreferences prefs, Uri url, string dataDir, HttpMessageHandler handler)
+    {
+        var host = new GameHost(prefs, new HeadlessPlatform(), new SilentAudio(), 7);
+        var options = new GameOptions { Headless = true, Autopilot = true, Seed = 7, DataDir = dataDir, DatabaseUrl = url.ToString() };
+        SkyruneGame.Configure(host, options);
+        var backend = new HeadlessBackend(host) { InputSource = SkyruneGame.CreateAutopilot(options) };
+        SkyruneGame.Start(host);
+        var client = FireBaseAnaliticsScript.Find(host.CurrentScene!)!;
+        client.CriarBanco = () => Skyrune.Cloud.Client.CloudDatabase.Rest(url, handler);
+        return (host, backend, client);
+    }
+
     /// <summary>Runs the work in a fresh temporary folder and deletes the folder afterwards.</summary>
     public static void InTempFolder(string name, Action<string> work)
     {

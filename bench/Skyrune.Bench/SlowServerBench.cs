@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Skyrune.Cloud.Client;
-using Skyrune.Cloud.Server;
 using Skyrune.Engine;
 using Skyrune.Game;
 
@@ -58,14 +56,8 @@ public sealed class SlowServerBench : IBench
     {
         Directory.CreateDirectory(dataDir);
         using var prefs = new SqlitePreferences(Path.Combine(dataDir, "preferences.db"));
-        var host = new GameHost(prefs, new HeadlessPlatform(), seed: 7);
-        var options = new GameOptions { Headless = true, Autopilot = true, Seed = 7, DataDir = dataDir, DatabaseUrl = url.ToString() };
-        SkyruneGame.Configure(host, options);
-        var backend = new HeadlessBackend(host) { InputSource = SkyruneGame.CreateAutopilot(options) };
-        SkyruneGame.Start(host);
         var atrasador = new Atrasador(atraso);
-        var client = FireBaseAnaliticsScript.Find(host.CurrentScene!)!;
-        client.CriarBanco = () => CloudDatabase.Rest(url, atrasador);
+        var (_, backend, client) = BenchSupport.AutopilotOnServer(prefs, url, dataDir, atrasador);
 
         // Each run starts from a collected heap, so a collection that one run's garbage makes due does not fall in the next.
         GC.Collect();

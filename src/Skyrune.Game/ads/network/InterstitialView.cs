@@ -18,6 +18,7 @@ public sealed class InterstitialView : Component
 
     private InterstitialAd ad = null!;
     private double elapsed;
+    private int mostrado;
     private bool removed;
 
     public SceneObject Contagem { get; private set; } = null!;
@@ -64,7 +65,8 @@ public sealed class InterstitialView : Component
 
         Contagem = UiKit.Painel(scene, root, "AnuncioContagem", new Vector2(440, 870), new Vector2(120, 120), new Color(0, 0, 0, 0.4f), 60);
         UiKit.Painel(scene, Contagem, "AnuncioContagemAro", Vector2.Zero, new Vector2(96, 96), new Color(1, 1, 1, 0.25f), 48);
-        TextoContagem = UiKit.Texto(scene, Contagem, "AnuncioContagemTexto", Vector2.Zero, Segundos(ad.CloseDelay), 60, Color.White, width: 120);
+        mostrado = Restam(ad.CloseDelay);
+        TextoContagem = UiKit.Texto(scene, Contagem, "AnuncioContagemTexto", Vector2.Zero, mostrado.ToString(CultureInfo.InvariantCulture), 60, Color.White, width: 120);
         BotaoFechar = UiKit.Botao(scene, root, "AnuncioFechar", new Vector2(440, 870), new Vector2(120, 120), Color.FromHex(0x1F2937), Fechar, "X", 60, radius: 60);
         BotaoFechar.SetActive(ad.CloseDelay <= 0);
         Contagem.SetActive(ad.CloseDelay > 0);
@@ -76,7 +78,9 @@ public sealed class InterstitialView : Component
         elapsed += Time.UnscaledDeltaTime;
         if (!PodeFechar)
         {
-            TextoContagem.Text = Segundos(ad.CloseDelay - elapsed);
+            // A new text only when the second changes, so the countdown makes no garbage each frame.
+            var restam = Restam(ad.CloseDelay - elapsed);
+            if (restam != mostrado) { mostrado = restam; TextoContagem.Text = restam.ToString(CultureInfo.InvariantCulture); }
             if (Input.GetKeyDown(Key.Enter)) Acao();
             return;
         }
@@ -116,7 +120,7 @@ public sealed class InterstitialView : Component
         if (!Owner.IsDestroyed) Scene.Destroy(Owner);
     }
 
-    private static string Segundos(double restam) => Math.Max(1, (int)Math.Ceiling(restam)).ToString(CultureInfo.InvariantCulture);
+    private static int Restam(double segundos) => Math.Max(1, (int)Math.Ceiling(segundos));
 
     private static float TamanhoTitulo(string t) => t.Length <= 18 ? 92 : t.Length <= 28 ? 72 : 56;
 
