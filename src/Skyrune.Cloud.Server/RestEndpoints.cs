@@ -29,10 +29,34 @@ internal static partial class RestEndpoints
     public static void Map(WebApplication app, SecuredDatabase db)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Rest");
-        app.MapGet("/.health", () => Results.Text("{\"status\":\"ok\"}", "application/json"));
+        app.MapGet("/.health", (HttpContext ctx) => Guarded(ctx, log, () => Health(ctx, db)));
         app.MapPost("/.identity/claim", (HttpContext ctx) => Guarded(ctx, log, () => Claim(ctx, db, log)));
         app.MapGet("/.identity/me", (HttpContext ctx) => Guarded(ctx, log, () => WhoAmI(ctx, db, log)));
         app.Map("/{**path}", (HttpContext ctx) => Guarded(ctx, log, () => Database(ctx, db)));
+    }
+
+    /// <summary>
+    /// "ok" only while the storage answers reads and takes writes; otherwise 503 with what fails, so a
+    /// monitor sees a full disk before the players do.
+    /// </summary>
+    private static async Task Health(HttpContext ctx, SecuredDatabase db)
+    {
+        string? failure;
+        try
+        {
+            db.Store.Ping(); // answering at all is the proof
+            failure = db.WriteFailure is { } w ? "writes fail: " + w : null;
+        }
+        catch (CloudException e)
+        {
+            failure = "reads fail: " + (e.InnerException?.Message ?? e.ErrorText);
+        }
+        if (failure is null)
+        {
+            await WriteJson(ctx, "{\"status\":\"ok\"}").ConfigureAwait(false);
+            return;
+        }
+        await WriteJson(ctx, new JsonObject { ["status"] = "failing", ["storage"] = failure }.ToJsonString(AnswerOptions), 503).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Skyrune.Cloud.Storage;
 
 namespace Skyrune.Cloud;
@@ -125,17 +126,54 @@ public sealed class TreeStore : NodeStore
         }
         if (n < 16 || !head.SequenceEqual(SqliteHeader))
             throw Unusable(file, "it is not a SQLite database");
+        try
+        {
+            // Opening for writing changes nothing; a file we may read but not write would serve and then fail every write.
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            throw Unusable(file, "it can be read but not written (" + e.Message + ")", e);
+        }
     }
 
+    /// <summary>Our tables and their columns: anything else in the file means it belongs to someone else.</summary>
+    private static readonly Dictionary<string, string[]> OurTables = new(StringComparer.Ordinal)
+    {
+        ["node"] = ["parent", "sk", "kind", "v"],
+        ["identity_claim"] = ["player_key", "secret_hash", "claimed_ms"],
+    };
+
+    /// <summary>Reads only: runs before anything in the file is changed (journal mode, tables).</summary>
     private static void CheckSchema(SqliteConnection conn, string file)
     {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "SELECT name FROM pragma_table_info('node')";
-        var columns = new List<string>();
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) columns.Add(r.GetString(0));
-        if (columns.Count > 0 && !columns.SequenceEqual(["parent", "sk", "kind", "v"]))
-            throw Unusable(file, "its node table is not one of ours");
+        if (conn.Handle is { } handle && raw.sqlite3_db_readonly(handle, "main") == 1)
+            throw Unusable(file, "it can be read but not written");
+        var objects = new List<(string Type, string Name, string Table)>();
+        using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "SELECT type, name, tbl_name FROM sqlite_master WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) objects.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+        }
+        foreach (var (type, name, table) in objects)
+        {
+            bool ours = type switch
+            {
+                "table" => OurTables.ContainsKey(name),
+                "index" => OurTables.ContainsKey(table),
+                _ => false,
+            };
+            if (!ours) throw Unusable(file, $"it holds the {type} \"{name}\", which is not one of ours");
+            if (type != "table") continue;
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "SELECT name FROM pragma_table_info($t)";
+            cmd.Parameters.AddWithValue("$t", name);
+            var columns = new List<string>();
+            using (var r = cmd.ExecuteReader())
+                while (r.Read()) columns.Add(r.GetString(0));
+            if (!columns.SequenceEqual(OurTables[name])) throw Unusable(file, $"its {name} table is not one of ours");
+        }
     }
 
     private static CloudException Unusable(string file, string why, Exception? inner = null) =>

@@ -136,12 +136,50 @@ public sealed class SecuredDatabase : IDisposable
         {
             return Task.FromException(e);
         }
-        return Store.WriteAsync(w =>
+        var write = Store.WriteAsync(w =>
         {
             if (read is null || !read.StillHolds(w)) Rules.CheckNormalizedWrite(normalized!, uid, w, now);
             foreach (var (path, value) in normalized!) w.Set(path, value);
             return true;
         });
+        return Watched(write);
+    }
+
+    private volatile string? _writeFailure;
+
+    /// <summary>Why the last write the storage itself could not take failed (a full disk, ...); null once a write is stored again.</summary>
+    public string? WriteFailure => _writeFailure;
+
+    /// <summary>
+    /// Notes how the storage took the write. A refusal by the rules or the limits is not a storage
+    /// fault; anything else is, until a write is stored again.
+    /// </summary>
+    private async Task Watched(Task<bool> write)
+    {
+        try
+        {
+            await write.ConfigureAwait(false);
+            _writeFailure = null;
+        }
+        catch (CloudException e) when (e.Status < 500)
+        {
+            throw;
+        }
+        catch (ObjectDisposedException)
+        {
+            throw;
+        }
+        catch (CloudException e)
+        {
+            _writeFailure = e.InnerException?.Message ?? e.ErrorText;
+            throw;
+        }
+        catch (Exception e)
+        {
+            // The engine's own error (a file that cannot be written, ...): the caller gets a plain 500.
+            _writeFailure = e.Message;
+            throw new CloudException(500, "The write could not be stored.", e);
+        }
     }
 
     /// <summary>The nodes the changes set, counted up to just past the limit.</summary>

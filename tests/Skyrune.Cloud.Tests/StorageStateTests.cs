@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Net;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Skyrune.Cloud.Server;
+
+namespace Skyrune.Cloud.Tests;
+
+/// <summary>A database file the server must not take, and a storage that stops taking writes while it serves.</summary>
+public sealed class StorageStateTests : IDisposable
+{
+    private readonly TempDb _tmp = new();
+
+    public void Dispose() => _tmp.Dispose();
+
+    private static void Exec(string file, string sql)
+    {
+        using var conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        conn.Open();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static string[] Sidecars(string file) => [file + "-wal", file + "-shm", file + "-journal"];
+
+    [Theory]
+    [InlineData("CREATE TABLE accounts(id INTEGER PRIMARY KEY, name TEXT)")] // someone else's database
+    [InlineData("CREATE TABLE identity_claim(who TEXT)")] // one of our names with other columns
+    [InlineData("CREATE TABLE node(parent TEXT NOT NULL, sk BLOB NOT NULL, kind INTEGER NOT NULL, v, PRIMARY KEY(parent, sk)) WITHOUT ROWID; CREATE VIEW everything AS SELECT * FROM node")]
+    public void A_file_with_anything_not_ours_is_refused_before_anything_in_it_changes(string schema)
+    {
+        Exec(_tmp.File, schema);
+        var before = File.ReadAllBytes(_tmp.File);
+        var e = Assert.Throws<CloudException>(() => TreeStore.Open(_tmp.File).Dispose());
+        Assert.Equal(500, e.Status);
+        Assert.Contains("not one of ours", e.ErrorText);
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(before, File.ReadAllBytes(_tmp.File)); // still in its own journal mode, no table added
+        Assert.All(Sidecars(_tmp.File), f => Assert.False(File.Exists(f), f));
+    }
+
+    [Fact]
+    public void Our_own_file_opens_again()
+    {
+        using (var db = Access.SecuredDatabase.Open(_tmp.File, """{"rules": {}}""")) { }
+        using (var db = Access.SecuredDatabase.Open(_tmp.File, """{"rules": {}}""")) { }
+    }
+
+    [Fact]
+    public async Task A_file_that_can_be_read_but_not_written_stops_the_server_with_status_3_and_is_left_as_it_was()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using (var store = TreeStore.Open(_tmp.File)) await store.SetAsync(DbPath.Parse("a"), 1);
+        SqliteConnection.ClearAllPools();
+        // The folder stays writable: only the file itself is read-only, for a user who is not root.
+        File.SetUnixFileMode(_tmp.Folder, (UnixFileMode)0b111_111_111);
+        File.SetUnixFileMode(_tmp.File, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var rules = Path.Combine(_tmp.Folder, "rules.json");
+        File.WriteAllText(rules, """{"rules": {}}""");
+        var before = File.ReadAllBytes(_tmp.File);
+
+        var dll = Path.Combine(AppContext.BaseDirectory, "Skyrune.Cloud.Server.dll");
+        var info = new ProcessStartInfo(Environment.UserName == "root" ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Root may write any file: run the server as nobody, which may not.
+        if (Environment.UserName == "root")
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data", _tmp.File, "--rules", rules }) info.ArgumentList.Add(a);
+        info.Environment["HOME"] = _tmp.Folder;
+        info.Environment["DOTNET_CLI_HOME"] = _tmp.Folder;
+        foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("SKYRUNE_SERVER_", StringComparison.Ordinal)).ToList()) info.Environment.Remove(key);
+        using var process = Process.Start(info)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(cts.Token);
+        Assert.True(process.ExitCode == 3, $"exit {process.ExitCode}: {await errors}{await output}");
+        Assert.Contains("can be read but not written", await errors);
+        Assert.Equal(before, File.ReadAllBytes(_tmp.File));
+    }
+
+    [Fact]
+    public async Task Health_reports_a_storage_that_stops_taking_writes_and_recovers_with_it()
+    {
+        await using var server = await CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFile = _tmp.File,
+            RulesJson = """{"rules": {".read": true, ".write": true}}""",
+            LogLevel = LogLevel.Critical,
+        });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        Assert.Equal("""{"status":"ok"}""", await http.GetStringAsync("/.health"));
+
+        // As a full disk does: every write fails inside the storage.
+        Exec(_tmp.File, "CREATE TRIGGER full BEFORE INSERT ON node BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END");
+        var put = await http.PutAsync("/a.json", new StringContent("1"));
+        Assert.Equal(HttpStatusCode.InternalServerError, put.StatusCode);
+        var health = await http.GetAsync("/.health");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        var text = await health.Content.ReadAsStringAsync();
+        Assert.Contains("\"status\":\"failing\"", text);
+        Assert.Contains("database or disk is full", text);
+
+        Exec(_tmp.File, "DROP TRIGGER full");
+        Assert.Equal(HttpStatusCode.OK, (await http.PutAsync("/a.json", new StringContent("2"))).StatusCode);
+        Assert.Equal("""{"status":"ok"}""", await http.GetStringAsync("/.health"));
+    }
+}
