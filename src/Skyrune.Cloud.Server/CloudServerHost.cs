@@ -11,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Skyrune.Cloud.Access;
+using Skyrune.Cloud.Postgres;
 
 namespace Skyrune.Cloud.Server;
 
@@ -26,21 +27,7 @@ public static class CloudServerHost
         ArgumentNullException.ThrowIfNull(options);
         var rulesText = options.RulesJson ?? (options.RulesFile is { } f ? ReadRules(f) : null);
         var rules = rulesText is null ? RuleSet.DenyAll : RuleSet.Parse(rulesText);
-        var dataFile = Path.GetFullPath(options.DataFile);
-        var folder = Path.GetDirectoryName(dataFile);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-
-        var store = TreeStore.Open(dataFile);
-        SecuredDatabase db;
-        try
-        {
-            db = new SecuredDatabase(store, rules, IdentityRegistry.Open(dataFile), options.Clock) { MaxWriteNodes = options.MaxWriteNodes };
-        }
-        catch
-        {
-            store.Dispose();
-            throw;
-        }
+        var (db, where) = OpenDatabase(options, rules);
 
         WebApplication app;
         try
@@ -66,8 +53,31 @@ public static class CloudServerHost
         if (rulesText is null) log.LogWarning("No access rules were given; every read and write is refused.");
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseUrl = new Uri(address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal));
-        log.LogInformation("Serving {DataFile} at {BaseUrl}", dataFile, baseUrl);
+        log.LogInformation("Serving {Database} at {BaseUrl}", where, baseUrl);
         return new RunningServer(app, db, baseUrl, log);
+    }
+
+    /// <summary>The database named by --data, and where it is for the log (never a password).</summary>
+    private static (SecuredDatabase Db, string Where) OpenDatabase(CloudServerOptions options, RuleSet rules)
+    {
+        if (PostgresData.Names(options.DataFile))
+        {
+            var pg = PostgresTreeStore.Open(options.DataFile, options.PoolSize);
+            return (new SecuredDatabase(pg, rules, new IdentityRegistry(pg.ClaimTable()), options.Clock) { MaxWriteNodes = options.MaxWriteNodes }, pg.Description);
+        }
+        var dataFile = Path.GetFullPath(options.DataFile);
+        var folder = Path.GetDirectoryName(dataFile);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var store = TreeStore.Open(dataFile);
+        try
+        {
+            return (new SecuredDatabase(store, rules, IdentityRegistry.Open(dataFile), options.Clock) { MaxWriteNodes = options.MaxWriteNodes }, dataFile);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
     }
 
     private static string ReadRules(string file)

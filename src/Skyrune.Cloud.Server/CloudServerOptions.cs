@@ -15,8 +15,14 @@ public sealed class CloudServerOptions
     /// <summary>Where to listen; loopback unless told otherwise. Port 0 picks a free port.</summary>
     public string Urls { get; set; } = DefaultUrls;
 
-    /// <summary>The database file (SQLite); created when missing.</summary>
+    /// <summary>
+    /// The database: a file path keeps the tree in SQLite (created when missing); a postgres:// URL
+    /// or an Npgsql connection string keeps it in PostgreSQL, where several nodes may share it.
+    /// </summary>
     public string DataFile { get; set; } = "skyrune-cloud.db";
+
+    /// <summary>Most connections this node opens to PostgreSQL (reads, the writer and claims together).</summary>
+    public int PoolSize { get; set; } = Postgres.PostgresData.DefaultPoolSize;
 
     /// <summary>The access rules file; without rules every request is refused.</summary>
     public string? RulesFile { get; set; }
@@ -51,14 +57,17 @@ public sealed class CloudServerOptions
     public TimeProvider? Clock { get; set; }
 
     public const string Usage = """
-        Usage: Skyrune.Cloud.Server [--urls URL] [--data FILE] [--rules FILE] [--rate N] [--burst N] [--max-body BYTES] [--max-write-nodes N] [--log-level LEVEL] [--access-log MODE]
+        Usage: Skyrune.Cloud.Server [--urls URL] [--data FILE|URL] [--rules FILE] [--rate N] [--burst N] [--max-body BYTES] [--max-write-nodes N] [--pool-size N] [--log-level LEVEL] [--access-log MODE]
           --urls       where to listen (default http://127.0.0.1:5055; port 0 picks a free port)   SKYRUNE_SERVER_URLS
-          --data       the database file (default skyrune-cloud.db)                               SKYRUNE_SERVER_DATA
+          --data       the SQLite database file (default skyrune-cloud.db), or PostgreSQL as       SKYRUNE_SERVER_DATA
+                       postgres://user@host:port/database or an Npgsql connection string;
+                       give a password through SKYRUNE_SERVER_DATA or PGPASSWORD, not the command line
           --rules      the access rules file (without it every request is refused)                SKYRUNE_SERVER_RULES
           --rate       sustained requests per second per identity (default 100)                   SKYRUNE_SERVER_RATE
           --burst      requests above the rate one identity may make at once (default 200)        SKYRUNE_SERVER_BURST
           --max-body   largest request body in bytes (default 16777216)                           SKYRUNE_SERVER_MAX_BODY
           --max-write-nodes  most nodes one write may set (default 10000)                         SKYRUNE_SERVER_MAX_WRITE_NODES
+          --pool-size  most PostgreSQL connections of this node (default 32)                      SKYRUNE_SERVER_POOL_SIZE
           --log-level  Trace, Debug, Information, Warning, Error (default Information)            SKYRUNE_SERVER_LOG_LEVEL
           --access-log summary (a line every 10 s, and one per 5xx answer), all (a line per request)
                        or off (default summary)                                                  SKYRUNE_SERVER_ACCESS_LOG
@@ -97,19 +106,24 @@ public sealed class CloudServerOptions
         return o;
     }
 
-    private static readonly string[] Names = ["urls", "data", "rules", "rate", "burst", "max-body", "max-write-nodes", "log-level", "access-log"];
+    private static readonly string[] Names = ["urls", "data", "rules", "rate", "burst", "max-body", "max-write-nodes", "pool-size", "log-level", "access-log"];
 
     private void Set(string name, string value, string source)
     {
         switch (name)
         {
             case "urls": Urls = value; break;
-            case "data": DataFile = value; break;
+            case "data":
+                // A PostgreSQL address that cannot be read is a usage error, found before anything starts.
+                if (Postgres.PostgresData.Names(value)) _ = Postgres.PostgresData.Builder(value);
+                DataFile = value;
+                break;
             case "rules": RulesFile = value; break;
             case "rate": RequestsPerSecond = Positive(value, source); break;
             case "burst": RequestBurst = Positive(value, source); break;
             case "max-body": MaxRequestBodyBytes = Positive(value, source); break;
             case "max-write-nodes": MaxWriteNodes = Positive(value, source); break;
+            case "pool-size": PoolSize = Positive(value, source); break;
             case "log-level":
                 if (!Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) || !Enum.IsDefined(level))
                     throw new ArgumentException($"{source}: '{value}' is not a log level.");

@@ -2,5 +2,6 @@ using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Skyrune.Cloud.Tests")]
 [assembly: InternalsVisibleTo("Skyrune.Bench")]
+[assembly: InternalsVisibleTo("Skyrune.Cloud.Postgres")]
 
 namespace Skyrune.Cloud;

@@ -43,7 +43,7 @@ public abstract class ClientCases : IAsyncLifetime
         await Db.RootReference.UpdateChildrenAsync(update);
     }
 
-    [Fact]
+    [CaseFact]
     public async Task The_credential_check_names_the_key_its_secret_proves_and_nothing_for_an_unknown_one()
     {
         Assert.Equal("tester", await Db.CheckCredentialAsync());
@@ -56,7 +56,7 @@ public abstract class ClientCases : IAsyncLifetime
         Assert.Equal("other", await Db.CheckCredentialAsync());
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Pages_go_on_after_a_key_or_stop_before_one()
     {
         await SeedScoresAsync();
@@ -67,7 +67,7 @@ public abstract class ClientCases : IAsyncLifetime
         Assert.Equal(["Al"], Keys(await scores.Child("100").OrderByKey().EndBefore("Cy").GetValueAsync()));
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Ordered_children_and_limits_from_both_ends()
     {
         await SeedScoresAsync();
@@ -86,7 +86,7 @@ public abstract class ClientCases : IAsyncLifetime
         Assert.Equal("05/03/2019 10:00:00", hundred.Child("Cy/p4/dataRecord").Value);
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Order_by_child_and_by_value()
     {
         await Db.GetReference("t").SetValueAsync(new Dictionary<string, object?>
@@ -108,7 +108,7 @@ public abstract class ClientCases : IAsyncLifetime
         Assert.Equal(["q", "p"], Keys(await Db.GetReference("v").OrderByValue().StartAt(0).GetValueAsync()));
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Removal_prunes_emptied_parents()
     {
         await SeedScoresAsync();
@@ -127,7 +127,7 @@ public abstract class ClientCases : IAsyncLifetime
         Assert.Equal(0, skyrune.ChildrenCount);
     }
 
-    [Fact]
+    [CaseFact]
     public async Task A_multi_path_update_is_atomic()
     {
         await Db.GetReference("keep").SetValueAsync("before");
@@ -156,7 +156,7 @@ public abstract class ClientCases : IAsyncLifetime
         Assert.Equal("""{"keep":"after","x":{"y":2}}""", (await Db.RootReference.GetValueAsync()).GetRawJsonValue());
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Pushed_children_come_back_in_creation_order()
     {
         var users = Db.GetReference("/skyrune/users/");
@@ -169,7 +169,7 @@ public abstract class ClientCases : IAsyncLifetime
         Assert.Equal(refs.TakeLast(2).Select(r => r.Key!), Keys(await users.OrderByKey().LimitToLast(2).GetValueAsync()));
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Snapshots_give_plain_values_and_raw_json()
     {
         var node = Db.GetReference("skyrune/users/k1");
@@ -195,7 +195,7 @@ public abstract class ClientCases : IAsyncLifetime
         Assert.Null((await Db.GetReference("nothing").GetValueAsync()).Value);
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Bad_calls_fault_their_task_and_never_throw_on_the_caller()
     {
         var t = Db.GetReference("a").StartAt("x").GetValueAsync(); // no orderBy
@@ -210,7 +210,7 @@ public abstract class ClientCases : IAsyncLifetime
         Assert.Equal(400, Assert.Throws<CloudException>(() => Db.GetReference("a#b")).Status);
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Calls_from_a_busy_main_thread_complete_on_worker_threads()
     {
         await Db.GetReference("w").SetValueAsync(1);
@@ -249,16 +249,19 @@ public sealed class ClientEmbeddedTests : ClientCases
         Task.FromResult(CloudDatabase.Embedded(Path.Combine(Temp.Folder, "sub", "db.sqlite"), OpenRules));
 }
 
-public sealed class ClientRestTests : ClientCases
+public class ClientRestTests : ClientCases
 {
     private Skyrune.Cloud.Server.RunningServer? _server;
+
+    /// <summary>The server's database.</summary>
+    protected virtual string Data() => Path.Combine(Temp.Folder, "server.db");
 
     protected override async Task<CloudDatabase> OpenAsync()
     {
         _server = await Skyrune.Cloud.Server.CloudServerHost.StartAsync(new Skyrune.Cloud.Server.CloudServerOptions
         {
             Urls = "http://127.0.0.1:0",
-            DataFile = Path.Combine(Temp.Folder, "server.db"),
+            DataFile = Data(),
             RulesJson = OpenRules,
             RequestsPerSecond = 100_000,
             RequestBurst = 100_000,
@@ -272,5 +275,19 @@ public sealed class ClientRestTests : ClientCases
         Db.Dispose();
         if (_server is not null) await _server.DisposeAsync();
         await base.DisposeAsync();
+    }
+}
+
+[NeedsPostgres]
+public sealed class ClientRestPostgresTests : ClientRestTests
+{
+    private readonly PgTestDb _pg = new();
+
+    protected override string Data() => _pg.ConnectionString;
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        _pg.Dispose();
     }
 }

@@ -7,8 +7,11 @@ using Skyrune.Cloud.Server;
 
 namespace Skyrune.Cloud.Tests;
 
-/// <summary>The REST protocol over real HTTP on loopback, against a server started in this process.</summary>
-public sealed class ServerTests : IAsyncLifetime
+/// <summary>
+/// The REST protocol over real HTTP on loopback, against a server started in this process; every
+/// engine runs the whole table and must answer alike.
+/// </summary>
+public abstract class ServerCases : IAsyncLifetime
 {
     private const string TestRules = """
         {"rules": {
@@ -18,14 +21,21 @@ public sealed class ServerTests : IAsyncLifetime
         }}
         """;
 
-    private readonly TempDb _tmp = new();
     private RunningServer _server = null!;
     private HttpClient _http = null!;
     private string _tokenK = "", _tokenL = "";
 
+    /// <summary>A fresh database for a server, removed when the test class is disposed.</summary>
+    protected abstract string NewData();
+
+    /// <summary>The database a server used, opened directly.</summary>
+    protected abstract ITreeStore OpenStore(string data);
+
+    protected virtual void Cleanup() { }
+
     public async Task InitializeAsync()
     {
-        _server = await StartAsync(_tmp.File);
+        _server = await StartAsync(NewData());
         _http = new HttpClient { BaseAddress = _server.BaseUrl };
         _tokenK = await _server.Database.ClaimAsync("K");
         _tokenL = await _server.Database.ClaimAsync("L");
@@ -35,10 +45,10 @@ public sealed class ServerTests : IAsyncLifetime
     {
         _http.Dispose();
         await _server.DisposeAsync();
-        _tmp.Dispose();
+        Cleanup();
     }
 
-    private static Task<RunningServer> StartAsync(string file, int rate = 100_000, int burst = 100_000) =>
+    protected static Task<RunningServer> StartAsync(string file, int rate = 100_000, int burst = 100_000) =>
         CloudServerHost.StartAsync(new CloudServerOptions
         {
             Urls = "http://127.0.0.1:0",
@@ -133,7 +143,7 @@ public sealed class ServerTests : IAsyncLifetime
         { "POST", "/.identity/claim", "not json", null, 400, BadJson },
     };
 
-    [Fact]
+    [CaseFact]
     public async Task Every_status_and_error_body_of_the_protocol()
     {
         int row = 0;
@@ -148,7 +158,7 @@ public sealed class ServerTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Post_pushes_a_child_under_a_fresh_increasing_id()
     {
         var names = new List<string>();
@@ -165,11 +175,10 @@ public sealed class ServerTests : IAsyncLifetime
         Assert.Equal(names, JsonNode.Parse(list)!.AsObject().Select(kv => kv.Key).Order(StringComparer.Ordinal));
     }
 
-    [Fact]
+    [CaseFact]
     public async Task A_caller_over_its_rate_gets_429_with_retry_after_while_others_go_on()
     {
-        using var tmp = new TempDb();
-        await using var server = await StartAsync(tmp.File, rate: 1, burst: 2);
+        await using var server = await StartAsync(NewData(), rate: 1, burst: 2);
         var token = await server.Database.ClaimAsync("K");
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
         HttpResponseMessage? limited = null;
@@ -186,23 +195,10 @@ public sealed class ServerTests : IAsyncLifetime
         for (int i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/.health")).StatusCode);
     }
 
-    [Fact]
-    public async Task A_database_file_that_fails_its_check_is_reported_and_left_untouched()
-    {
-        using var tmp = new TempDb();
-        var garbage = Encoding.ASCII.GetBytes("SQLite format 3\0" + new string('#', 5000));
-        File.WriteAllBytes(tmp.File, garbage);
-        var e = await Assert.ThrowsAnyAsync<CloudException>(() => StartAsync(tmp.File));
-        Assert.Equal(500, e.Status);
-        Assert.Contains(tmp.File, e.ErrorText);
-        Assert.Equal(garbage, File.ReadAllBytes(tmp.File));
-    }
-
-    [Fact]
+    [CaseFact]
     public async Task Requests_after_the_database_closed_answer_503()
     {
-        using var tmp = new TempDb();
-        await using var server = await StartAsync(tmp.File);
+        await using var server = await StartAsync(NewData());
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
         server.Database.Dispose();
         foreach (var r in new[] { await http.GetAsync("/open.json"), await http.PutAsync("/open/a.json", new StringContent("1")) })
@@ -212,11 +208,11 @@ public sealed class ServerTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [CaseFact]
     public async Task A_clean_shutdown_keeps_every_acknowledged_write()
     {
-        using var tmp = new TempDb();
-        var server = await StartAsync(tmp.File);
+        var data = NewData();
+        var server = await StartAsync(data);
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
         var writes = Enumerable.Range(0, 300).Select(async i =>
         {
@@ -233,8 +229,59 @@ public sealed class ServerTests : IAsyncLifetime
         await Task.Delay(1); // let some of them reach the server
         await server.DisposeAsync();
         var acknowledged = (await Task.WhenAll(writes)).Where(i => i >= 0).ToList();
-        using var store = TreeStore.Open(tmp.File);
+        using var store = OpenStore(data);
         foreach (var i in acknowledged)
             Assert.Equal(i, store.Get(DbPath.Parse($"open/w/{i}"))!.GetValue<double>());
+    }
+}
+
+public sealed class ServerTests : ServerCases
+{
+    private readonly List<TempDb> _temps = [];
+
+    protected override string NewData()
+    {
+        var tmp = new TempDb();
+        _temps.Add(tmp);
+        return tmp.File;
+    }
+
+    protected override ITreeStore OpenStore(string data) => TreeStore.Open(data);
+
+    protected override void Cleanup()
+    {
+        foreach (var t in _temps) t.Dispose();
+    }
+
+    [Fact]
+    public async Task A_database_file_that_fails_its_check_is_reported_and_left_untouched()
+    {
+        using var tmp = new TempDb();
+        var garbage = Encoding.ASCII.GetBytes("SQLite format 3\0" + new string('#', 5000));
+        File.WriteAllBytes(tmp.File, garbage);
+        var e = await Assert.ThrowsAnyAsync<CloudException>(() => StartAsync(tmp.File));
+        Assert.Equal(500, e.Status);
+        Assert.Contains(tmp.File, e.ErrorText);
+        Assert.Equal(garbage, File.ReadAllBytes(tmp.File));
+    }
+}
+
+[NeedsPostgres]
+public sealed class ServerPostgresTests : ServerCases
+{
+    private readonly List<PgTestDb> _dbs = [];
+
+    protected override string NewData()
+    {
+        var db = new PgTestDb();
+        _dbs.Add(db);
+        return db.ConnectionString;
+    }
+
+    protected override ITreeStore OpenStore(string data) => Skyrune.Cloud.Postgres.PostgresTreeStore.Open(data);
+
+    protected override void Cleanup()
+    {
+        foreach (var d in _dbs) d.Dispose();
     }
 }

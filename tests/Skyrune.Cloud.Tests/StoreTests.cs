@@ -25,18 +25,17 @@ public sealed class TempDb : IDisposable
     }
 }
 
-public sealed class StoreTests : IDisposable
+/// <summary>One table of store cases that every engine runs and must answer alike.</summary>
+public abstract class StoreCases : IDisposable
 {
-    private readonly TempDb _db = new();
-    private readonly TreeStore _store;
+    private readonly ITreeStore _store;
 
-    public StoreTests() => _store = TreeStore.Open(_db.File);
+    protected StoreCases() => _store = OpenStore();
 
-    public void Dispose()
-    {
-        _store.Dispose();
-        _db.Dispose();
-    }
+    /// <summary>Opens the derived class's database (again, after a dispose).</summary>
+    protected abstract ITreeStore OpenStore();
+
+    public virtual void Dispose() => _store.Dispose();
 
     private static DbPath P(string s) => DbPath.Parse(s);
     private static JsonNode? J(string json) => JsonNode.Parse(json);
@@ -56,7 +55,7 @@ public sealed class StoreTests : IDisposable
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Values_round_trip_in_stored_form()
     {
         await _store.SetAsync(P("a"), J("""{"s":"x\u00e9","n":-1.25,"i":42,"t":true,"f":false,"arr":[10,null,{"q":1}],"gone":{},"nul":null,"deep":{"e":{}}}"""));
@@ -70,7 +69,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("""{"a":{"arr":{"0":10,"2":{"q":1}},"f":false,"i":42,"n":-1.25,"s":"x\u00E9","t":true}}""", Read(""));
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Children_come_in_key_order()
     {
         var keys = new[] { "b", "100", "12", "3", "-1", "007", "07", "7", "Ponte_x", "Ponte1x", "PonteBx", "a" };
@@ -80,7 +79,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(["-1", "3", "7", "07", "007", "12", "100", "Ponte1x", "PonteBx", "Ponte_x", "a", "b"], got);
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Writing_null_or_empty_removes_and_prunes_every_emptied_ancestor()
     {
         await _store.UpdateAsync(DbPath.Root, new Dictionary<string, JsonNode?>
@@ -108,7 +107,7 @@ public sealed class StoreTests : IDisposable
         Assert.Null(Read(""));
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Leaves_and_objects_replace_each_other()
     {
         await _store.SetAsync(P("a/b"), 5);
@@ -128,7 +127,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("""{"z":{"w":{"r":2},"y":2}}""", Read(""));
     }
 
-    [Fact]
+    [CaseFact]
     public async Task A_multi_path_update_is_all_or_nothing()
     {
         await _store.SetAsync(P("keep"), 1);
@@ -154,7 +153,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("1", Read(string.Join('/', Enumerable.Repeat("k", 31)).Insert(0, "ok/")));
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Failed_work_rolls_back_only_itself_within_a_group_commit()
     {
         var gate = new TaskCompletionSource();
@@ -169,18 +168,18 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("""{"after":true,"first":1,"good":2}""", Read(""));
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Acknowledged_writes_are_there_after_reopening()
     {
         var writes = Enumerable.Range(0, 200).Select(i => _store.SetAsync(P($"w/{i}"), i)).ToArray();
         await Task.WhenAll(writes);
         _store.Dispose();
-        using var again = TreeStore.Open(_db.File);
+        using var again = OpenStore();
         Assert.Equal(200, ((JsonObject)again.Get(P("w"))!).Count);
         await Assert.ThrowsAsync<ObjectDisposedException>(() => _store.SetAsync(P("x"), 1));
     }
 
-    [Fact]
+    [CaseFact]
     public async Task Reads_run_in_parallel_with_writes_and_each_sees_one_snapshot()
     {
         var writer = Task.Run(async () =>
@@ -231,7 +230,7 @@ public sealed class StoreTests : IDisposable
         { "shallow=true", "none", null },
     };
 
-    [Theory]
+    [CaseTheory]
     [MemberData(nameof(Queries))]
     public async Task Queries_order_filter_then_limit(string query, string path, string? expected)
     {
@@ -264,12 +263,12 @@ public sealed class StoreTests : IDisposable
         { "orderBy=\"$key\"", "s/b", "3" },
     };
 
-    [Theory]
+    [CaseTheory]
     [MemberData(nameof(BoundQueries))]
     public Task Null_and_exclusive_bounds_follow_the_value_order(string query, string path, string? expected) =>
         Queries_order_filter_then_limit(query, path, expected);
 
-    [Theory]
+    [CaseTheory]
     [InlineData("orderBy=\"v\"&endAt=1e400")] // not a finite number
     [InlineData("orderBy=\"v\"&startAfter=-1e999")]
     [InlineData("orderBy=\"$key\"&startAfter=null")] // keys are strings
@@ -288,6 +287,27 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(400, Assert.Throws<CloudException>(() => QuerySpec.FromRest(pairs)).Status);
     }
 
+    [CaseFact]
+    public void Bad_queries_are_refused()
+    {
+        var e = Assert.Throws<CloudException>(() => _store.Query(DbPath.Root, new QuerySpec { LimitToFirst = 1 }));
+        Assert.Equal(QuerySpec.OrderByRequired, e.ErrorText);
+        Assert.Throws<CloudException>(() => _store.Query(DbPath.Root, new QuerySpec { OrderBy = "$key", StartAt = 3 }));
+    }
+}
+
+public sealed class StoreTests : StoreCases
+{
+    private readonly TempDb _db = new();
+
+    protected override ITreeStore OpenStore() => TreeStore.Open(_db.File);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _db.Dispose();
+    }
+
     [Fact]
     public void Key_ordered_limits_are_an_index_range_read()
     {
@@ -303,14 +323,6 @@ public sealed class StoreTests : IDisposable
             var only = Assert.Single(plan);
             Assert.StartsWith("SEARCH node USING PRIMARY KEY (parent=? AND sk>? AND sk<?)", only);
         }
-    }
-
-    [Fact]
-    public void Bad_queries_are_refused()
-    {
-        var e = Assert.Throws<CloudException>(() => _store.Query(DbPath.Root, new QuerySpec { LimitToFirst = 1 }));
-        Assert.Equal(QuerySpec.OrderByRequired, e.ErrorText);
-        Assert.Throws<CloudException>(() => _store.Query(DbPath.Root, new QuerySpec { OrderBy = "$key", StartAt = 3 }));
     }
 }
 

@@ -70,3 +70,28 @@ internal static class NodeRowsReads
         return true;
     }
 }
+
+/// <summary>A leaf as an engine stores it: a kind, and a number (booleans as 0 and 1) or a text.</summary>
+internal static class NodeLeaf
+{
+    public static int Split(JsonNode leaf, out double number, out string? text)
+    {
+        number = 0;
+        text = null;
+        if (leaf is not JsonValue v) throw new InvalidOperationException("A row holds leaves only.");
+        switch (v.GetValueKind())
+        {
+            case JsonValueKind.True: number = 1; return INodeRows.KindBool;
+            case JsonValueKind.False: return INodeRows.KindBool;
+            case JsonValueKind.Number:
+                JsonValues.TryGetNumber(v, out number);
+                return INodeRows.KindNumber;
+            case JsonValueKind.String:
+                text = JsonValues.GetString(v) ?? "";
+                return INodeRows.KindString;
+            default: throw CloudException.BadRequest(CloudException.InvalidJson);
+        }
+    }
+
+    public static CloudException UnknownKind() => new(500, "The database holds a node of an unknown kind.");
+}

@@ -214,7 +214,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
                     case KindBool: text.AddBool(key, raw.sqlite3_column_int64(st, 3) != 0); break;
                     case KindNumber: text.AddNumber(key, raw.sqlite3_column_double(st, 3)); break;
                     case KindString: text.AddString(key, raw.sqlite3_column_text(st, 3).utf8_to_string() ?? ""); break;
-                    default: throw new CloudException(500, "The database holds a node of an unknown kind.");
+                    default: throw NodeLeaf.UnknownKind();
                 }
             }
         }
@@ -257,7 +257,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
         KindBool => JsonValue.Create(raw.sqlite3_column_int64(st, col) != 0),
         KindNumber => JsonValue.Create(raw.sqlite3_column_double(st, col)),
         KindString => JsonValue.Create(raw.sqlite3_column_text(st, col).utf8_to_string() ?? ""),
-        _ => throw new CloudException(500, "The database holds a node of an unknown kind."),
+        _ => throw NodeLeaf.UnknownKind(),
     };
 
     // ---- writes (writer connection only) ----
@@ -287,30 +287,16 @@ internal sealed class NodeTable : INodeRows, IDisposable
         var p = _insert!.Parameters;
         p[0].Value = parent;
         p[1].Value = sk;
-        switch (leafOrNullForObject)
+        if (leafOrNullForObject is null)
         {
-            case null:
-                p[2].Value = KindObject;
-                p[3].Value = DBNull.Value;
-                break;
-            case JsonValue v:
-                switch (v.GetValueKind())
-                {
-                    case JsonValueKind.True: p[2].Value = KindBool; p[3].Value = 1L; break;
-                    case JsonValueKind.False: p[2].Value = KindBool; p[3].Value = 0L; break;
-                    case JsonValueKind.Number:
-                        JsonValues.TryGetNumber(v, out double d);
-                        p[2].Value = KindNumber;
-                        p[3].Value = d;
-                        break;
-                    case JsonValueKind.String:
-                        p[2].Value = KindString;
-                        p[3].Value = JsonValues.GetString(v) ?? "";
-                        break;
-                    default: throw CloudException.BadRequest(CloudException.InvalidJson);
-                }
-                break;
-            default: throw new InvalidOperationException("InsertRow takes leaves only.");
+            p[2].Value = KindObject;
+            p[3].Value = DBNull.Value;
+        }
+        else
+        {
+            int kind = NodeLeaf.Split(leafOrNullForObject, out double number, out string? text);
+            p[2].Value = kind;
+            p[3].Value = kind switch { KindBool => (object)(long)number, KindNumber => number, _ => text! };
         }
         _insert.ExecuteNonQuery();
     }

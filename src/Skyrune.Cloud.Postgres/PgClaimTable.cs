@@ -1,0 +1,46 @@
+using Npgsql;
+using Skyrune.Cloud.Access;
+
+namespace Skyrune.Cloud.Postgres;
+
+/// <summary>The claims in the tree's PostgreSQL database: its primary key decides between nodes claiming at once.</summary>
+internal sealed class PgClaimTable(NpgsqlDataSource source) : IClaimTable
+{
+    public bool TryInsert(string playerKey, byte[] secretHash, long claimedMs)
+    {
+        try
+        {
+            using var cmd = source.CreateCommand(
+                "INSERT INTO identity_claim(player_key, secret_hash, claimed_ms) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING");
+            cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = playerKey });
+            cmd.Parameters.Add(new NpgsqlParameter<byte[]> { TypedValue = secretHash });
+            cmd.Parameters.Add(new NpgsqlParameter<long> { TypedValue = claimedMs });
+            return cmd.ExecuteNonQuery() == 1;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            throw PgErrors.Map(e, "The claim could not be stored.");
+        }
+    }
+
+    public byte[]? Find(string playerKey)
+    {
+        // A connection cut by a restarted server is replaced once: a lookup changes nothing.
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var cmd = source.CreateCommand("SELECT secret_hash FROM identity_claim WHERE player_key = $1");
+                cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = playerKey });
+                return cmd.ExecuteScalar() as byte[];
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+            {
+                if (attempt == 0 && PgErrors.IsUnavailable(e)) continue;
+                throw PgErrors.Map(e, "The identity table could not be read.");
+            }
+        }
+    }
+
+    public void Dispose() { } // the store owns the connections
+}

@@ -1,0 +1,292 @@
+using System.Data;
+using Npgsql;
+using Skyrune.Cloud.Access;
+using Skyrune.Cloud.Storage;
+
+namespace Skyrune.Cloud.Postgres;
+
+/// <summary>
+/// The JSON tree in a PostgreSQL database, shared by every server node that opens it. Each node's
+/// single writer group-commits, and a batch holds the database's write lock (an advisory lock) from
+/// its first statement to its commit, so the writes of all nodes apply one batch at a time, exactly
+/// as one node's would; commits wait for synchronous_commit before any task completes. Reads run on
+/// their own connections, each in one snapshot, and see every write acknowledged before they began,
+/// on any node. Nothing of the tree is held in memory.
+/// </summary>
+public sealed class PostgresTreeStore : NodeStore
+{
+    public const int SchemaVersion = 1;
+    private const long WriteLockKey = 0x736B7972756E6501; // "skyrune" 1
+    private const long SchemaLockKey = 0x736B7972756E6502;
+    private const int MaxIdleReaders = 16;
+
+    private readonly NpgsqlDataSource _source;
+    private readonly GroupCommit _writer;
+    private readonly Stack<PgNodeRows> _readers = new(MaxIdleReaders);
+    private volatile bool _disposed;
+
+    private PostgresTreeStore(NpgsqlDataSource source, string description)
+    {
+        _source = source;
+        Description = description;
+        _writer = new GroupCommit(new WriteSession(source), "PostgreSQL writer", e => PgErrors.Map(e, "The write could not be stored."));
+    }
+
+    /// <summary>Where the store is, for logs: host, port, database and user, never the password.</summary>
+    public string Description { get; }
+
+    /// <summary>
+    /// Connects, creates the schema or checks the one there. CloudException 503 when the server
+    /// cannot be reached, 500 when the database holds tables that are not ours or a newer schema.
+    /// </summary>
+    public static PostgresTreeStore Open(string connectionString, int poolSize = PostgresData.DefaultPoolSize)
+    {
+        var builder = PostgresData.Builder(connectionString, poolSize);
+        var description = PostgresData.Describe(builder);
+        var source = NpgsqlDataSource.Create(builder);
+        try
+        {
+            CreateSchema(source, description);
+            return new PostgresTreeStore(source, description);
+        }
+        catch (Exception e) when (e is not CloudException)
+        {
+            source.Dispose();
+            throw PgErrors.Map(e, $"The database {description} cannot be used: {e.Message}");
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The claims table in the same database, on the same connection pool.</summary>
+    public IClaimTable ClaimTable() => new PgClaimTable(_source);
+
+    private static void CreateSchema(NpgsqlDataSource source, string description)
+    {
+        using var conn = source.OpenConnection();
+        using var tx = conn.BeginTransaction();
+        Exec(conn, $"SELECT pg_advisory_xact_lock({SchemaLockKey})"); // two nodes starting at once
+        if (Scalar(conn, "SHOW server_encoding") is not "UTF8")
+            throw new CloudException(500, $"The database {description} cannot be used: its encoding must be UTF8.");
+        bool existed = Scalar(conn, "SELECT to_regclass('node') IS NOT NULL") is true;
+        if (existed)
+        {
+            var columns = new List<string>();
+            using (var cmd = new NpgsqlCommand("SELECT a.attname FROM pg_attribute a WHERE a.attrelid = 'node'::regclass AND a.attnum > 0 AND NOT a.attisdropped ORDER BY a.attnum", conn))
+            using (var r = cmd.ExecuteReader())
+                while (r.Read()) columns.Add(r.GetString(0));
+            if (!columns.SequenceEqual(["parent", "sk", "kind", "num", "txt"]) || Scalar(conn, "SELECT to_regclass('skyrune_schema') IS NOT NULL") is not true)
+                throw new CloudException(500, $"The database {description} cannot be used: its node table is not one of ours. It was left untouched.");
+            var version = Convert.ToInt32(Scalar(conn, "SELECT max(version) FROM skyrune_schema"), System.Globalization.CultureInfo.InvariantCulture);
+            if (version > SchemaVersion)
+                throw new CloudException(500, $"The database {description} holds schema version {version}, newer than this server's {SchemaVersion}. It was left untouched.");
+        }
+        Exec(conn, """
+            CREATE TABLE IF NOT EXISTS skyrune_schema(version integer NOT NULL);
+            CREATE TABLE IF NOT EXISTS node(
+                parent text COLLATE "C" NOT NULL,
+                sk bytea NOT NULL,
+                kind smallint NOT NULL,
+                num double precision,
+                txt bytea,
+                PRIMARY KEY (parent, sk));
+            CREATE TABLE IF NOT EXISTS identity_claim(
+                player_key text COLLATE "C" PRIMARY KEY,
+                secret_hash bytea NOT NULL,
+                claimed_ms bigint NOT NULL);
+            """);
+        // Upgrades from older versions go here, each step under this lock.
+        if (Scalar(conn, "SELECT count(*) FROM skyrune_schema") is 0L)
+            Exec(conn, $"INSERT INTO skyrune_schema(version) VALUES ({SchemaVersion})");
+        tx.Commit();
+    }
+
+    private static void Exec(NpgsqlConnection conn, string sql)
+    {
+        using var cmd = new NpgsqlCommand(sql, conn);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(NpgsqlConnection conn, string sql)
+    {
+        using var cmd = new NpgsqlCommand(sql, conn);
+        return cmd.ExecuteScalar();
+    }
+
+    // ---- reads ----
+
+    private protected override GroupCommit Writer => _writer;
+
+    private protected override T Read<T>(Func<INodeRows, T> read)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // A connection idle in the pool may have been cut (a restarted server): once, drop the idle
+        // ones and read again on a fresh connection. Reads change nothing, so that is safe.
+        for (int attempt = 0; ; attempt++)
+        {
+            PgNodeRows? rows = null;
+            try
+            {
+                rows = TakeReader() ?? OpenReader();
+                T result;
+                using (var tx = rows.Connection.BeginTransaction(IsolationLevel.RepeatableRead))
+                {
+                    result = read(rows);
+                    tx.Commit();
+                }
+                ReturnReader(rows); // only once the transaction is over: another read may take it at once
+                return result;
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+            {
+                bool broken = PgErrors.Broken(rows?.Connection);
+                if (rows is not null)
+                {
+                    if (broken) rows.Dispose();
+                    else ReturnReader(rows);
+                }
+                if (broken && attempt == 0 && PgErrors.IsUnavailable(e))
+                {
+                    DisposeReaders();
+                    continue;
+                }
+                throw PgErrors.Map(e, "The database could not be read.");
+            }
+            catch
+            {
+                rows?.Dispose(); // a fault of our own midway: the transaction state is unknown
+                throw;
+            }
+        }
+    }
+
+    private PgNodeRows OpenReader()
+    {
+        var conn = _source.OpenConnection();
+        try
+        {
+            return new PgNodeRows(conn, writable: false);
+        }
+        catch
+        {
+            conn.Dispose();
+            throw;
+        }
+    }
+
+    private PgNodeRows? TakeReader()
+    {
+        lock (_readers) return _readers.TryPop(out var rows) ? rows : null;
+    }
+
+    private void ReturnReader(PgNodeRows rows)
+    {
+        lock (_readers)
+        {
+            if (!_disposed && _readers.Count < MaxIdleReaders)
+            {
+                _readers.Push(rows);
+                return;
+            }
+        }
+        rows.Dispose();
+    }
+
+    private void DisposeReaders()
+    {
+        lock (_readers)
+            while (_readers.TryPop(out var r)) r.Dispose();
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _writer.Dispose(); // commits what is queued first
+        DisposeReaders();
+        _source.Dispose();
+    }
+
+    /// <summary>The writer's connection, opened again after the server went away.</summary>
+    private sealed class WriteSession(NpgsqlDataSource source) : IWriteSession
+    {
+        private PgNodeRows? _rows;
+        private NpgsqlCommand? _begin, _savepoint, _release, _rollbackTo, _commit;
+
+        public INodeRows Begin()
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    if (_rows is null || PgErrors.Broken(_rows.Connection)) Reopen();
+                    _begin!.ExecuteNonQuery();
+                    return _rows!;
+                }
+                catch (NpgsqlException) when (attempt == 0 && PgErrors.Broken(_rows?.Connection))
+                {
+                    // Nothing was sent in a transaction yet: a cut connection is simply replaced.
+                    Close();
+                }
+            }
+        }
+
+        private void Reopen()
+        {
+            Close();
+            var conn = source.OpenConnection();
+            try
+            {
+                _rows = new PgNodeRows(conn, writable: true);
+            }
+            catch
+            {
+                conn.Dispose();
+                throw;
+            }
+            _begin = Prepare(conn, $"BEGIN; SELECT pg_advisory_xact_lock({WriteLockKey})");
+            _savepoint = Prepare(conn, "SAVEPOINT w");
+            _release = Prepare(conn, "RELEASE w");
+            _rollbackTo = Prepare(conn, "ROLLBACK TO w");
+            _commit = Prepare(conn, "COMMIT");
+        }
+
+        private static NpgsqlCommand Prepare(NpgsqlConnection conn, string sql) => new(sql, conn);
+
+        public void Savepoint() => _savepoint!.ExecuteNonQuery();
+        public void Release() => _release!.ExecuteNonQuery();
+        public void RollbackToSavepoint() => _rollbackTo!.ExecuteNonQuery();
+        public void Commit() => _commit!.ExecuteNonQuery();
+
+        public void Rollback()
+        {
+            if (_rows is null || PgErrors.Broken(_rows.Connection))
+            {
+                Close();
+                return;
+            }
+            try
+            {
+                using var cmd = new NpgsqlCommand("ROLLBACK", _rows.Connection);
+                cmd.ExecuteNonQuery();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                Close(); // the server ends the transaction of a closed connection
+            }
+        }
+
+        private void Close()
+        {
+            foreach (var c in new[] { _begin, _savepoint, _release, _rollbackTo, _commit }) c?.Dispose();
+            _begin = _savepoint = _release = _rollbackTo = _commit = null;
+            _rows?.Dispose();
+            _rows = null;
+        }
+
+        public void Dispose() => Close();
+    }
+}

@@ -1,0 +1,133 @@
+using Npgsql;
+using Skyrune.Cloud.Postgres;
+
+namespace Skyrune.Cloud.Tests;
+
+[NeedsPostgres]
+public sealed class StorePostgresTests : StoreCases
+{
+    private readonly PgTestDb _pg = new();
+
+    protected override ITreeStore OpenStore() => PostgresTreeStore.Open(_pg.ConnectionString);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _pg.Dispose();
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var conn = new NpgsqlConnection(_pg.ConnectionString);
+        conn.Open();
+        using var cmd = new NpgsqlCommand(sql, conn);
+        return cmd.ExecuteScalar();
+    }
+
+    [CaseFact]
+    public void Key_ordered_limits_are_an_index_range_read()
+    {
+        using var conn = new NpgsqlConnection(_pg.ConnectionString);
+        conn.Open();
+        using (var off = new NpgsqlCommand("SET enable_seqscan = off", conn)) off.ExecuteNonQuery();
+        foreach (bool fromEnd in new[] { false, true })
+        {
+            var sql = PgNodeRows.ChildrenSql(fromEnd).Replace("$1", "'/s/'").Replace("$2", "'\\x00'::bytea").Replace("$3", "'\\xff'::bytea").Replace("$4", "15");
+            using var cmd = new NpgsqlCommand("EXPLAIN " + sql, conn);
+            var plan = new List<string>();
+            using (var r = cmd.ExecuteReader()) while (r.Read()) plan.Add(r.GetString(0));
+            // Ordered by the primary key itself: no sort step.
+            Assert.Contains(plan, l => l.Contains("Index Scan" + (fromEnd ? " Backward" : "") + " using node_pkey", StringComparison.Ordinal));
+            Assert.DoesNotContain(plan, l => l.Contains("Sort", StringComparison.Ordinal));
+        }
+    }
+
+    [CaseFact]
+    public void The_schema_carries_its_version_and_a_newer_one_is_refused_untouched()
+    {
+        Assert.Equal(PostgresTreeStore.SchemaVersion, Scalar("SELECT version FROM skyrune_schema"));
+        Scalar("UPDATE skyrune_schema SET version = 99");
+        var e = Assert.Throws<CloudException>(() => PostgresTreeStore.Open(_pg.ConnectionString));
+        Assert.Equal(500, e.Status);
+        Assert.Contains("newer", e.ErrorText);
+        Assert.Equal(99, Scalar("SELECT version FROM skyrune_schema"));
+    }
+
+    [CaseFact]
+    public void A_foreign_node_table_is_refused_untouched()
+    {
+        using var other = new PgTestDb();
+        using (var conn = new NpgsqlConnection(other.ConnectionString))
+        {
+            conn.Open();
+            using var cmd = new NpgsqlCommand("CREATE TABLE node(id int); INSERT INTO node VALUES (7)", conn);
+            cmd.ExecuteNonQuery();
+        }
+        var e = Assert.Throws<CloudException>(() => PostgresTreeStore.Open(other.ConnectionString));
+        Assert.Equal(500, e.Status);
+        Assert.Contains("not one of ours", e.ErrorText);
+        Assert.DoesNotContain("Password", e.ErrorText, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [CaseFact]
+    public async Task Strings_keep_every_character_postgres_text_cannot()
+    {
+        using var store = OpenStore();
+        await store.SetAsync(DbPath.Parse("t"), "a\u0000b\u0001é😀");
+        Assert.Equal("a\u0000b\u0001é😀", store.Get(DbPath.Parse("t"))!.GetValue<string>());
+    }
+
+    [CaseFact]
+    public void An_unreachable_server_is_a_503_that_names_no_password()
+    {
+        var b = new NpgsqlConnectionStringBuilder(_pg.ConnectionString) { Port = FreePort(), Password = "hunter2-secret" };
+        var e = Assert.Throws<CloudException>(() => PostgresTreeStore.Open(b.ConnectionString));
+        Assert.Equal(503, e.Status);
+        Assert.DoesNotContain("hunter2", e.ErrorText + e, StringComparison.Ordinal);
+    }
+
+    internal static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
+
+/// <summary>How --data names PostgreSQL; no cluster needed.</summary>
+public sealed class PostgresDataTests
+{
+    [Theory]
+    [InlineData("skyrune-cloud.db", false)]
+    [InlineData("/var/lib/skyrune/a=b.db", false)]
+    [InlineData("postgres://u@db.example:5433/sky", true)]
+    [InlineData("postgresql://u@db.example/sky", true)]
+    [InlineData("Host=db.example;Database=sky;Username=u", true)]
+    public void Data_names_postgres_by_url_or_connection_string(string data, bool postgres) =>
+        Assert.Equal(postgres, PostgresData.Names(data));
+
+    [Fact]
+    public void A_url_becomes_npgsql_settings_with_durable_commits()
+    {
+        var b = PostgresData.Builder("postgres://sky%40op:p%3Ass@db.example:5433/sky_db?sslmode=require&application_name=n1", poolSize: 20);
+        Assert.Equal(("db.example", 5433, "sky_db", "sky@op", "p:ss"), (b.Host, b.Port, b.Database, b.Username, b.Password));
+        Assert.Equal(SslMode.Require, b.SslMode);
+        Assert.Equal(20, b.MaxPoolSize);
+        Assert.Contains("synchronous_commit=on", b.Options);
+        Assert.Equal("postgres://sky@op@db.example:5433/sky_db", PostgresData.Describe(b));
+        var socket = PostgresData.Builder("postgres:///sky?host=/run/postgresql");
+        Assert.Equal(("/run/postgresql", "sky"), (socket.Host, socket.Database));
+    }
+
+    [Theory]
+    [InlineData("postgres://db.example/", "no database")]
+    [InlineData("postgres://db.example/sky?sslmode=maybe", "sslmode")]
+    [InlineData("postgres://db.example/sky?pool=3", "'pool' is not known")]
+    public void A_bad_url_is_refused_before_start(string url, string says)
+    {
+        var e = Assert.Throws<ArgumentException>(() => Skyrune.Cloud.Server.CloudServerOptions.Parse(["--data", url], new Dictionary<string, string>()));
+        Assert.Contains(says, e.Message);
+    }
+}
