@@ -4,6 +4,7 @@
 #   pg_test_start   installs PostgreSQL from Debian when missing, starts the cluster and exports
 #                   SKYRUNE_TEST_POSTGRES (an Npgsql connection string) and SKYRUNE_TEST_PG_CTL
 #   pg_test_stop    stops the cluster and removes its folder (safe to call twice)
+# Connections use a random password and TCP on 127.0.0.1 only.
 
 pg_test_bin() {
   local v
@@ -56,3 +57,13 @@ pg_test_stop() {
   rm -rf "$PG_TEST_DIR"
   PG_TEST_DIR=
 }
+
+# Run as a script, "start" makes a cluster of the caller's own (the restart test stops and starts
+# it) and prints its folder, connection string and pg_ctl command, one a line.
+if [ "${BASH_SOURCE[0]}" = "$0" ]; then
+  set -uo pipefail
+  case "${1:-}" in
+    start) pg_test_start >&2 && printf '%s\n%s\n%s\n' "$PG_TEST_DIR" "$SKYRUNE_TEST_POSTGRES" "$SKYRUNE_TEST_PG_CTL" ;;
+    *) echo "usage: bash .ci/postgres.sh start" >&2; exit 2 ;;
+  esac
+fi

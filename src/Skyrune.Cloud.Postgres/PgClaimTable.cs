@@ -19,6 +19,8 @@ internal sealed class PgClaimTable(NpgsqlDataSource source) : IClaimTable
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
+            // Not tried again: the claim may have been stored, and a second try would answer 409.
+            if (PgErrors.IsUnavailable(e)) source.Clear();
             throw PgErrors.Map(e, "The claim could not be stored.");
         }
     }
@@ -36,7 +38,11 @@ internal sealed class PgClaimTable(NpgsqlDataSource source) : IClaimTable
             }
             catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
             {
-                if (attempt == 0 && PgErrors.IsUnavailable(e)) continue;
+                if (PgErrors.IsUnavailable(e))
+                {
+                    source.Clear(); // the pool's idle connections were most likely cut too
+                    if (attempt == 0) continue;
+                }
                 throw PgErrors.Map(e, "The identity table could not be read.");
             }
         }

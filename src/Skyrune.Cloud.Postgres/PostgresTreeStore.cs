@@ -148,10 +148,11 @@ public sealed class PostgresTreeStore : NodeStore
                     if (broken) rows.Dispose();
                     else ReturnReader(rows);
                 }
-                if (broken && attempt == 0 && PgErrors.IsUnavailable(e))
+                if (broken && PgErrors.IsUnavailable(e))
                 {
                     DisposeReaders();
-                    continue;
+                    _source.Clear(); // the pool's idle connections were most likely cut too
+                    if (attempt == 0) continue;
                 }
                 throw PgErrors.Map(e, "The database could not be read.");
             }
