@@ -15,12 +15,12 @@ namespace Skyrune.Bench;
 /// </summary>
 public sealed class ServerBench : IBench
 {
-    private const int Entries = 1_000_000;
+    internal const int Entries = 1_000_000;
     private const int Reads = 5_000;
     private const int Writers = 32;
     private static readonly TimeSpan WriteWarmup = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan WriteRun = TimeSpan.FromSeconds(5);
-    private const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
+    internal const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
 
     public string Name => "server";
     public string Description => "REST server: top-15 read over 10^6 scores (p50/p99), durable writes/s from 32 clients";
@@ -141,7 +141,7 @@ public sealed class ServerBench : IBench
         output.WriteLine("machine after: " + Load());
     }
 
-    private static void Report(TextWriter output, string what, double[] ms, double? p99Target)
+    internal static void Report(TextWriter output, string what, double[] ms, double? p99Target)
     {
         if (ms.Length == 0)
         {
@@ -165,7 +165,7 @@ public sealed class ServerBench : IBench
     }
 
     /// <summary>Builds the score table once (bulk writes straight into the store) and keeps it for later runs.</summary>
-    private static async Task EnsureScoreTable(string file, TextWriter output)
+    internal static async Task EnsureScoreTable(string file, TextWriter output)
     {
         var marker = DbPath.Parse("bench/entries");
         if (File.Exists(file))

@@ -2,15 +2,16 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Npgsql;
-using NpgsqlTypes;
 using Skyrune.Cloud.Storage;
 
 namespace Skyrune.Cloud.Postgres;
 
 /// <summary>
-/// One PostgreSQL connection's prepared statements over the node table. The parent prefix is text
-/// in the "C" collation and the sort key is bytea, so the primary key orders both byte by byte,
-/// as SQLite does.
+/// One PostgreSQL connection's statements over the node table. The parent prefix is text in the
+/// "C" collation and the sort key is bytea, so the primary key orders both byte by byte, as SQLite
+/// does. Every network round trip counts here: statements whose answer nobody waits for (row
+/// writes, savepoints) are held back and sent in one batch with the next statement that is
+/// answered, and a value is read with its subtree in one statement.
 /// </summary>
 internal sealed class PgNodeRows : INodeRows, IDisposable
 {
@@ -18,57 +19,102 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
     private static readonly byte[] RootSortKey = [];
     private static readonly byte[] HighestSortKey = [0xFF];
 
+    private const string Columns = "parent, sk, kind, num, txt";
+    private const string ReadNodeSql = "SELECT kind, num, txt FROM node WHERE parent = $1 AND sk = $2";
+    private const string SubtreeSql = "SELECT " + Columns + " FROM node WHERE parent >= $1 AND parent < $2 ORDER BY parent, sk";
+    private const string AllSql = "SELECT " + Columns + " FROM node ORDER BY parent, sk";
+    // The node's own row (its parent prefix sorts before its own) and then its subtree, in one snapshot.
+    private const string ValueSql =
+        "SELECT 0 AS o, " + Columns + " FROM node WHERE parent = $1 AND sk = $2 UNION ALL " +
+        "SELECT 1, " + Columns + " FROM node WHERE parent >= $3 AND parent < $4 ORDER BY o, parent, sk";
+    // Several subtrees in one statement, each tagged with its place in the list.
+    private const string SubtreesSql =
+        "SELECT r.i, n.parent, n.sk, n.kind, n.num, n.txt FROM unnest($1::text[], $2::text[]) WITH ORDINALITY AS r(lo, hi, i) " +
+        "CROSS JOIN LATERAL (SELECT " + Columns + " FROM node WHERE parent >= r.lo AND parent < r.hi) n ORDER BY r.i, n.parent, n.sk";
+    private const string HasChildrenSql = "SELECT 1 FROM node WHERE parent = $1 LIMIT 1";
+    private const string InsertSql =
+        "INSERT INTO node(" + Columns + ") VALUES ($1, $2, $3, $4, $5) ON CONFLICT (parent, sk) DO UPDATE SET kind = EXCLUDED.kind, num = EXCLUDED.num, txt = EXCLUDED.txt";
+    private const string EnsureObjectSql =
+        "INSERT INTO node(parent, sk, kind) VALUES ($1, $2, 0) ON CONFLICT (parent, sk) DO UPDATE SET kind = 0, num = NULL, txt = NULL WHERE node.kind <> 0";
+    private const string DeleteNodeSql = "DELETE FROM node WHERE parent = $1 AND sk = $2";
+    private const string DeleteRangeSql = "DELETE FROM node WHERE parent >= $1 AND parent < $2";
+
     private readonly NpgsqlConnection _conn;
-    private readonly NpgsqlCommand _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren;
-    private readonly NpgsqlCommand? _insert, _ensureObject, _deleteNode, _deleteRange, _deleteAll;
+    private readonly List<NpgsqlBatchCommand> _held = [];
     private readonly SubtreeText _subtree = new();
 
-    public PgNodeRows(NpgsqlConnection conn, bool writable)
-    {
-        _conn = conn;
-        _readNode = Prepare("SELECT kind, num, txt FROM node WHERE parent = $1 AND sk = $2", NpgsqlDbType.Text, NpgsqlDbType.Bytea);
-        _readRange = Prepare("SELECT parent, sk, kind, num, txt FROM node WHERE parent >= $1 AND parent < $2 ORDER BY parent, sk", NpgsqlDbType.Text, NpgsqlDbType.Text);
-        _readAll = Prepare("SELECT parent, sk, kind, num, txt FROM node ORDER BY parent, sk");
-        _childrenAsc = Prepare(ChildrenSql(false), NpgsqlDbType.Text, NpgsqlDbType.Bytea, NpgsqlDbType.Bytea, NpgsqlDbType.Bigint);
-        _childrenDesc = Prepare(ChildrenSql(true), NpgsqlDbType.Text, NpgsqlDbType.Bytea, NpgsqlDbType.Bytea, NpgsqlDbType.Bigint);
-        _hasChildren = Prepare("SELECT 1 FROM node WHERE parent = $1 LIMIT 1", NpgsqlDbType.Text);
-        if (writable)
-        {
-            _insert = Prepare(
-                "INSERT INTO node(parent, sk, kind, num, txt) VALUES ($1, $2, $3, $4, $5) ON CONFLICT (parent, sk) DO UPDATE SET kind = EXCLUDED.kind, num = EXCLUDED.num, txt = EXCLUDED.txt",
-                NpgsqlDbType.Text, NpgsqlDbType.Bytea, NpgsqlDbType.Smallint, NpgsqlDbType.Double, NpgsqlDbType.Bytea);
-            _ensureObject = Prepare(
-                "INSERT INTO node(parent, sk, kind) VALUES ($1, $2, 0) ON CONFLICT (parent, sk) DO UPDATE SET kind = 0, num = NULL, txt = NULL WHERE node.kind <> 0",
-                NpgsqlDbType.Text, NpgsqlDbType.Bytea);
-            _deleteNode = Prepare("DELETE FROM node WHERE parent = $1 AND sk = $2", NpgsqlDbType.Text, NpgsqlDbType.Bytea);
-            _deleteRange = Prepare("DELETE FROM node WHERE parent >= $1 AND parent < $2", NpgsqlDbType.Text, NpgsqlDbType.Text);
-            _deleteAll = Prepare("DELETE FROM node");
-        }
-    }
+    public PgNodeRows(NpgsqlConnection conn) => _conn = conn;
 
     public NpgsqlConnection Connection => _conn;
 
     internal static string ChildrenSql(bool fromEnd) =>
         "SELECT sk, kind, num, txt FROM node WHERE parent = $1 AND sk >= $2 AND sk <= $3 ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT $4";
 
-    private NpgsqlCommand Prepare(string sql, params NpgsqlDbType[] types)
+    private static NpgsqlBatchCommand Command(string sql, params object[] values)
     {
-        var cmd = new NpgsqlCommand(sql, _conn);
-        foreach (var t in types) cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = t });
-        cmd.Prepare();
+        var cmd = new NpgsqlBatchCommand(sql);
+        foreach (var v in values) cmd.Parameters.Add(new NpgsqlParameter { Value = v });
         return cmd;
     }
 
-    private static NpgsqlDataReader Run(NpgsqlCommand cmd, params object[] values)
+    /// <summary>Sends the statement with the next one that is answered.</summary>
+    public void Hold(string sql, params object[] values) => _held.Add(Command(sql, values));
+
+    /// <summary>Forgets what is held: its transaction is being rolled back.</summary>
+    public void DropHeld() => _held.Clear();
+
+    private NpgsqlBatch Batch(NpgsqlBatchCommand last)
     {
-        for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
-        return cmd.ExecuteReader(System.Data.CommandBehavior.SequentialAccess);
+        var batch = new NpgsqlBatch(_conn);
+        foreach (var c in _held) batch.BatchCommands.Add(c);
+        _held.Clear();
+        batch.BatchCommands.Add(last);
+        return batch;
     }
 
-    private static int Exec(NpgsqlCommand cmd, params object[] values)
+    /// <summary>Runs what is held and the statement; answers the rows the statement changed.</summary>
+    public int Execute(string sql, params object[] values)
     {
-        for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
-        return cmd.ExecuteNonQuery();
+        var last = Command(sql, values);
+        using var batch = Batch(last);
+        batch.ExecuteNonQuery();
+        return last.RecordsAffected;
+    }
+
+    /// <summary>Runs what is held and the query; the reader stands on the query's rows.</summary>
+    private Rows Query(string sql, params object[] values)
+    {
+        var batch = Batch(Command(sql, values));
+        try
+        {
+            var reader = batch.ExecuteReader();
+            // Statements without rows come first; the query is the one with columns.
+            while (reader.FieldCount == 0 && reader.NextResult()) { }
+            return new Rows(batch, reader);
+        }
+        catch
+        {
+            batch.Dispose();
+            throw;
+        }
+    }
+
+    private readonly struct Rows(NpgsqlBatch? batch, NpgsqlDataReader? reader) : IDisposable
+    {
+        public NpgsqlDataReader? Reader => reader;
+
+        public void Dispose()
+        {
+            reader?.Dispose();
+            batch?.Dispose();
+        }
+    }
+
+    /// <summary>Runs what is held and the statement without waiting for the answer here.</summary>
+    public async Task ExecuteAsync(string sql)
+    {
+        using var batch = Batch(Command(sql));
+        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     // ---- reads ----
@@ -86,7 +132,8 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
 
     private (int Kind, JsonNode? Leaf)? ReadRow(string parent, byte[] sk)
     {
-        using var r = Run(_readNode, parent, sk);
+        using var rows = Query(ReadNodeSql, parent, sk);
+        var r = rows.Reader!;
         if (!r.Read()) return null;
         int kind = r.GetInt16(0);
         return (kind, kind == KindObject ? null : LeafAt(r, kind, 1));
@@ -94,55 +141,176 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
 
     public bool HasChildren(string prefix)
     {
-        using var r = Run(_hasChildren, prefix);
-        return r.Read();
+        using var rows = Query(HasChildrenSql, prefix);
+        return rows.Reader!.Read();
     }
 
-    private NpgsqlDataReader Subtree(string prefix) =>
-        prefix == "/" ? Run(_readAll) : Run(_readRange, prefix, INodeRows.RangeEnd(prefix));
+    private Rows Subtree(string prefix) =>
+        prefix == "/" ? Query(AllSql) : Query(SubtreeSql, prefix, INodeRows.RangeEnd(prefix));
+
+    /// <summary>The node and its subtree in one statement; the reader stands on the subtree's first row.</summary>
+    private (Rows Rows, int Kind, JsonNode? Leaf)? Value(DbPath path)
+    {
+        if (path.IsRoot)
+        {
+            // Every row: a leaf root is the one with the empty prefix, which sorts first.
+            var all = Query(AllSql);
+            var a = all.Reader!;
+            if (!a.Read())
+            {
+                all.Dispose();
+                return null;
+            }
+            if (a.GetString(0).Length == 0)
+            {
+                int rootKind = a.GetInt16(2);
+                var leaf = LeafAt(a, rootKind, 3);
+                all.Dispose();
+                return (default, rootKind, leaf);
+            }
+            return (all, KindObject, null);
+        }
+        var prefix = INodeRows.Prefix(path);
+        var rows = Query(ValueSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!), prefix, INodeRows.RangeEnd(prefix));
+        var r = rows.Reader!;
+        if (!r.Read() || r.GetInt32(0) != 0)
+        {
+            rows.Dispose();
+            return null; // no row of its own: absent, whatever lies below
+        }
+        int kind = r.GetInt16(3);
+        if (kind != KindObject)
+        {
+            var leaf = LeafAt(r, kind, 4);
+            rows.Dispose();
+            return (default, kind, leaf);
+        }
+        // The subtree rows follow; move onto the first of them.
+        if (!r.Read())
+        {
+            rows.Dispose();
+            return (default, KindObject, null);
+        }
+        return (rows, KindObject, null);
+    }
+
+    public JsonNode? Get(DbPath path)
+    {
+        if (Value(path) is not { } v) return null;
+        if (v.Kind != KindObject) return v.Leaf;
+        var obj = new JsonObject();
+        using (v.Rows)
+            if (v.Rows.Reader is { } r) Fill(new SubtreeNodes(obj, INodeRows.Prefix(path)), r, path.IsRoot ? 0 : 1, onRow: true);
+        return obj;
+    }
+
+    public bool WriteValue(Utf8JsonWriter writer, DbPath path)
+    {
+        if (Value(path) is not { } v) return false;
+        if (v.Kind != KindObject)
+        {
+            v.Leaf!.WriteTo(writer);
+            return true;
+        }
+        var text = _subtree;
+        text.Begin(INodeRows.Prefix(path));
+        using (v.Rows)
+            if (v.Rows.Reader is { } r) Feed(text, r, path.IsRoot ? 0 : 1, onRow: true);
+        text.WriteTo(writer);
+        return true;
+    }
 
     public void FillSubtree(JsonObject target, string prefix)
     {
-        var nodes = new SubtreeNodes(target, prefix);
-        using var r = Subtree(prefix);
-        while (r.Read())
-        {
-            string parent = r.GetString(0);
-            if (!nodes.Knows(parent)) continue;
-            string key = KeyAt(r, 1);
-            int kind = r.GetInt16(2);
-            nodes.Add(parent, key, kind, kind == KindObject ? null : LeafAt(r, kind, 3));
-        }
+        using var rows = Subtree(prefix);
+        Fill(new SubtreeNodes(target, prefix), rows.Reader!, 0, onRow: false);
     }
 
     public void WriteSubtree(Utf8JsonWriter writer, string prefix)
     {
         var text = _subtree;
         text.Begin(prefix);
-        using (var r = Subtree(prefix))
+        using (var rows = Subtree(prefix)) Feed(text, rows.Reader!, 0, onRow: false);
+        text.WriteTo(writer);
+    }
+
+    /// <summary>Feeds rows whose columns start at <paramref name="at"/> (parent, sk, kind, num, txt).</summary>
+    private static void Fill(SubtreeNodes nodes, NpgsqlDataReader r, int at, bool onRow)
+    {
+        for (bool more = onRow || r.Read(); more; more = r.Read())
         {
-            while (r.Read())
+            string parent = r.GetString(at);
+            if (!nodes.Knows(parent)) continue;
+            string key = KeyAt(r, at + 1);
+            int kind = r.GetInt16(at + 2);
+            nodes.Add(parent, key, kind, kind == KindObject ? null : LeafAt(r, kind, at + 3));
+        }
+    }
+
+    private static void Feed(SubtreeText text, NpgsqlDataReader r, int at, bool onRow)
+    {
+        for (bool more = onRow || r.Read(); more; more = r.Read()) FeedRow(text, r, at);
+    }
+
+    private static void FeedRow(SubtreeText text, NpgsqlDataReader r, int at)
+    {
+        if (!text.Next(r.GetString(at))) return;
+        string key = KeyAt(r, at + 1);
+        switch (r.GetInt16(at + 2))
+        {
+            case KindObject: text.AddObject(key); break;
+            case KindBool: text.AddBool(key, r.GetDouble(at + 3) != 0); break;
+            case KindNumber: text.AddNumber(key, r.GetDouble(at + 3)); break;
+            case KindString: text.AddString(key, TextAt(r, at + 4)); break;
+            default: throw NodeLeaf.UnknownKind();
+        }
+    }
+
+    /// <summary>The subtrees of every object child in one statement, written in the children's order.</summary>
+    public void WriteChildren(Utf8JsonWriter writer, string prefix, List<(string Key, int Kind, JsonNode? Leaf)> children)
+    {
+        var lo = new List<string>();
+        var hi = new List<string>();
+        foreach (var (key, kind, _) in children)
+        {
+            if (kind != KindObject) continue;
+            var own = string.Concat(prefix, key, "/");
+            lo.Add(own);
+            hi.Add(INodeRows.RangeEnd(own));
+        }
+        Rows? rows = lo.Count == 0 ? null : Query(SubtreesSql, lo.ToArray(), hi.ToArray());
+        try
+        {
+            var r = rows?.Reader;
+            bool more = r?.Read() ?? false;
+            long i = 0;
+            foreach (var (key, kind, leaf) in children)
             {
-                if (!text.Next(r.GetString(0))) continue;
-                string key = KeyAt(r, 1);
-                switch (r.GetInt16(2))
+                writer.WritePropertyName(key);
+                if (kind != KindObject)
                 {
-                    case KindObject: text.AddObject(key); break;
-                    case KindBool: text.AddBool(key, r.GetDouble(3) != 0); break;
-                    case KindNumber: text.AddNumber(key, r.GetDouble(3)); break;
-                    case KindString: text.AddString(key, TextAt(r, 4)); break;
-                    default: throw NodeLeaf.UnknownKind();
+                    leaf!.WriteTo(writer);
+                    continue;
                 }
+                i++;
+                var text = _subtree;
+                text.Begin(lo[(int)i - 1]);
+                for (; more && r!.GetInt64(0) == i; more = r.Read()) FeedRow(text, r, 1);
+                text.WriteTo(writer);
             }
         }
-        text.WriteTo(writer);
+        finally
+        {
+            rows?.Dispose();
+        }
     }
 
     public List<(string Key, int Kind, JsonNode? Leaf)> Children(string prefix, byte[]? lo, byte[]? hi, int? limit, bool fromEnd)
     {
         var list = new List<(string, int, JsonNode?)>(limit is { } n && n < 64 ? n : 16);
-        using (var r = Run(fromEnd ? _childrenDesc : _childrenAsc, prefix, lo ?? RootSortKey, hi ?? HighestSortKey, limit is { } l ? (long)l : DBNull.Value))
+        using (var rows = Query(ChildrenSql(fromEnd), prefix, lo ?? RootSortKey, hi ?? HighestSortKey, limit is { } l ? (long)l : DBNull.Value))
         {
+            var r = rows.Reader!;
             while (r.Read())
             {
                 string key = KeyAt(r, 0);
@@ -168,42 +336,53 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
         _ => throw NodeLeaf.UnknownKind(),
     };
 
-    // ---- writes (writer connection only) ----
+    // ---- writes (the writer's connection, inside its transaction) ----
 
     public bool DeleteSubtree(DbPath path)
     {
-        if (path.IsRoot) return Exec(_deleteAll!) > 0;
-        if (Exec(_deleteNode!, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!)) == 0) return false; // absent: no descendants either
+        if (path.IsRoot) return Execute("DELETE FROM node") > 0;
+        if (Execute(DeleteNodeSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!)) == 0) return false; // absent: no descendants either
         var prefix = INodeRows.Prefix(path);
-        Exec(_deleteRange!, prefix, INodeRows.RangeEnd(prefix));
+        Hold(DeleteRangeSql, prefix, INodeRows.RangeEnd(prefix));
         return true;
     }
 
+    public void ClearSubtree(DbPath path)
+    {
+        if (path.IsRoot)
+        {
+            Hold("DELETE FROM node");
+            return;
+        }
+        var prefix = INodeRows.Prefix(path);
+        Hold(DeleteNodeSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!));
+        Hold(DeleteRangeSql, prefix, INodeRows.RangeEnd(prefix));
+    }
+
     public void DeleteRow(DbPath path) =>
-        Exec(_deleteNode!, path.IsRoot ? "" : INodeRows.Prefix(path.Parent), path.IsRoot ? RootSortKey : KeyOrder.SortKey(path.Key!));
+        Hold(DeleteNodeSql, path.IsRoot ? "" : INodeRows.Prefix(path.Parent), path.IsRoot ? RootSortKey : KeyOrder.SortKey(path.Key!));
 
     public void InsertRow(string parent, byte[] sk, JsonNode? leafOrNullForObject)
     {
         if (leafOrNullForObject is null)
         {
-            Exec(_insert!, parent, sk, (short)KindObject, DBNull.Value, DBNull.Value);
+            Hold(InsertSql, parent, sk, (short)KindObject, DBNull.Value, DBNull.Value);
             return;
         }
         int kind = NodeLeaf.Split(leafOrNullForObject, out double number, out string? text);
-        Exec(_insert!, parent, sk, (short)kind,
+        Hold(InsertSql, parent, sk, (short)kind,
             kind == KindString ? DBNull.Value : number,
             kind == KindString ? Encoding.UTF8.GetBytes(text!) : DBNull.Value);
     }
 
     public bool EnsureObject(DbPath path) =>
-        Exec(_ensureObject!, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!)) > 0;
+        Execute(EnsureObjectSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!)) > 0;
 
     public void InsertRootLeaf(JsonNode leaf) => InsertRow("", RootSortKey, leaf);
 
     public void Dispose()
     {
-        foreach (var c in new[] { _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren, _insert, _ensureObject, _deleteNode, _deleteRange, _deleteAll })
-            c?.Dispose();
+        _held.Clear();
         _conn.Dispose();
     }
 }

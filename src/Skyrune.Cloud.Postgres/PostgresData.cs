@@ -41,6 +41,9 @@ public static class PostgresData
         if (b.Timeout == 15) b.Timeout = 5; // Npgsql's default connect wait, shortened
         if (b.CommandTimeout == 30) b.CommandTimeout = 15;
         b.MaxPoolSize = poolSize;
+        // Our statements are few and run again and again: prepared once per connection.
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
+        b.AutoPrepareMinUsages = 2;
         b.ApplicationName ??= "skyrune-cloud-server";
         return b;
     }

@@ -1,4 +1,5 @@
 using System.Data;
+using System.Diagnostics;
 using Npgsql;
 using Skyrune.Cloud.Access;
 using Skyrune.Cloud.Storage;
@@ -131,13 +132,10 @@ public sealed class PostgresTreeStore : NodeStore
             try
             {
                 rows = TakeReader() ?? OpenReader();
-                T result;
-                using (var tx = rows.Connection.BeginTransaction(IsolationLevel.RepeatableRead))
-                {
-                    result = read(rows);
-                    tx.Commit();
-                }
-                ReturnReader(rows); // only once the transaction is over: another read may take it at once
+                // One snapshot for every statement of the read; BEGIN goes out with the first of them.
+                rows.Hold("BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY");
+                var result = read(rows);
+                EndRead(rows);
                 return result;
             }
             catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
@@ -146,7 +144,7 @@ public sealed class PostgresTreeStore : NodeStore
                 if (rows is not null)
                 {
                     if (broken) rows.Dispose();
-                    else ReturnReader(rows);
+                    else AbandonRead(rows);
                 }
                 if (broken && PgErrors.IsUnavailable(e))
                 {
@@ -158,25 +156,51 @@ public sealed class PostgresTreeStore : NodeStore
             }
             catch
             {
-                rows?.Dispose(); // a fault of our own midway: the transaction state is unknown
+                if (rows is not null) AbandonRead(rows);
                 throw;
             }
         }
     }
 
-    private PgNodeRows OpenReader()
+    /// <summary>
+    /// The answer is complete: the read-only transaction's COMMIT is not waited for, and the
+    /// connection goes back to the pool once it is done.
+    /// </summary>
+    private void EndRead(PgNodeRows rows)
     {
-        var conn = _source.OpenConnection();
+        Task commit;
         try
         {
-            return new PgNodeRows(conn, writable: false);
+            commit = rows.ExecuteAsync("COMMIT");
         }
-        catch
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
         {
-            conn.Dispose();
-            throw;
+            rows.Dispose();
+            return;
+        }
+        commit.ContinueWith(t =>
+        {
+            if (t.IsFaulted) rows.Dispose(); // observed: a cut connection is simply not reused
+            else ReturnReader(rows);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>A read that failed midway: its transaction is rolled back before the connection is reused.</summary>
+    private void AbandonRead(PgNodeRows rows)
+    {
+        rows.DropHeld();
+        try
+        {
+            rows.Execute("ROLLBACK");
+            ReturnReader(rows);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            rows.Dispose();
         }
     }
+
+    private PgNodeRows OpenReader() => new(_source.OpenConnection());
 
     private PgNodeRows? TakeReader()
     {
@@ -211,79 +235,73 @@ public sealed class PostgresTreeStore : NodeStore
         _source.Dispose();
     }
 
-    /// <summary>The writer's connection, opened again after the server went away.</summary>
+    /// <summary>
+    /// The writer's connection, opened again after the server went away. Transaction statements are
+    /// held and go out with the next statement that is answered.
+    /// </summary>
     private sealed class WriteSession(NpgsqlDataSource source) : IWriteSession
     {
         private PgNodeRows? _rows;
-        private NpgsqlCommand? _begin, _savepoint, _release, _rollbackTo, _commit;
 
         public INodeRows Begin()
-        {
-            for (int attempt = 0; ; attempt++)
-            {
-                try
-                {
-                    if (_rows is null || PgErrors.Broken(_rows.Connection)) Reopen();
-                    _begin!.ExecuteNonQuery();
-                    return _rows!;
-                }
-                catch (NpgsqlException) when (attempt == 0 && PgErrors.Broken(_rows?.Connection))
-                {
-                    // Nothing was sent in a transaction yet: a cut connection is simply replaced.
-                    Close();
-                }
-            }
-        }
-
-        private void Reopen()
-        {
-            Close();
-            var conn = source.OpenConnection();
-            try
-            {
-                _rows = new PgNodeRows(conn, writable: true);
-            }
-            catch
-            {
-                conn.Dispose();
-                throw;
-            }
-            _begin = Prepare(conn, $"BEGIN; SELECT pg_advisory_xact_lock({WriteLockKey})");
-            _savepoint = Prepare(conn, "SAVEPOINT w");
-            _release = Prepare(conn, "RELEASE w");
-            _rollbackTo = Prepare(conn, "ROLLBACK TO w");
-            _commit = Prepare(conn, "COMMIT");
-        }
-
-        private static NpgsqlCommand Prepare(NpgsqlConnection conn, string sql) => new(sql, conn);
-
-        public void Savepoint() => _savepoint!.ExecuteNonQuery();
-        public void Release() => _release!.ExecuteNonQuery();
-        public void RollbackToSavepoint() => _rollbackTo!.ExecuteNonQuery();
-        public void Commit() => _commit!.ExecuteNonQuery();
-
-        public void Rollback()
         {
             if (_rows is null || PgErrors.Broken(_rows.Connection))
             {
                 Close();
+                _rows = new PgNodeRows(source.OpenConnection());
+            }
+            _rows.Hold("BEGIN");
+            // The database's one write lock, across every node, until this transaction ends.
+            _rows.Hold($"SELECT FROM pg_advisory_xact_lock({WriteLockKey})");
+            if (Stopwatch.GetElapsedTime(_lastUsed) > IdleCheck)
+            {
+                // Idle a while: the server may have restarted meanwhile. Starting now finds out while
+                // a cut connection can still be replaced without failing anyone's write.
+                try
+                {
+                    _rows.Execute("SELECT 1");
+                }
+                catch (NpgsqlException) when (PgErrors.Broken(_rows.Connection))
+                {
+                    Close();
+                    _rows = new PgNodeRows(source.OpenConnection());
+                    _rows.Hold("BEGIN");
+                    _rows.Hold($"SELECT FROM pg_advisory_xact_lock({WriteLockKey})");
+                }
+            }
+            _lastUsed = Stopwatch.GetTimestamp();
+            return _rows;
+        }
+
+        private static readonly TimeSpan IdleCheck = TimeSpan.FromSeconds(1);
+        private long _lastUsed;
+
+        public void Savepoint() => _rows!.Hold("SAVEPOINT w");
+        public void Release() => _rows!.Hold("RELEASE w");
+        public void RollbackToSavepoint() => _rows!.Hold("ROLLBACK TO w");
+        public void Commit() => _rows!.Execute("COMMIT");
+
+        public void Rollback()
+        {
+            if (_rows is null) return;
+            _rows.DropHeld();
+            if (PgErrors.Broken(_rows.Connection))
+            {
+                Close(); // the server ends the transaction of a closed connection
                 return;
             }
             try
             {
-                using var cmd = new NpgsqlCommand("ROLLBACK", _rows.Connection);
-                cmd.ExecuteNonQuery();
+                _rows.Execute("ROLLBACK");
             }
             catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
             {
-                Close(); // the server ends the transaction of a closed connection
+                Close();
             }
         }
 
         private void Close()
         {
-            foreach (var c in new[] { _begin, _savepoint, _release, _rollbackTo, _commit }) c?.Dispose();
-            _begin = _savepoint = _release = _rollbackTo = _commit = null;
             _rows?.Dispose();
             _rows = null;
         }

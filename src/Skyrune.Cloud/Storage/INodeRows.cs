@@ -33,8 +33,43 @@ internal interface INodeRows
     /// <summary>Children of the node in key order within [lo, hi], at most n from the front or the back.</summary>
     List<(string Key, int Kind, JsonNode? Leaf)> Children(string prefix, byte[]? lo, byte[]? hi, int? limit, bool fromEnd);
 
+    /// <summary>The node's value: a leaf, an object with its whole subtree, or null.</summary>
+    JsonNode? Get(DbPath path)
+    {
+        var node = ReadNode(path);
+        if (node is null) return null;
+        if (node.Value.Kind != KindObject) return node.Value.Leaf;
+        var obj = new JsonObject();
+        FillSubtree(obj, Prefix(path));
+        return obj;
+    }
+
+    /// <summary>Writes the node at the path as JSON; false (nothing written) when it is absent.</summary>
+    bool WriteValue(Utf8JsonWriter writer, DbPath path)
+    {
+        var node = ReadNode(path);
+        if (node is null) return false;
+        if (node.Value.Kind != KindObject) node.Value.Leaf!.WriteTo(writer);
+        else WriteSubtree(writer, Prefix(path));
+        return true;
+    }
+
+    /// <summary>Writes each child (as <see cref="Children"/> listed them) as a member: its name, then its value or subtree.</summary>
+    void WriteChildren(Utf8JsonWriter writer, string prefix, List<(string Key, int Kind, JsonNode? Leaf)> children)
+    {
+        foreach (var (key, kind, leaf) in children)
+        {
+            writer.WritePropertyName(key);
+            if (kind == KindObject) WriteSubtree(writer, string.Concat(prefix, key, "/"));
+            else leaf!.WriteTo(writer);
+        }
+    }
+
     /// <summary>Deletes the node and its descendants; false when there was nothing there.</summary>
     bool DeleteSubtree(DbPath path);
+
+    /// <summary>Deletes the node and its descendants when the caller needs no answer; an engine may send it later.</summary>
+    void ClearSubtree(DbPath path) => DeleteSubtree(path);
 
     void DeleteRow(DbPath path);
 
@@ -45,30 +80,6 @@ internal interface INodeRows
     bool EnsureObject(DbPath path);
 
     void InsertRootLeaf(JsonNode leaf);
-}
-
-/// <summary>Reads every engine answers the same way from its rows.</summary>
-internal static class NodeRowsReads
-{
-    public static JsonNode? Get(this INodeRows rows, DbPath path)
-    {
-        var node = rows.ReadNode(path);
-        if (node is null) return null;
-        if (node.Value.Kind != INodeRows.KindObject) return node.Value.Leaf;
-        var obj = new JsonObject();
-        rows.FillSubtree(obj, INodeRows.Prefix(path));
-        return obj;
-    }
-
-    /// <summary>Writes the node at the path as JSON; false (nothing written) when it is absent.</summary>
-    public static bool WriteValue(this INodeRows rows, Utf8JsonWriter writer, DbPath path)
-    {
-        var node = rows.ReadNode(path);
-        if (node is null) return false;
-        if (node.Value.Kind != INodeRows.KindObject) node.Value.Leaf!.WriteTo(writer);
-        else rows.WriteSubtree(writer, INodeRows.Prefix(path));
-        return true;
-    }
 }
 
 /// <summary>A leaf as an engine stores it: a kind, and a number (booleans as 0 and 1) or a text.</summary>

@@ -46,31 +46,20 @@ internal static class QueryEngine
             else answer.WriteTo(writer);
             return;
         }
-        var node = table.ReadNode(path);
-        if (node is null) writer.WriteNullValue();
-        else if (node.Value.Kind != INodeRows.KindObject)
+        // Children first: a node with children is an object (no empty object is stored), so the node
+        // itself is read only when the range is empty, to tell a leaf from nothing.
+        var prefix = INodeRows.Prefix(path);
+        var rows = KeyRange(table, prefix, query);
+        if (rows.Count == 0)
         {
-            if (query.HasFilter) writer.WriteNullValue();
-            else node.Value.Leaf!.WriteTo(writer);
+            // A leaf has no children: a ranged or limited query finds nothing, a plain ordered one the leaf.
+            if (!query.HasFilter && table.ReadNode(path) is { Kind: not INodeRows.KindObject } leaf) leaf.Leaf!.WriteTo(writer);
+            else writer.WriteNullValue();
+            return;
         }
-        else
-        {
-            var prefix = INodeRows.Prefix(path);
-            var rows = KeyRange(table, prefix, query);
-            if (rows.Count == 0)
-            {
-                writer.WriteNullValue();
-                return;
-            }
-            writer.WriteStartObject();
-            foreach (var (key, kind, leaf) in rows)
-            {
-                writer.WritePropertyName(key);
-                if (kind == INodeRows.KindObject) table.WriteSubtree(writer, string.Concat(prefix, key, "/"));
-                else leaf!.WriteTo(writer);
-            }
-            writer.WriteEndObject();
-        }
+        writer.WriteStartObject();
+        table.WriteChildren(writer, prefix, rows);
+        writer.WriteEndObject();
     }
 
     private static List<(string Key, int Kind, JsonNode? Leaf)> KeyRange(INodeRows table, string prefix, QuerySpec q)

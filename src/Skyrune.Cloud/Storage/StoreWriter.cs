@@ -43,7 +43,7 @@ internal sealed class StoreWriter(INodeRows table) : ITreeWriter
             return;
         }
         // A parent that had to be made (or was a leaf) cannot hold the node yet: nothing to replace.
-        if (!EnsureAncestors(path)) table.DeleteSubtree(path);
+        if (!EnsureAncestors(path)) table.ClearSubtree(path);
         Insert(INodeRows.Prefix(path.Parent), path.Key!, normalized);
     }
 
