@@ -72,6 +72,7 @@ public sealed class EngineBench : IBench
     /// <summary>One server node per database address given (the same address twice: two nodes on one database).</summary>
     private static async Task<Result> Measure(string engine, string[] nodes, TextWriter output)
     {
+        output.WriteLine($"{engine}: starting {nodes.Length} node(s)");
         var serverReadMs = new ConcurrentQueue<double>();
         var servers = new List<RunningServer>();
         try
@@ -257,7 +258,8 @@ internal sealed class BenchCluster : IDisposable
     public string Create(string name, string? template = null)
     {
         Exec($"DROP DATABASE IF EXISTS {name} WITH (FORCE)");
-        Exec($"CREATE DATABASE {name}" + (template is null ? "" : " TEMPLATE " + template));
+        // A file copy of the template: through the WAL, 10^6 entries would take minutes.
+        Exec($"CREATE DATABASE {name}" + (template is null ? "" : $" TEMPLATE {template} STRATEGY FILE_COPY"));
         _made.Add(name);
         return new NpgsqlConnectionStringBuilder(_server) { Database = name }.ConnectionString;
     }

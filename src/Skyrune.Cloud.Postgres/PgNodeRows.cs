@@ -11,7 +11,7 @@ namespace Skyrune.Cloud.Postgres;
 /// "C" collation and the sort key is bytea, so the primary key orders both byte by byte, as SQLite
 /// does. Every network round trip counts here: statements whose answer nobody waits for (row
 /// writes, savepoints) are held back and sent in one batch with the next statement that is
-/// answered, and a value is read with its subtree in one statement.
+/// answered, a value is read with its subtree in one statement, and a page's subtrees in one batch.
 /// </summary>
 internal sealed class PgNodeRows : INodeRows, IDisposable
 {
@@ -27,10 +27,6 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
     private const string ValueSql =
         "SELECT 0 AS o, " + Columns + " FROM node WHERE parent = $1 AND sk = $2 UNION ALL " +
         "SELECT 1, " + Columns + " FROM node WHERE parent >= $3 AND parent < $4 ORDER BY o, parent, sk";
-    // Several subtrees in one statement, each tagged with its place in the list.
-    private const string SubtreesSql =
-        "SELECT r.i, n.parent, n.sk, n.kind, n.num, n.txt FROM unnest($1::text[], $2::text[]) WITH ORDINALITY AS r(lo, hi, i) " +
-        "CROSS JOIN LATERAL (SELECT " + Columns + " FROM node WHERE parent >= r.lo AND parent < r.hi) n ORDER BY r.i, n.parent, n.sk";
     private const string HasChildrenSql = "SELECT 1 FROM node WHERE parent = $1 LIMIT 1";
     private const string InsertSql =
         "INSERT INTO node(" + Columns + ") VALUES ($1, $2, $3, $4, $5) ON CONFLICT (parent, sk) DO UPDATE SET kind = EXCLUDED.kind, num = EXCLUDED.num, txt = EXCLUDED.txt";
@@ -266,42 +262,41 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
         }
     }
 
-    /// <summary>The subtrees of every object child in one statement, written in the children's order.</summary>
+    /// <summary>The subtrees of every object child in one round trip (a statement each, one batch), in the children's order.</summary>
     public void WriteChildren(Utf8JsonWriter writer, string prefix, List<(string Key, int Kind, JsonNode? Leaf)> children)
     {
-        var lo = new List<string>();
-        var hi = new List<string>();
+        var prefixes = new List<string>();
         foreach (var (key, kind, _) in children)
+            if (kind == KindObject) prefixes.Add(string.Concat(prefix, key, "/"));
+        if (prefixes.Count == 0)
         {
-            if (kind != KindObject) continue;
-            var own = string.Concat(prefix, key, "/");
-            lo.Add(own);
-            hi.Add(INodeRows.RangeEnd(own));
-        }
-        Rows? rows = lo.Count == 0 ? null : Query(SubtreesSql, lo.ToArray(), hi.ToArray());
-        try
-        {
-            var r = rows?.Reader;
-            bool more = r?.Read() ?? false;
-            long i = 0;
-            foreach (var (key, kind, leaf) in children)
+            foreach (var (key, _, leaf) in children)
             {
                 writer.WritePropertyName(key);
-                if (kind != KindObject)
-                {
-                    leaf!.WriteTo(writer);
-                    continue;
-                }
-                i++;
-                var text = _subtree;
-                text.Begin(lo[(int)i - 1]);
-                for (; more && r!.GetInt64(0) == i; more = r.Read()) FeedRow(text, r, 1);
-                text.WriteTo(writer);
+                leaf!.WriteTo(writer);
             }
+            return;
         }
-        finally
+        using var batch = new NpgsqlBatch(_conn);
+        foreach (var c in _held) batch.BatchCommands.Add(c);
+        _held.Clear();
+        foreach (var own in prefixes) batch.BatchCommands.Add(Command(SubtreeSql, own, INodeRows.RangeEnd(own)));
+        using var r = batch.ExecuteReader();
+        while (r.FieldCount == 0 && r.NextResult()) { } // the held statements answer nothing
+        int i = 0;
+        foreach (var (key, kind, leaf) in children)
         {
-            rows?.Dispose();
+            writer.WritePropertyName(key);
+            if (kind != KindObject)
+            {
+                leaf!.WriteTo(writer);
+                continue;
+            }
+            if (i > 0 && !r.NextResult()) throw new InvalidOperationException("A subtree's answer is missing.");
+            var text = _subtree;
+            text.Begin(prefixes[i++]);
+            Feed(text, r, 0, onRow: false);
+            text.WriteTo(writer);
         }
     }
 
@@ -338,8 +333,28 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
 
     // ---- writes (the writer's connection, inside its transaction) ----
 
+    // Nodes this transaction has made sure are objects: the writer holds the database's write lock,
+    // so only this transaction changes them, and it forgets them whenever it deletes or rolls back.
+    private readonly HashSet<string> _knownObjects = new(StringComparer.Ordinal);
+
+    /// <summary>The transaction ended or rolled back to a savepoint: what it knew may no longer hold.</summary>
+    public void ForgetKnownObjects() => _knownObjects.Clear();
+
+    private void Forget(DbPath path)
+    {
+        if (_knownObjects.Count == 0) return;
+        if (path.IsRoot)
+        {
+            _knownObjects.Clear();
+            return;
+        }
+        var prefix = INodeRows.Prefix(path);
+        _knownObjects.RemoveWhere(p => p.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
     public bool DeleteSubtree(DbPath path)
     {
+        Forget(path);
         if (path.IsRoot) return Execute("DELETE FROM node") > 0;
         if (Execute(DeleteNodeSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!)) == 0) return false; // absent: no descendants either
         var prefix = INodeRows.Prefix(path);
@@ -349,6 +364,7 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
 
     public void ClearSubtree(DbPath path)
     {
+        Forget(path);
         if (path.IsRoot)
         {
             Hold("DELETE FROM node");
@@ -359,8 +375,11 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
         Hold(DeleteRangeSql, prefix, INodeRows.RangeEnd(prefix));
     }
 
-    public void DeleteRow(DbPath path) =>
+    public void DeleteRow(DbPath path)
+    {
+        Forget(path);
         Hold(DeleteNodeSql, path.IsRoot ? "" : INodeRows.Prefix(path.Parent), path.IsRoot ? RootSortKey : KeyOrder.SortKey(path.Key!));
+    }
 
     public void InsertRow(string parent, byte[] sk, JsonNode? leafOrNullForObject)
     {
@@ -369,14 +388,26 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
             Hold(InsertSql, parent, sk, (short)KindObject, DBNull.Value, DBNull.Value);
             return;
         }
+        if (_knownObjects.Count > 0)
+        {
+            // A leaf in place of what may have been an object.
+            var own = string.Concat(parent, KeyOrder.KeyFromSortKey(sk), "/");
+            _knownObjects.RemoveWhere(p => p.StartsWith(own, StringComparison.Ordinal));
+        }
         int kind = NodeLeaf.Split(leafOrNullForObject, out double number, out string? text);
         Hold(InsertSql, parent, sk, (short)kind,
             kind == KindString ? DBNull.Value : number,
             kind == KindString ? Encoding.UTF8.GetBytes(text!) : DBNull.Value);
     }
 
-    public bool EnsureObject(DbPath path) =>
-        Execute(EnsureObjectSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!)) > 0;
+    public bool EnsureObject(DbPath path)
+    {
+        var prefix = INodeRows.Prefix(path);
+        if (_knownObjects.Contains(prefix)) return false;
+        bool changed = Execute(EnsureObjectSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!)) > 0;
+        _knownObjects.Add(prefix);
+        return changed;
+    }
 
     public void InsertRootLeaf(JsonNode leaf) => InsertRow("", RootSortKey, leaf);
 

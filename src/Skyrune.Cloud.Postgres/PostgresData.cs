@@ -36,8 +36,9 @@ public static class PostgresData
         var b = data.Contains("://", StringComparison.Ordinal) ? FromUrl(data) : FromConnectionString(data);
         if (string.IsNullOrEmpty(b.Host)) throw new ArgumentException("The PostgreSQL address names no host.");
         if (string.IsNullOrEmpty(b.Database)) throw new ArgumentException("The PostgreSQL address names no database.");
-        // Acknowledged means on disk, whatever the server's default says.
-        b.Options = string.Join(' ', new[] { b.Options, "-c synchronous_commit=on" }.Where(o => !string.IsNullOrEmpty(o)));
+        // Acknowledged means on disk, whatever the server's default says; and no JIT compiling, which
+        // costs more than any of our short statements.
+        b.Options = string.Join(' ', new[] { b.Options, "-c synchronous_commit=on -c jit=off" }.Where(o => !string.IsNullOrEmpty(o)));
         if (b.Timeout == 15) b.Timeout = 5; // Npgsql's default connect wait, shortened
         if (b.CommandTimeout == 30) b.CommandTimeout = 15;
         b.MaxPoolSize = poolSize;

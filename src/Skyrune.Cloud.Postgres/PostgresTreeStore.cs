@@ -14,7 +14,7 @@ namespace Skyrune.Cloud.Postgres;
 /// their own connections, each in one snapshot, and see every write acknowledged before they began,
 /// on any node. Nothing of the tree is held in memory.
 /// </summary>
-public sealed class PostgresTreeStore : NodeStore
+public sealed class PostgresTreeStore : NodeStore, ITreeStore
 {
     public const int SchemaVersion = 1;
     private const long WriteLockKey = 0x736B7972756E6501; // "skyrune" 1
@@ -31,6 +31,36 @@ public sealed class PostgresTreeStore : NodeStore
         _source = source;
         Description = description;
         _writer = new GroupCommit(new WriteSession(source), "PostgreSQL writer", e => PgErrors.Map(e, "The write could not be stored."));
+        Heartbeat();
+        _heartbeat = new Timer(_ => Heartbeat(), null, HeartbeatPeriod, HeartbeatPeriod);
+    }
+
+    // ---- the nodes serving this database ----
+
+    private static readonly TimeSpan HeartbeatPeriod = TimeSpan.FromSeconds(5);
+    private readonly Guid _node = Guid.NewGuid();
+    private readonly Timer _heartbeat;
+    private volatile int _servingNodes = 1;
+
+    /// <summary>The nodes whose heartbeat the database saw in the last 15 s (a killed node drops out by then).</summary>
+    public int ServingNodes => _servingNodes;
+
+    private void Heartbeat()
+    {
+        try
+        {
+            using var batch = _source.CreateBatch();
+            var beat = new NpgsqlBatchCommand("INSERT INTO server_node(id, seen) VALUES ($1, now()) ON CONFLICT (id) DO UPDATE SET seen = now()");
+            beat.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = _node });
+            batch.BatchCommands.Add(beat);
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM server_node WHERE seen < now() - interval '1 minute'"));
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT count(*) FROM server_node WHERE seen > now() - interval '15 seconds'"));
+            _servingNodes = Math.Max(1, Convert.ToInt32(batch.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            // The database is away: the last count stands until it answers again.
+        }
     }
 
     /// <summary>Where the store is, for logs: host, port, database and user, never the password.</summary>
@@ -94,6 +124,9 @@ public sealed class PostgresTreeStore : NodeStore
                 num double precision,
                 txt bytea,
                 PRIMARY KEY (parent, sk));
+            CREATE UNLOGGED TABLE IF NOT EXISTS server_node(
+                id uuid PRIMARY KEY,
+                seen timestamptz NOT NULL);
             CREATE TABLE IF NOT EXISTS identity_claim(
                 player_key text COLLATE "C" PRIMARY KEY,
                 secret_hash bytea NOT NULL,
@@ -230,8 +263,19 @@ public sealed class PostgresTreeStore : NodeStore
     {
         if (_disposed) return;
         _disposed = true;
+        _heartbeat.Dispose();
         _writer.Dispose(); // commits what is queued first
         DisposeReaders();
+        try
+        {
+            using var cmd = _source.CreateCommand("DELETE FROM server_node WHERE id = $1");
+            cmd.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = _node });
+            cmd.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            // Gone with the database: the others stop counting this node within 15 s.
+        }
         _source.Dispose();
     }
 
@@ -250,6 +294,7 @@ public sealed class PostgresTreeStore : NodeStore
                 Close();
                 _rows = new PgNodeRows(source.OpenConnection());
             }
+            _rows.ForgetKnownObjects();
             _rows.Hold("BEGIN");
             // The database's one write lock, across every node, until this transaction ends.
             _rows.Hold($"SELECT FROM pg_advisory_xact_lock({WriteLockKey})");
@@ -278,7 +323,11 @@ public sealed class PostgresTreeStore : NodeStore
 
         public void Savepoint() => _rows!.Hold("SAVEPOINT w");
         public void Release() => _rows!.Hold("RELEASE w");
-        public void RollbackToSavepoint() => _rows!.Hold("ROLLBACK TO w");
+        public void RollbackToSavepoint()
+        {
+            _rows!.ForgetKnownObjects(); // what the rolled-back work made is gone
+            _rows.Hold("ROLLBACK TO w");
+        }
         public void Commit() => _rows!.Execute("COMMIT");
 
         public void Rollback()

@@ -128,11 +128,15 @@ public static class CloudServerHost
                 if (ctx.Request.Path.StartsWithSegments("/.health")) return RateLimitPartition.GetNoLimiter("health");
                 var uid = RestEndpoints.TryIdentity(ctx, db, out _); // a failed lookup is answered by the endpoint
                 var key = uid is not null ? "key:" + uid : "ip:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
-                return RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+                // Several nodes on one database share an identity's allowance: each grants its part,
+                // so the sum over the nodes stays within the rate (a new node count, new buckets).
+                int nodes = Math.Max(1, db.Store.ServingNodes);
+                int rate = Math.Max(1, options.RequestsPerSecond / nodes), burst = Math.Max(1, options.RequestBurst / nodes);
+                return RateLimitPartition.GetTokenBucketLimiter(nodes == 1 ? key : key + "|" + nodes, _ => new TokenBucketRateLimiterOptions
                 {
-                    TokenLimit = options.RequestBurst,
-                    TokensPerPeriod = Math.Max(1, options.RequestsPerSecond / 10),
-                    ReplenishmentPeriod = TimeSpan.FromMilliseconds(options.RequestsPerSecond >= 10 ? 100 : 1000.0 / options.RequestsPerSecond),
+                    TokenLimit = burst,
+                    TokensPerPeriod = Math.Max(1, rate / 10),
+                    ReplenishmentPeriod = TimeSpan.FromMilliseconds(rate >= 10 ? 100 : 1000.0 / rate),
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 });

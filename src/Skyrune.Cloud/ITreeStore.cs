@@ -23,6 +23,9 @@ public interface ITreeStore : IDataSource, IDisposable
 
     /// <summary>A cheap read that proves the storage answers.</summary>
     bool Ping();
+
+    /// <summary>How many server nodes serve this database now, this one included (limits are shared out between them).</summary>
+    int ServingNodes => 1;
 }
 
 public static class TreeStoreWrites

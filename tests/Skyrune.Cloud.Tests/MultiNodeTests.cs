@@ -146,4 +146,32 @@ public sealed class MultiNodeTests : IDisposable
         }
         Assert.DoesNotContain(new NpgsqlConnectionStringBuilder(_pg.ConnectionString).Password!, nodeA.Output + nodeA.Errors + nodeB.Output + nodeB.Errors);
     }
+
+    [CaseFact]
+    public async Task Nodes_on_one_database_share_an_identitys_allowance_out_between_them()
+    {
+        async Task<Skyrune.Cloud.Server.RunningServer> Node() => await Skyrune.Cloud.Server.CloudServerHost.StartAsync(new Skyrune.Cloud.Server.CloudServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFile = _pg.ConnectionString,
+            RulesJson = """{"rules": {".read": true}}""",
+            RequestsPerSecond = 1,
+            RequestBurst = 4,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        await using var a = await Node();
+        await using var b = await Node();
+        // Each node learns of the other from its heartbeat in the database (every 5 s).
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while ((a.Database.Store.ServingNodes, b.Database.Store.ServingNodes) != (2, 2) && DateTime.UtcNow < deadline)
+            await Task.Delay(100);
+        Assert.Equal((2, 2), (a.Database.Store.ServingNodes, b.Database.Store.ServingNodes));
+        var token = await a.Database.ClaimAsync("-Nlimited");
+        using var http = new HttpClient();
+        int granted = 0;
+        foreach (var node in new[] { a, b })
+            for (int i = 0; i < 6; i++)
+                if ((await http.GetAsync(new Uri(node.BaseUrl, "/x.json?auth=" + token))).StatusCode == HttpStatusCode.OK) granted++;
+        Assert.Equal(4, granted); // the burst of 4 over both nodes together, not 4 on each
+    }
 }
