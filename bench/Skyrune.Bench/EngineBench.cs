@@ -22,9 +22,6 @@ namespace Skyrune.Bench;
 public sealed class EngineBench : IBench
 {
     private const int Reads = 5_000;
-    private const int Writers = 32;
-    private static readonly TimeSpan WriteWarmup = TimeSpan.FromSeconds(1);
-    private static readonly TimeSpan WriteRun = TimeSpan.FromSeconds(5);
 
     public string Name => "engines";
     public string Description => "SQLite, PostgreSQL one node, PostgreSQL two nodes: top-15 read p50/p99 over 10^6 scores, durable writes/s from 32 clients";
@@ -94,7 +91,7 @@ public sealed class EngineBench : IBench
                     },
                 }));
             }
-            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Writers * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+            using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = ServerBench.Writers * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
             using var http = new HttpClient(handler);
             Uri Node(int i) => servers[i % servers.Count].BaseUrl;
 
@@ -114,39 +111,10 @@ public sealed class EngineBench : IBench
             ServerBench.Report(output, engine + ": top-15 read, client side", clientMs, null);
             ServerBench.Report(output, engine + ": top-15 read, server side", serverMs, 2.0);
 
-            // Writers spread over the nodes, each its own player, as the game's record update.
-            var tokens = new string[Writers];
-            var keys = new string[Writers];
-            for (int i = 0; i < Writers; i++)
-            {
-                keys[i] = "-NengineWriter" + i.ToString("D2", CultureInfo.InvariantCulture);
-                tokens[i] = await servers[0].Database.ClaimAsync(keys[i]);
-            }
-            long acknowledged = 0, failed = 0;
-            bool counting = false;
-            using var stop = new CancellationTokenSource();
-            var clients = Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
-            {
-                var url = new Uri(Node(w), $"/skyrune/users/{keys[w]}.json?auth={Uri.EscapeDataString(tokens[w])}&print=silent");
-                for (int n = 0; !stop.IsCancellationRequested; n++)
-                {
-                    var body = new StringContent($$"""{"record": {{n}}, "dataRecord": "01/01/2027 10:00:{{n % 60:D2}}"}""");
-                    using var r = await http.PatchAsync(url, body);
-                    if (r.StatusCode == HttpStatusCode.NoContent) { if (Volatile.Read(ref counting)) Interlocked.Increment(ref acknowledged); }
-                    else Interlocked.Increment(ref failed);
-                }
-            })).ToArray();
-            await Task.Delay(WriteWarmup);
-            Volatile.Write(ref counting, true);
-            var watch = Stopwatch.StartNew();
-            await Task.Delay(WriteRun);
-            Volatile.Write(ref counting, false);
-            double seconds = watch.Elapsed.TotalSeconds;
-            long done = Interlocked.Read(ref acknowledged);
-            stop.Cancel();
-            await Task.WhenAll(clients);
+            // Writers spread over the nodes.
+            var (done, seconds, failed) = await ServerBench.DurableWrites(http, servers[0].Database, Node, "-NengineWriter");
             double rate = done / seconds;
-            output.WriteLine($"{engine}: durable writes: {done} acknowledged in {seconds:0.00} s from {Writers} clients = {rate:0} writes/s; refused or failed: {failed}");
+            output.WriteLine($"{engine}: durable writes: {done} acknowledged in {seconds:0.00} s from {ServerBench.Writers} clients = {rate:0} writes/s; refused or failed: {failed}");
             foreach (var s in servers)
                 if (s.Database.Store is NodeStore store)
                 {

@@ -17,7 +17,7 @@ public sealed class ServerBench : IBench
 {
     internal const int Entries = 1_000_000;
     private const int Reads = 5_000;
-    private const int Writers = 32;
+    internal const int Writers = 32;
     private static readonly TimeSpan WriteWarmup = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan WriteRun = TimeSpan.FromSeconds(5);
     internal const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
@@ -103,42 +103,52 @@ public sealed class ServerBench : IBench
         Report(output, "health answer, server side (HTTP pipeline alone)", serverReadMs.ToArray(), null);
 
         // ---- durable writes from 32 clients ----
-        var tokens = new string[Writers];
-        var keys = new string[Writers];
-        for (int i = 0; i < Writers; i++)
-        {
-            keys[i] = "-NbenchWriter" + i.ToString("D2", CultureInfo.InvariantCulture);
-            tokens[i] = await server.Database.ClaimAsync(keys[i]);
-        }
-        long acknowledged = 0, failed = 0;
-        bool counting = false;
-        using var stop = new CancellationTokenSource();
-        var clients = Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
-        {
-            var url = $"/skyrune/users/{keys[w]}.json?auth={Uri.EscapeDataString(tokens[w])}&print=silent";
-            for (int n = 0; !stop.IsCancellationRequested; n++)
-            {
-                // As the game's record update: the best score and its date in one multi-path write.
-                var body = new StringContent($$"""{"record": {{n}}, "dataRecord": "01/01/2027 10:00:{{n % 60:D2}}"}""");
-                using var r = await http.PatchAsync(url, body);
-                if (r.StatusCode == HttpStatusCode.NoContent) { if (Volatile.Read(ref counting)) Interlocked.Increment(ref acknowledged); }
-                else Interlocked.Increment(ref failed);
-            }
-        })).ToArray();
-        await Task.Delay(WriteWarmup);
-        serverWriteMs.Clear();
-        Volatile.Write(ref counting, true);
-        var watch = Stopwatch.StartNew();
-        await Task.Delay(WriteRun);
-        Volatile.Write(ref counting, false);
-        double seconds = watch.Elapsed.TotalSeconds;
-        long done = Interlocked.Read(ref acknowledged);
-        stop.Cancel();
-        await Task.WhenAll(clients);
+        var (done, seconds, failed) = await DurableWrites(http, server.Database, _ => server.BaseUrl, "-NbenchWriter", () => serverWriteMs.Clear());
         double rate = done / seconds;
         output.WriteLine($"durable writes: {done} acknowledged in {seconds:0.00} s from {Writers} clients = {rate:0} writes/s (target >= 5000: {(rate >= 5000 ? "met" : "MISSED")}); refused or failed: {failed}");
         Report(output, "write, server side", serverWriteMs.ToArray(), null);
         output.WriteLine("machine after: " + Load());
+    }
+
+    /// <summary>
+    /// 32 clients, each its own claimed player, write as the game's record update does (the best
+    /// score and its date in one multi-path write) for a warm-up and then a counted run.
+    /// </summary>
+    internal static async Task<(long Acknowledged, double Seconds, long Failed)> DurableWrites(
+        HttpClient http, Skyrune.Cloud.Access.SecuredDatabase claims, Func<int, Uri> node, string keyPrefix, Action? counting = null)
+    {
+        var tokens = new string[Writers];
+        var keys = new string[Writers];
+        for (int i = 0; i < Writers; i++)
+        {
+            keys[i] = keyPrefix + i.ToString("D2", CultureInfo.InvariantCulture);
+            tokens[i] = await claims.ClaimAsync(keys[i]);
+        }
+        long acknowledged = 0, failed = 0;
+        bool counted = false;
+        using var stop = new CancellationTokenSource();
+        var clients = Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
+        {
+            var url = new Uri(node(w), $"/skyrune/users/{keys[w]}.json?auth={Uri.EscapeDataString(tokens[w])}&print=silent");
+            for (int n = 0; !stop.IsCancellationRequested; n++)
+            {
+                var body = new StringContent($$"""{"record": {{n}}, "dataRecord": "01/01/2027 10:00:{{n % 60:D2}}"}""");
+                using var r = await http.PatchAsync(url, body);
+                if (r.StatusCode == HttpStatusCode.NoContent) { if (Volatile.Read(ref counted)) Interlocked.Increment(ref acknowledged); }
+                else Interlocked.Increment(ref failed);
+            }
+        })).ToArray();
+        await Task.Delay(WriteWarmup);
+        counting?.Invoke();
+        Volatile.Write(ref counted, true);
+        var watch = Stopwatch.StartNew();
+        await Task.Delay(WriteRun);
+        Volatile.Write(ref counted, false);
+        double seconds = watch.Elapsed.TotalSeconds;
+        long done = Interlocked.Read(ref acknowledged);
+        stop.Cancel();
+        await Task.WhenAll(clients);
+        return (done, seconds, Interlocked.Read(ref failed));
     }
 
     internal static void Report(TextWriter output, string what, double[] ms, double? p99Target)

@@ -19,11 +19,10 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
     public const int SchemaVersion = 1;
     private const long WriteLockKey = 0x736B7972756E6501; // "skyrune" 1
     private const long SchemaLockKey = 0x736B7972756E6502;
-    private const int MaxIdleReaders = 16;
 
     private readonly NpgsqlDataSource _source;
     private readonly GroupCommit _writer;
-    private readonly Stack<PgNodeRows> _readers = new(MaxIdleReaders);
+    private readonly IdleReaders<PgNodeRows> _readers = new();
     private volatile bool _disposed;
 
     private PostgresTreeStore(NpgsqlDataSource source, string description)
@@ -164,7 +163,7 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
             PgNodeRows? rows = null;
             try
             {
-                rows = TakeReader() ?? OpenReader();
+                rows = _readers.Take() ?? OpenReader();
                 // One snapshot for every statement of the read; BEGIN goes out with the first of them.
                 rows.Hold("BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY");
                 var result = read(rows);
@@ -181,7 +180,7 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
                 }
                 if (broken && PgErrors.IsUnavailable(e))
                 {
-                    DisposeReaders();
+                    _readers.Drain();
                     _source.Clear(); // the pool's idle connections were most likely cut too
                     if (attempt == 0) continue;
                 }
@@ -214,7 +213,7 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
         commit.ContinueWith(t =>
         {
             if (t.IsFaulted) rows.Dispose(); // observed: a cut connection is simply not reused
-            else ReturnReader(rows);
+            else _readers.Return(rows);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
@@ -225,7 +224,7 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
         try
         {
             rows.Execute("ROLLBACK");
-            ReturnReader(rows);
+            _readers.Return(rows);
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
         {
@@ -235,37 +234,13 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
 
     private PgNodeRows OpenReader() => new(_source.OpenConnection());
 
-    private PgNodeRows? TakeReader()
-    {
-        lock (_readers) return _readers.TryPop(out var rows) ? rows : null;
-    }
-
-    private void ReturnReader(PgNodeRows rows)
-    {
-        lock (_readers)
-        {
-            if (!_disposed && _readers.Count < MaxIdleReaders)
-            {
-                _readers.Push(rows);
-                return;
-            }
-        }
-        rows.Dispose();
-    }
-
-    private void DisposeReaders()
-    {
-        lock (_readers)
-            while (_readers.TryPop(out var r)) r.Dispose();
-    }
-
     public override void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _heartbeat.Dispose();
         _writer.Dispose(); // commits what is queued first
-        DisposeReaders();
+        _readers.Drain(forGood: true);
         try
         {
             using var cmd = _source.CreateCommand("DELETE FROM server_node WHERE id = $1");

@@ -16,9 +16,7 @@ public sealed class TreeStore : NodeStore
 
     private readonly string _file;
     private readonly GroupCommit _writer;
-    private const int MaxIdleReaders = 16;
-    // Last in, first out: the next read gets the connection whose pages are warmest in the CPU caches.
-    private readonly Stack<NodeTable> _readers = new(MaxIdleReaders);
+    private readonly IdleReaders<NodeTable> _readers = new();
     private volatile bool _disposed;
 
     private TreeStore(string file, NodeTable writerTable)
@@ -218,7 +216,7 @@ public sealed class TreeStore : NodeStore
         NodeTable? table = null;
         try
         {
-            table = TakeReader() ?? OpenReader();
+            table = _readers.Take() ?? OpenReader();
             return table.InSnapshot(read);
         }
         catch (SqliteException e)
@@ -229,34 +227,8 @@ public sealed class TreeStore : NodeStore
         }
         finally
         {
-            if (table is not null) ReturnReader(table);
+            if (table is not null) _readers.Return(table);
         }
-    }
-
-    private NodeTable? TakeReader()
-    {
-        lock (_readers) return _readers.TryPop(out var table) ? table : null;
-    }
-
-    /// <summary>Keeps a few connections for the next reads; a burst of readers does not stay open.</summary>
-    private void ReturnReader(NodeTable table)
-    {
-        lock (_readers)
-        {
-            // Once disposed, the pool has been drained for the last time.
-            if (!_disposed && _readers.Count < MaxIdleReaders)
-            {
-                _readers.Push(table);
-                return;
-            }
-        }
-        table.Dispose();
-    }
-
-    private void DisposeReaders()
-    {
-        lock (_readers)
-            while (_readers.TryPop(out var r)) r.Dispose();
     }
 
     private NodeTable OpenReader()
@@ -275,7 +247,7 @@ public sealed class TreeStore : NodeStore
         _disposed = true;
         _writer.Dispose(); // commits what is queued first
         _checkpointer.Dispose();
-        DisposeReaders();
+        _readers.Drain(forGood: true);
     }
 
     /// <summary>The writer connection's transaction statements.</summary>
