@@ -32,7 +32,13 @@ public static class GameRunner
         if (options.Screenshot != null) log.Warning("--screenshot is for windowed runs; a headless run draws nothing.");
         var size = options.Resolution ?? (1080, 1920);
         var platform = new HeadlessPlatform(log) { ResolutionText = $"{size.Width} x {size.Height} @ 60Hz", IsEditor = options.Editor };
-        var host = new GameHost(preferences, platform, new SilentAudio(), options.Seed) { ScreenSize = new Vector2(size.Width, size.Height) };
+        // No frame pacing here, so a frame may wait longer for its preferences: a run killed after a frame
+        // keeps that frame's values even on a machine too loaded to store them within a few milliseconds.
+        var host = new GameHost(preferences, platform, new SilentAudio(), options.Seed)
+        {
+            ScreenSize = new Vector2(size.Width, size.Height),
+            PreferencesFlushLimit = TimeSpan.FromSeconds(1),
+        };
         SkyruneGame.Configure(host, options);
         SkyruneGame.Start(host);
         var backend = new HeadlessBackend(host) { InputSource = SkyruneGame.CreateAutopilot(options) };
