@@ -228,6 +228,26 @@ public sealed class AdsTests
     }
 
     [Fact]
+    public void Inside_the_editor_the_ad_scene_offers_its_advance_button_and_the_keyboard_presses_it()
+    {
+        var h = new GameHarness(new GameHarnessOptions { Editor = true });
+        using var _ = h;
+        SetApelido("Ana");
+        h.LoadMain();
+        h.Host.Random.IntOverride = (a, b) => a == 1 && b == 10 ? 4 : null;
+        CarregaCenaComInterstical(Cenas.Loja, true);
+        h.Run(2);
+        Assert.Equal(Cenas.Interstical, h.Scene.Name);
+        Assert.True(h.Object("BotaoAvancar").ActiveSelf);
+        Assert.Null(h.Scene.FindComponent<InterstitialView>());
+        h.Run(30);
+        Assert.Equal(Cenas.Interstical, h.Scene.Name);
+        h.Backend.Key(Key.Enter);
+        h.Run(1);
+        Assert.Equal(Cenas.Loja, h.Scene.Name);
+    }
+
+    [Fact]
     public void An_ad_left_open_goes_away_30_s_after_its_close_button_appeared()
     {
         var (h, ad) = Jogo();

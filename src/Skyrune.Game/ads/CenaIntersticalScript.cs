@@ -44,6 +44,13 @@ public sealed class CenaIntersticalScript : Component
     protected override void Update()
     {
         if (terminou) return;
+        // Inside the engine's editor the advance button stands in for the ad; the keyboard presses it too.
+        if (BotaoAvancar is { ActiveSelf: true } && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape)))
+        {
+            terminou = true;
+            Avancar();
+            return;
+        }
         var estado = GlobalScript.EstadoInterstical;
         if (seguir)
         {
