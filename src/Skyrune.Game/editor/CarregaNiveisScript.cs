@@ -221,6 +221,7 @@ public sealed class CarregaNiveisScript : Component
         if (cursores.Count > Pagina) cursores.RemoveRange(Pagina, cursores.Count - Pagina);
         if (haMais) cursores.Add(lista[NiveisPorPagina - 1].Chave);
         Preencher(linhas, NivelScript.TiposInfoNivel.Global, lista, haMais);
+        Host.Log.Info($"Online levels, page {Pagina}: " + (linhas.Count == 0 ? "(none)" : string.Join(", ", linhas.Select(l => NivelScript.NomeVisivel(l.Nivel.Nome)))));
         MostrarAviso(linhas.Count > 0 ? "" : GlobalScript.BuscaListagemGlobal.Length > 0
             ? $"No shared level begins with \"{GlobalScript.BuscaListagemGlobal}\"." : TextoSemOnline);
     }
