@@ -56,8 +56,12 @@ public sealed class CloudServerOptions
 
     public TimeProvider? Clock { get; set; }
 
+    /// <summary>When set, the program copies the database file there (an online backup, safe while a server runs) and exits.</summary>
+    public string? BackupFile { get; set; }
+
     public const string Usage = """
         Usage: Skyrune.Cloud.Server [--urls URL] [--data FILE|URL] [--rules FILE] [--rate N] [--burst N] [--max-body BYTES] [--max-write-nodes N] [--pool-size N] [--log-level LEVEL] [--access-log MODE]
+               Skyrune.Cloud.Server --backup COPY [--data FILE]
           --urls       where to listen (default http://127.0.0.1:5055; port 0 picks a free port)   SKYRUNE_SERVER_URLS
           --data       the SQLite database file (default skyrune-cloud.db), or PostgreSQL as       SKYRUNE_SERVER_DATA
                        postgres://user@host:port/database or an Npgsql connection string;
@@ -71,6 +75,7 @@ public sealed class CloudServerOptions
           --log-level  Trace, Debug, Information, Warning, Error (default Information)            SKYRUNE_SERVER_LOG_LEVEL
           --access-log summary (a line every 10 s, and one per 5xx answer), all (a line per request)
                        or off (default summary)                                                  SKYRUNE_SERVER_ACCESS_LOG
+          --backup     copy the database file to COPY (a new file) and exit; safe while a server runs   SKYRUNE_SERVER_BACKUP
         """;
 
     /// <summary>Reads the environment first, then the command line over it; ArgumentException names a bad option.</summary>
@@ -106,7 +111,7 @@ public sealed class CloudServerOptions
         return o;
     }
 
-    private static readonly string[] Names = ["urls", "data", "rules", "rate", "burst", "max-body", "max-write-nodes", "pool-size", "log-level", "access-log"];
+    private static readonly string[] Names = ["urls", "data", "rules", "rate", "burst", "max-body", "max-write-nodes", "pool-size", "log-level", "access-log", "backup"];
 
     private void Set(string name, string value, string source)
     {
@@ -118,6 +123,7 @@ public sealed class CloudServerOptions
                 if (Postgres.PostgresData.Names(value)) _ = Postgres.PostgresData.Builder(value);
                 DataFile = value;
                 break;
+            case "backup": BackupFile = value; break;
             case "rules": RulesFile = value; break;
             case "rate": RequestsPerSecond = Positive(value, source); break;
             case "burst": RequestBurst = Positive(value, source); break;

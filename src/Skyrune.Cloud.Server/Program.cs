@@ -24,6 +24,26 @@ public static class Program
             return 2;
         }
 
+        if (options.BackupFile is { } copy)
+        {
+            if (Postgres.PostgresData.Names(options.DataFile))
+            {
+                Console.Error.WriteLine("skyrune-cloud-server: --backup copies a SQLite file; back PostgreSQL up with pg_dump.");
+                return 2;
+            }
+            try
+            {
+                TreeStore.Backup(options.DataFile, copy);
+                Console.WriteLine($"skyrune-cloud-server: {Path.GetFullPath(options.DataFile)} copied to {Path.GetFullPath(copy)}");
+                return 0;
+            }
+            catch (CloudException e)
+            {
+                Console.Error.WriteLine("skyrune-cloud-server: " + e.ErrorText);
+                return e.Status == 400 ? 2 : 3;
+            }
+        }
+
         RunningServer server;
         try
         {

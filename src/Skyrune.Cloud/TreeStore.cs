@@ -107,6 +107,40 @@ public sealed class TreeStore : NodeStore
         }
     }
 
+    /// <summary>
+    /// Copies the database to a new file with SQLite's online backup: one consistent snapshot that
+    /// holds what the log holds too, taken beside a running server without stopping its writes. The
+    /// copy is written under a temporary name and appears whole. CloudException 400 when the copy
+    /// already exists, 500 when the database cannot be read or the copy cannot be written.
+    /// </summary>
+    public static void Backup(string file, string copy)
+    {
+        file = Path.GetFullPath(file);
+        copy = Path.GetFullPath(copy);
+        if (!System.IO.File.Exists(file)) throw Unusable(file, "it does not exist");
+        if (System.IO.File.Exists(copy)) throw new CloudException(400, $"The backup file {copy} already exists; give a new name.");
+        var partial = copy + ".partial";
+        try
+        {
+            using (var source = new SqliteConnection(ConnectionString(file, SqliteOpenMode.ReadOnly)))
+            using (var target = new SqliteConnection(ConnectionString(partial, SqliteOpenMode.ReadWriteCreate)))
+            {
+                source.Open();
+                Exec(source, "PRAGMA busy_timeout = 5000");
+                target.Open();
+                source.BackupDatabase(target);
+                // The copy stands alone: no log file beside it.
+                Exec(target, "PRAGMA journal_mode = DELETE");
+            }
+            System.IO.File.Move(partial, copy);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            try { System.IO.File.Delete(partial); } catch (IOException) { }
+            throw new CloudException(500, $"The database {file} could not be copied to {copy}: {e.Message}", e);
+        }
+    }
+
     private static void CheckHeader(string file)
     {
         if (!System.IO.File.Exists(file)) return;

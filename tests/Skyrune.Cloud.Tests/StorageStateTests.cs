@@ -80,6 +80,34 @@ public sealed class StorageStateTests : IDisposable
     }
 
     [Fact]
+    public async Task The_backup_command_copies_what_a_running_server_holds_into_one_file()
+    {
+        await using var server = await CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFile = _tmp.File,
+            RulesJson = """{"rules": {}}""",
+            LogLevel = LogLevel.Critical,
+        });
+        var entries = Enumerable.Range(0, 500).ToDictionary(i => $"e{i}", i => (System.Text.Json.Nodes.JsonNode?)i);
+        await server.Database.Store.UpdateAsync(DbPath.Parse("data"), entries);
+        var copy = Path.Combine(_tmp.Folder, "copy.db");
+
+        Assert.Equal(0, await Program.Main(["--backup", copy, "--data", _tmp.File]));
+        await server.Database.Store.SetAsync(DbPath.Parse("later"), 1); // the server writes on meanwhile
+        Assert.Equal(2, await Program.Main(["--backup", copy, "--data", _tmp.File])); // never over an earlier copy
+
+        // The copy alone, without any log beside it, holds every acknowledged write.
+        Assert.All(Sidecars(copy), f => Assert.False(File.Exists(f), f));
+        var moved = Path.Combine(_tmp.Folder, "alone", "tree.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(moved)!);
+        File.Copy(copy, moved);
+        using var restored = TreeStore.Open(moved);
+        Assert.Equal(500, ((System.Text.Json.Nodes.JsonObject)restored.Get(DbPath.Parse("data"))!).Count);
+        Assert.Null(restored.Get(DbPath.Parse("later")));
+    }
+
+    [Fact]
     public async Task Health_reports_a_storage_that_stops_taking_writes_and_recovers_with_it()
     {
         await using var server = await CloudServerHost.StartAsync(new CloudServerOptions
