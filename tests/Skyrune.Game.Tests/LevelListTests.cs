@@ -223,51 +223,44 @@ public sealed class LevelListTests
     [Fact]
     public void A_failed_read_shows_the_error_keeps_tabs_and_back_working_and_the_next_press_tries_again()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "skyrune-list-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            using var stub = new OnlineStubServer(answer500: false, delay: TimeSpan.Zero);
-            var rig = new OnlineRig(dir, stub.Url.ToString()).Start();
-            GlobalScript.SetPanelBoasVindas();
-            GuardarNiveis(2);
-            using var l = new Lista(rig);
-            stub.Answer500 = true;
-            l.Clicar("BtnNiveisGlobais");
-            l.Esperar();
-            Assert.True(l.Browser.ErroLeitura);
-            Assert.False(l.Ativo("PanelAvisoCarregando"));
-            Assert.Equal(FireBaseAnaliticsScript.TextoErroScore, l.Browser.TextAviso!.Text);
-            Assert.Equal(CarregaNiveisScript.TextoTenteDeNovo, l.Browser.TextDica!.Text);
-            Assert.Empty(l.Nomes());
+        using var tmp = new TempDir();
+        var dir = tmp.Path;
+        using var stub = new OnlineStubServer(answer500: false, delay: TimeSpan.Zero);
+        var rig = new OnlineRig(dir, stub.Url.ToString()).Start();
+        GlobalScript.SetPanelBoasVindas();
+        GuardarNiveis(2);
+        using var l = new Lista(rig);
+        stub.Answer500 = true;
+        l.Clicar("BtnNiveisGlobais");
+        l.Esperar();
+        Assert.True(l.Browser.ErroLeitura);
+        Assert.False(l.Ativo("PanelAvisoCarregando"));
+        Assert.Equal(FireBaseAnaliticsScript.TextoErroScore, l.Browser.TextAviso!.Text);
+        Assert.Equal(CarregaNiveisScript.TextoTenteDeNovo, l.Browser.TextDica!.Text);
+        Assert.Empty(l.Nomes());
 
-            // The own tab still works, and so does the online one, which asks again.
-            l.Clicar("BtnMeusNiveis");
-            Assert.Equal(["Nivel1", "Nivel2"], l.Nomes());
-            Assert.Equal("", l.Browser.TextAviso.Text);
-            stub.Answer500 = false;
-            l.Clicar("BtnNiveisGlobais");
-            l.Esperar();
-            Assert.False(l.Browser.ErroLeitura);
-            Assert.Equal(CarregaNiveisScript.TextoSemOnline, l.Browser.TextAviso.Text);
+        // The own tab still works, and so does the online one, which asks again.
+        l.Clicar("BtnMeusNiveis");
+        Assert.Equal(["Nivel1", "Nivel2"], l.Nomes());
+        Assert.Equal("", l.Browser.TextAviso.Text);
+        stub.Answer500 = false;
+        l.Clicar("BtnNiveisGlobais");
+        l.Esperar();
+        Assert.False(l.Browser.ErroLeitura);
+        Assert.Equal(CarregaNiveisScript.TextoSemOnline, l.Browser.TextAviso.Text);
 
-            // A failure on the online tab is retried by pressing that tab again.
-            stub.Answer500 = true;
-            l.Clicar("BtnMeusNiveis");
-            l.Clicar("BtnNiveisGlobais");
-            l.Esperar();
-            Assert.True(l.Browser.ErroLeitura);
-            stub.Answer500 = false;
-            l.Clicar("BtnNiveisGlobais");
-            l.Esperar();
-            Assert.False(l.Browser.ErroLeitura);
-            l.Clicar("BtnVoltar");
-            Assert.Equal(Cenas.Principal, l.H.Scene.Name);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        // A failure on the online tab is retried by pressing that tab again.
+        stub.Answer500 = true;
+        l.Clicar("BtnMeusNiveis");
+        l.Clicar("BtnNiveisGlobais");
+        l.Esperar();
+        Assert.True(l.Browser.ErroLeitura);
+        stub.Answer500 = false;
+        l.Clicar("BtnNiveisGlobais");
+        l.Esperar();
+        Assert.False(l.Browser.ErroLeitura);
+        l.Clicar("BtnVoltar");
+        Assert.Equal(Cenas.Principal, l.H.Scene.Name);
     }
 
     [Fact]

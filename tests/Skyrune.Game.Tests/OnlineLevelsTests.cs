@@ -222,29 +222,22 @@ public sealed class OnlineLevelsTests
     [Fact]
     public void A_failed_read_reports_the_error_and_the_next_request_tries_again()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "skyrune-levels-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            using var stub = new OnlineStubServer(answer500: false, delay: TimeSpan.Zero);
-            using var rig = new OnlineRig(dir, stub.Url.ToString());
-            rig.Start();
-            rig.Client.LogText = rig.LogText;
-            stub.Answer500 = true;
-            rig.Client.ObtemNiveisGlobais(8);
-            Assert.True(SpinWait.SpinUntil(() => rig.Client.EstadoListaNiveisGlobais == Estados.Erro, TimeSpan.FromSeconds(20)));
-            Assert.Empty(rig.Client.ListaNiveisGlobais);
-            rig.H.Run(1);
-            Assert.Equal(FireBaseAnaliticsScript.TextoErroScore, rig.LogText.Text);
-            Assert.Contains(rig.H.Log.Lines, l => l.Contains("Level catalogue read failed", StringComparison.Ordinal));
+        using var tmp = new TempDir();
+        var dir = tmp.Path;
+        using var stub = new OnlineStubServer(answer500: false, delay: TimeSpan.Zero);
+        using var rig = new OnlineRig(dir, stub.Url.ToString());
+        rig.Start();
+        rig.Client.LogText = rig.LogText;
+        stub.Answer500 = true;
+        rig.Client.ObtemNiveisGlobais(8);
+        Assert.True(SpinWait.SpinUntil(() => rig.Client.EstadoListaNiveisGlobais == Estados.Erro, TimeSpan.FromSeconds(20)));
+        Assert.Empty(rig.Client.ListaNiveisGlobais);
+        rig.H.Run(1);
+        Assert.Equal(FireBaseAnaliticsScript.TextoErroScore, rig.LogText.Text);
+        Assert.Contains(rig.H.Log.Lines, l => l.Contains("Level catalogue read failed", StringComparison.Ordinal));
 
-            stub.Answer500 = false;
-            Assert.Empty(Ler(rig.Client, 8));
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        stub.Answer500 = false;
+        Assert.Empty(Ler(rig.Client, 8));
     }
 
     [Fact]

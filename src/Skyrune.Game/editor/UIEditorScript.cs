@@ -59,6 +59,7 @@ public sealed class UIEditorScript : Component
         GlobalScript.PaginaAtualListagemEditor = 1;
         GlobalScript.TipoListagemEditor = GlobalScript.TiposListagenEditor.NiveisLocais;
         GlobalScript.CursoresListagemGlobal = [null];
+        GlobalScript.BuscaListagemGlobal = "";
         GlobalScript.JogandoFaseEditor = false;
         GlobalScript.ExibirFrameSelecaoEspinhoModoEditor = false;
         GlobalScript.CarregaCenaComInterstical(Cenas.Principal, false);
