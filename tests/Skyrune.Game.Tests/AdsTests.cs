@@ -141,7 +141,7 @@ public sealed class AdsTests
     }
 
     [Fact]
-    public void Escape_closes_the_ad_once_its_close_button_is_up()
+    public void Escape_or_the_pads_back_button_closes_the_ad_once_its_close_button_is_up()
     {
         var (h, ad) = Jogo(atrasoFechar: 0.5f);
         using var _ = h;
@@ -153,6 +153,14 @@ public sealed class AdsTests
         h.Run(2);
         Assert.Equal(Cenas.Principal, h.Scene.Name);
         Assert.True(h.Log.Contains("HandleInterstitialClosed event received"));
+
+        // The gamepad's back button does the same.
+        EsperarCarga(ad);
+        EntrarComAnuncio(h, Cenas.Loja);
+        h.RunSeconds(0.6f);
+        h.Backend.Then(w => w.SetPadButton(PadButton.East, true)).Then(w => w.SetPadButton(PadButton.East, false));
+        h.Run(3);
+        Assert.Equal(Cenas.Loja, h.Scene.Name);
     }
 
     [Fact]

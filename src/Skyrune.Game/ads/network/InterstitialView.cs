@@ -9,7 +9,8 @@ namespace Skyrune.Game.Ads;
 /// The full-screen view of a shown interstitial, on its own canvas above everything in the scene.
 /// A countdown stands where the close button appears once <see cref="InterstitialAd.CloseDelay"/> has
 /// passed (real time, so a paused game does not hold it); then the button or Escape closes the ad.
-/// The call-to-action button (or Enter) opens the creative's link.
+/// The call-to-action button (or Enter) opens the creative's link. On a gamepad the back button
+/// closes and the confirm button follows.
 /// </summary>
 public sealed class InterstitialView : Component
 {
@@ -81,7 +82,7 @@ public sealed class InterstitialView : Component
             // A new text only when the second changes, so the countdown makes no garbage each frame.
             var restam = Restam(ad.CloseDelay - elapsed);
             if (restam != mostrado) { mostrado = restam; TextoContagem.Text = restam.ToString(CultureInfo.InvariantCulture); }
-            if (Input.GetKeyDown(Key.Enter)) Acao();
+            if (PediuAcao()) Acao();
             return;
         }
         if (!BotaoFechar.ActiveSelf)
@@ -89,9 +90,11 @@ public sealed class InterstitialView : Component
             Contagem.SetActive(false);
             BotaoFechar.SetActive(true);
         }
-        if (Input.GetKeyDown(Key.Escape)) Fechar();
-        else if (Input.GetKeyDown(Key.Enter)) Acao();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.East)) Fechar();
+        else if (PediuAcao()) Acao();
     }
+
+    private bool PediuAcao() => Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.South);
 
     /// <summary>The close button's action (also Escape); refused while the countdown runs.</summary>
     public void Fechar()
