@@ -58,7 +58,6 @@ public sealed class CarregaNiveisScript : Component
 
         if (Online)
         {
-            PanelAvisoCarregando?.SetActive(true);
             ColorirAbas();
             PedirPaginaGlobal();
         }
@@ -83,8 +82,6 @@ public sealed class CarregaNiveisScript : Component
                     CarregarNiveisGlobais();
                     break;
                 case Estados.Erro:
-                    Pedindo = false;
-                    PanelAvisoCarregando?.SetActive(false);
                     Firebase.EstadoListaNiveisGlobais = Estados.AguardandoSolicitacao;
                     MostrarErro();
                     break;
@@ -198,13 +195,13 @@ public sealed class CarregaNiveisScript : Component
         ResetaBotoesNiveis();
         BotaoAnterior?.SetActive(false);
         BotaoProximo?.SetActive(false);
-        PanelAvisoCarregando?.SetActive(true);
-        Pedindo = true;
         if (Firebase == null)
         {
             MostrarErro();
             return;
         }
+        PanelAvisoCarregando?.SetActive(true);
+        Pedindo = true;
         Firebase.ObtemNiveisGlobais(NiveisPorPagina + 1, cursores[Pagina - 1], GlobalScript.BuscaListagemGlobal);
     }
 
@@ -229,6 +226,8 @@ public sealed class CarregaNiveisScript : Component
     private void MostrarErro()
     {
         ErroLeitura = true;
+        Pedindo = false;
+        PanelAvisoCarregando?.SetActive(false);
         Preencher(new List<(InfoNivel, bool)>(), NivelScript.TiposInfoNivel.Global, null, false);
         MostrarAviso(FireBaseAnaliticsScript.TextoErroScore, TextoTenteDeNovo);
     }
