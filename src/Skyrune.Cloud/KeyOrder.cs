@@ -47,9 +47,20 @@ public static class KeyOrder
 
     /// <summary>
     /// A byte string whose memcmp order equals <see cref="Compare"/>: a class byte, then for integer
-    /// keys the biased value and the length, then the key's UTF-16 code units each written the way
+    /// keys the biased value; an integer key in its plain decimal form ends there (the text follows
+    /// from the value), any other spelling ("07", "-0") goes on with its length and text, so it sorts
+    /// after the plain form of its value. Other keys are their UTF-16 code units each written the way
     /// UTF-8 writes a code point (CESU-8), which keeps code-unit order and is short for ASCII.
     /// </summary>
+    private const int IntegerValueBytes = 5;
+
+    /// <summary>True when the key is exactly how the value is written in decimal (no leading zeros, no "-0").</summary>
+    private static bool IsPlainDecimal(string key, int value)
+    {
+        Span<char> text = stackalloc char[11];
+        return value.TryFormat(text, out int n, default, System.Globalization.CultureInfo.InvariantCulture) && key.AsSpan().SequenceEqual(text[..n]);
+    }
+
     internal static byte[] SortKey(string key)
     {
         int textBytes = 0;
@@ -58,13 +69,15 @@ public static class KeyOrder
         int at;
         if (TryParseIntegerKey(key, out int v))
         {
-            bytes = new byte[IntegerHeader + textBytes];
+            bool plain = IsPlainDecimal(key, v);
+            bytes = new byte[plain ? IntegerValueBytes : IntegerHeader + textBytes];
             bytes[0] = 0;
             uint biased = unchecked((uint)v ^ 0x8000_0000u);
             bytes[1] = (byte)(biased >> 24);
             bytes[2] = (byte)(biased >> 16);
             bytes[3] = (byte)(biased >> 8);
             bytes[4] = (byte)biased;
+            if (plain) return bytes;
             bytes[5] = (byte)(key.Length >> 8);
             bytes[6] = (byte)key.Length;
             at = IntegerHeader;
@@ -97,6 +110,14 @@ public static class KeyOrder
 
     /// <summary>The key a sort key was made from.</summary>
     internal static string KeyFromSortKey(ReadOnlySpan<byte> sk)
+    {
+        if (sk.Length == IntegerValueBytes && sk[0] == 0)
+            return unchecked((int)(((uint)sk[1] << 24 | (uint)sk[2] << 16 | (uint)sk[3] << 8 | sk[4]) ^ 0x8000_0000u)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return LegacyKeyFromSortKey(sk);
+    }
+
+    /// <summary>The key of a sort key written before plain integer keys were shortened (every integer key carries its text).</summary>
+    internal static string LegacyKeyFromSortKey(ReadOnlySpan<byte> sk)
     {
         if (sk.Length == 0) return "";
         sk = sk[(sk[0] == 0 ? IntegerHeader : 1)..];

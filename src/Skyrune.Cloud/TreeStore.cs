@@ -68,6 +68,7 @@ public sealed class TreeStore : NodeStore
         file = Path.GetFullPath(file);
         CheckHeader(file);
         var conn = new SqliteConnection(ConnectionString(file, SqliteOpenMode.ReadWriteCreate));
+        string? upgrade;
         try
         {
             conn.Open();
@@ -84,16 +85,15 @@ public sealed class TreeStore : NodeStore
             Exec(conn, "PRAGMA wal_autocheckpoint = 0");
             // The log is reused from its start after each checkpoint; past this size it is also cut back.
             Exec(conn, "PRAGMA journal_size_limit = 67108864");
-            Exec(conn, """
-                CREATE TABLE IF NOT EXISTS node(
-                    parent TEXT NOT NULL,
-                    sk BLOB NOT NULL,
-                    kind INTEGER NOT NULL,
-                    v,
-                    PRIMARY KEY(parent, sk)
-                ) WITHOUT ROWID
-                """);
-            return new TreeStore(file, new NodeTable(conn, writable: true));
+            try
+            {
+                upgrade = SqliteSchema.Prepare(conn);
+            }
+            catch (InvalidDataException e)
+            {
+                throw Unusable(file, e.Message, e);
+            }
+            return new TreeStore(file, new NodeTable(conn, writable: true)) { UpgradeNote = upgrade };
         }
         catch (SqliteException e)
         {
@@ -172,7 +172,9 @@ public sealed class TreeStore : NodeStore
     /// <summary>Our tables and their columns: anything else in the file means it belongs to someone else.</summary>
     private static readonly Dictionary<string, string[]> OurTables = new(StringComparer.Ordinal)
     {
-        ["node"] = ["parent", "sk", "kind", "v"],
+        ["node"] = ["parent", "sk", "kind", "v"], // the first layout, upgraded at open
+        ["tree"] = ["parent", "sk", "v"],
+        ["tree_meta"] = ["name", "value"],
         ["identity_claim"] = ["player_key", "secret_hash", "claimed_ms"],
     };
 
@@ -207,6 +209,9 @@ public sealed class TreeStore : NodeStore
             if (!columns.SequenceEqual(OurTables[name])) throw Unusable(file, $"its {name} table is not one of ours");
         }
     }
+
+    /// <summary>What opening did to a file of an older layout, for the log; null when nothing.</summary>
+    public string? UpgradeNote { get; private init; }
 
     private static CloudException Unusable(string file, string why, Exception? inner = null) =>
         new(500, $"The database file {file} cannot be used: {why}. It was left untouched.", inner);
@@ -284,44 +289,20 @@ public sealed class TreeStore : NodeStore
         _readers.Drain(forGood: true);
     }
 
-    /// <summary>The writer connection's transaction statements.</summary>
-    private sealed class WriteSession : IWriteSession
+    /// <summary>The writer connection's transaction, on the table's own prepared statements.</summary>
+    private sealed class WriteSession(NodeTable table) : IWriteSession
     {
-        private readonly NodeTable _table;
-        private readonly SqliteCommand _begin, _commit, _rollback, _savepoint, _release, _rollbackTo;
-
-        public WriteSession(NodeTable table)
-        {
-            _table = table;
-            var conn = table.Connection;
-            _begin = Command(conn, "BEGIN IMMEDIATE");
-            _commit = Command(conn, "COMMIT");
-            _rollback = Command(conn, "ROLLBACK");
-            _savepoint = Command(conn, "SAVEPOINT w");
-            _release = Command(conn, "RELEASE w");
-            _rollbackTo = Command(conn, "ROLLBACK TO w");
-        }
-
         public INodeRows Begin()
         {
-            _begin.ExecuteNonQuery();
-            return _table;
+            table.BeginWrite();
+            return table;
         }
 
-        public void Savepoint() => _savepoint.ExecuteNonQuery();
-        public void Release() => _release.ExecuteNonQuery();
-        public void RollbackToSavepoint() => _rollbackTo.ExecuteNonQuery();
-        public void Commit() => _commit.ExecuteNonQuery();
-
-        public void Rollback()
-        {
-            try { _rollback.ExecuteNonQuery(); } catch (SqliteException) { /* no transaction left to roll back */ }
-        }
-
-        public void Dispose()
-        {
-            foreach (var c in new[] { _begin, _commit, _rollback, _savepoint, _release, _rollbackTo }) c.Dispose();
-            _table.Dispose();
-        }
+        public void Savepoint() => table.Savepoint();
+        public void Release() => table.Release();
+        public void RollbackToSavepoint() => table.RollbackToSavepoint();
+        public void Commit() => table.CommitWrite();
+        public void Rollback() => table.RollbackWrite();
+        public void Dispose() => table.Dispose();
     }
 }

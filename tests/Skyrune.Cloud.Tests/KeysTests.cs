@@ -7,7 +7,7 @@ public class KeysTests
     // Every example of the key-order rules, in the order they must sort.
     private static readonly string[] Ordered =
     [
-        "-2147483648", "-12", "-1", "0", "-0", "3", "7", "07", "007", "12", "100", "2147483647",
+        "-2147483648", "-12", "-7", "-07", "-1", "0", "-0", "3", "7", "07", "007", "12", "100", "2147483647",
         " 5", "+5", "10_@&@_K", "2147483648", "5.0", "B_@&@_K", "Ponte1_@&@_K", "PonteB_@&@_K", "Ponte_@&@_K",
         "Pontea_@&@_K", "b_@&@_K", "\u00e9", "\uD83D\uDE00", "\uFF21",
     ];

@@ -317,11 +317,11 @@ public sealed class StoreTests : StoreCases
         {
             using var cmd = conn.CreateCommand();
             cmd.CommandText = "EXPLAIN QUERY PLAN " + NodeTable.ChildrenSql(fromEnd);
-            foreach (var n in new[] { "$p", "$lo", "$hi", "$n" }) cmd.Parameters.AddWithValue(n, DBNull.Value);
+            foreach (var n in new[] { "?1", "?2", "?3", "?4" }) cmd.Parameters.AddWithValue(n, DBNull.Value);
             var plan = new List<string>();
             using (var r = cmd.ExecuteReader()) while (r.Read()) plan.Add(r.GetString(3));
             var only = Assert.Single(plan);
-            Assert.StartsWith("SEARCH node USING PRIMARY KEY (parent=? AND sk>? AND sk<?)", only);
+            Assert.StartsWith("SEARCH tree USING PRIMARY KEY (parent=? AND sk>? AND sk<?)", only);
         }
     }
 }

@@ -22,7 +22,7 @@ internal interface IWriteSession : IDisposable
 /// </summary>
 internal sealed class GroupCommit : IDisposable
 {
-    private const int MaxBatch = 512;
+    private const int MaxBatch = 4096;
     private readonly IWriteSession _session;
     private readonly Func<Exception, Exception> _commitFailure;
     private readonly BlockingCollection<WriteItem> _queue = new();
@@ -61,10 +61,13 @@ internal sealed class GroupCommit : IDisposable
     private void Loop()
     {
         var batch = new List<WriteItem>(MaxBatch);
+        int lastBatch = 0;
         foreach (var first in _queue.GetConsumingEnumerable())
         {
             batch.Add(first);
             while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
+            Gather(batch, lastBatch);
+            lastBatch = batch.Count;
             long started = Stopwatch.GetTimestamp();
             try
             {
@@ -77,6 +80,22 @@ internal sealed class GroupCommit : IDisposable
                 Interlocked.Add(ref _busyTicks, Stopwatch.GetElapsedTime(started).Ticks);
             }
             batch.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The writers answered by the last commit are usually about to send their next writes; waiting a
+    /// few microseconds for them lets one commit (one flush to disk) carry them all.
+    /// </summary>
+    private void Gather(List<WriteItem> batch, int lastBatch)
+    {
+        if (batch.Count >= lastBatch || batch.Count >= MaxBatch) return;
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10_000; // 100 µs
+        var spin = new SpinWait();
+        while (batch.Count < lastBatch && batch.Count < MaxBatch && Stopwatch.GetTimestamp() < until)
+        {
+            if (_queue.TryTake(out var more)) batch.Add(more);
+            else spin.SpinOnce(sleep1Threshold: -1);
         }
     }
 

@@ -6,61 +6,88 @@ using SQLitePCL;
 
 namespace Skyrune.Cloud.Storage;
 
-/// <summary>One SQLite connection's prepared statements over the node table.</summary>
+/// <summary>
+/// One SQLite connection's prepared statements over the tree table. A row is (parent id, sort key,
+/// value): an object node's value is its own id (an integer of at least 2), a boolean is the integer
+/// 0 or 1, a number is a real and a text is text. The root object has id 1 and no row; a root leaf
+/// is the row (0, empty key). Ids are never reused. Paths are found one level at a time down from the
+/// root; a subtree, or the subtrees of a page of children, is one recursive statement.
+/// </summary>
 internal sealed class NodeTable : INodeRows, IDisposable
 {
+    public const int SchemaVersion = 2;
+    public const string CreateSql = """
+        CREATE TABLE IF NOT EXISTS tree(parent INTEGER NOT NULL, sk BLOB NOT NULL, v, PRIMARY KEY(parent, sk)) WITHOUT ROWID;
+        CREATE TABLE IF NOT EXISTS tree_meta(name TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;
+        INSERT OR IGNORE INTO tree_meta(name, value) VALUES ('next_id', 2);
+        """;
+
     private const int KindObject = INodeRows.KindObject, KindBool = INodeRows.KindBool, KindNumber = INodeRows.KindNumber, KindString = INodeRows.KindString;
+    private const long RootId = 1, RootLeafParent = 0, FirstId = 2;
     private static readonly byte[] RootSortKey = [];
     private static readonly byte[] LowestSortKey = [];
     private static readonly byte[] HighestSortKey = [0xFF];
 
+    // Every descendant of the anchor rows, parents before their children, each parent's children in key order.
+    private const string Descendants = """
+        sub(parent, sk, v) AS (
+            SELECT parent, sk, v FROM anchor
+            UNION ALL
+            SELECT n.parent, n.sk, n.v FROM sub JOIN tree n ON n.parent = sub.v WHERE typeof(sub.v) = 'integer' AND sub.v >= 2)
+        """;
+
     private readonly SqliteConnection _conn;
-    // Reads step SQLite's statements directly: per statement, the ADO.NET layer cost more than the
-    // lookup. Their parameters are bound by position, in the order they first appear.
     private readonly sqlite3 _db;
-    private readonly sqlite3_stmt _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren;
-    private readonly SqliteCommand? _insert, _ensureObject, _deleteNode, _deleteRange, _deleteAll;
-    private readonly SqliteCommand _beginRead, _endRead;
+    private readonly sqlite3_stmt _readRow, _subtree, _subtreesOf, _childrenAsc, _childrenDesc, _hasChildren, _begin, _commit;
+    private readonly sqlite3_stmt? _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId;
+    private readonly sqlite3_stmt? _savepoint, _release, _rollbackTo, _rollback;
+    private readonly bool _writable;
+
+    // Ids of the paths found so far: for the writer within one transaction, for a reader within one snapshot.
+    private readonly Dictionary<string, long> _ids = new(StringComparer.Ordinal);
+    private readonly List<long> _pageIds = new();
+    private string? _pagePrefix;
+    // Ids come from a block reserved in the file (its end is stored), so a commit seldom writes the counter.
+    private const int IdBlock = 1024;
+    private long _nextId = -1, _blockEnd = -1;
 
     public NodeTable(SqliteConnection conn, bool writable)
     {
         _conn = conn;
+        _writable = writable;
         _db = conn.Handle ?? throw new InvalidOperationException("The connection is not open.");
-        _readNode = PrepareRaw("SELECT kind, v FROM node WHERE parent = $p AND sk = $s");
-        _readRange = PrepareRaw("SELECT parent, sk, kind, v FROM node WHERE parent >= $lo AND parent < $hi ORDER BY parent, sk");
-        _readAll = PrepareRaw("SELECT parent, sk, kind, v FROM node ORDER BY parent, sk");
-        _childrenAsc = PrepareRaw(ChildrenSql(false));
-        _childrenDesc = PrepareRaw(ChildrenSql(true));
-        _hasChildren = PrepareRaw("SELECT 1 FROM node WHERE parent = $p LIMIT 1");
-        _beginRead = Prepare("BEGIN");
-        _endRead = Prepare("COMMIT");
+        _readRow = Prepare("SELECT v FROM tree WHERE parent = ?1 AND sk = ?2");
+        _subtree = Prepare("WITH RECURSIVE anchor AS (SELECT parent, sk, v FROM tree WHERE parent = ?1), " + Descendants + " SELECT parent, sk, v FROM sub");
+        _subtreesOf = Prepare("WITH RECURSIVE anchor AS (SELECT n.parent, n.sk, n.v FROM json_each(?1) j JOIN tree n ON n.parent = j.value), " + Descendants + " SELECT parent, sk, v FROM sub");
+        _childrenAsc = Prepare(ChildrenSql(false));
+        _childrenDesc = Prepare(ChildrenSql(true));
+        _hasChildren = Prepare("SELECT 1 FROM tree WHERE parent = ?1 LIMIT 1");
+        _begin = Prepare(writable ? "BEGIN IMMEDIATE" : "BEGIN");
+        _commit = Prepare("COMMIT");
         if (writable)
         {
-            _insert = Prepare("INSERT OR REPLACE INTO node(parent, sk, kind, v) VALUES ($p, $s, $t, $v)", "$p", "$s", "$t", "$v");
-            _ensureObject = Prepare(
-                "INSERT INTO node(parent, sk, kind, v) VALUES ($p, $s, 0, NULL) ON CONFLICT(parent, sk) DO UPDATE SET kind = 0, v = NULL WHERE kind <> 0",
-                "$p", "$s");
-            _deleteNode = Prepare("DELETE FROM node WHERE parent = $p AND sk = $s", "$p", "$s");
-            _deleteRange = Prepare("DELETE FROM node WHERE parent >= $lo AND parent < $hi", "$lo", "$hi");
-            _deleteAll = Prepare("DELETE FROM node");
+            _upsert = Prepare("INSERT OR REPLACE INTO tree(parent, sk, v) VALUES (?1, ?2, ?3)");
+            _deleteRow = Prepare("DELETE FROM tree WHERE parent = ?1 AND sk = ?2");
+            _deleteDescendants = Prepare("""
+                WITH RECURSIVE d(id) AS (SELECT ?1 UNION ALL SELECT n.v FROM d JOIN tree n ON n.parent = d.id WHERE typeof(n.v) = 'integer' AND n.v >= 2)
+                DELETE FROM tree WHERE parent IN d
+                """);
+            _deleteAll = Prepare("DELETE FROM tree");
+            _readNextId = Prepare("SELECT value FROM tree_meta WHERE name = 'next_id'");
+            _writeNextId = Prepare("UPDATE tree_meta SET value = ?1 WHERE name = 'next_id'");
+            _savepoint = Prepare("SAVEPOINT w");
+            _release = Prepare("RELEASE w");
+            _rollbackTo = Prepare("ROLLBACK TO w");
+            _rollback = Prepare("ROLLBACK");
         }
     }
 
     public SqliteConnection Connection => _conn;
 
     internal static string ChildrenSql(bool fromEnd) =>
-        "SELECT sk, kind, v FROM node WHERE parent = $p AND sk >= $lo AND sk <= $hi ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT $n";
+        "SELECT sk, v FROM tree WHERE parent = ?1 AND sk >= ?2 AND sk <= ?3 ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT ?4";
 
-    private SqliteCommand Prepare(string sql, params string[] names)
-    {
-        var cmd = _conn.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
-        cmd.Prepare();
-        return cmd;
-    }
-
-    private sqlite3_stmt PrepareRaw(string sql)
+    private sqlite3_stmt Prepare(string sql)
     {
         int rc = raw.sqlite3_prepare_v3(_db, sql, raw.SQLITE_PREPARE_PERSISTENT, out var stmt);
         if (rc != raw.SQLITE_OK)
@@ -92,6 +119,8 @@ internal sealed class NodeTable : INodeRows, IDisposable
     private void BindBlob(sqlite3_stmt stmt, int index, byte[] blob) =>
         Check(blob.Length == 0 ? raw.sqlite3_bind_zeroblob(stmt, index, 0) : raw.sqlite3_bind_blob(stmt, index, blob));
 
+    private void BindLong(sqlite3_stmt stmt, int index, long value) => Check(raw.sqlite3_bind_int64(stmt, index, value));
+
     /// <summary>True on a row, false when done; a failure throws SqliteException.</summary>
     private bool Step(sqlite3_stmt stmt)
     {
@@ -103,48 +132,131 @@ internal sealed class NodeTable : INodeRows, IDisposable
         return false;
     }
 
-    private static string Prefix(DbPath path) => INodeRows.Prefix(path);
+    /// <summary>Runs a statement that answers no rows.</summary>
+    private void Run(sqlite3_stmt stmt)
+    {
+        try { Step(stmt); }
+        finally { raw.sqlite3_reset(stmt); }
+    }
 
-    private static string RangeEnd(string prefix) => INodeRows.RangeEnd(prefix);
+    private int Changes => raw.sqlite3_changes(_db);
+
+    // ---- values ----
+
+    /// <summary>The object id a value column holds, or 0 when it holds a leaf.</summary>
+    private static long ObjectId(sqlite3_stmt st, int col) =>
+        raw.sqlite3_column_type(st, col) == raw.SQLITE_INTEGER && raw.sqlite3_column_int64(st, col) is var id && id >= FirstId ? id : 0;
+
+    private static int KindAt(sqlite3_stmt st, int col) => raw.sqlite3_column_type(st, col) switch
+    {
+        raw.SQLITE_INTEGER => raw.sqlite3_column_int64(st, col) >= FirstId ? KindObject : KindBool,
+        raw.SQLITE_FLOAT => KindNumber,
+        raw.SQLITE_TEXT => KindString,
+        _ => throw NodeLeaf.UnknownKind(),
+    };
+
+    private static JsonNode? LeafAt(sqlite3_stmt st, int kind, int col) => kind switch
+    {
+        KindObject => null,
+        KindBool => JsonValue.Create(raw.sqlite3_column_int64(st, col) != 0),
+        KindNumber => JsonValue.Create(raw.sqlite3_column_double(st, col)),
+        KindString => JsonValue.Create(raw.sqlite3_column_text(st, col).utf8_to_string() ?? ""),
+        _ => throw NodeLeaf.UnknownKind(),
+    };
+
+    private void BindLeaf(sqlite3_stmt stmt, int index, JsonNode leaf)
+    {
+        switch (NodeLeaf.Split(leaf, out double number, out string? text))
+        {
+            case KindBool: BindLong(stmt, index, number != 0 ? 1 : 0); break;
+            case KindNumber: Check(raw.sqlite3_bind_double(stmt, index, number)); break;
+            default: BindText(stmt, index, text!); break;
+        }
+    }
+
+    /// <summary>The key is not stored apart: it is read back out of the sort key.</summary>
+    private static string KeyAt(sqlite3_stmt st, int col) => KeyOrder.KeyFromSortKey(raw.sqlite3_column_blob(st, col));
+
+    // ---- finding nodes ----
+
+    /// <summary>The id of the object node with this prefix ("/" is the root), or 0 when there is none.</summary>
+    private long IdOf(string prefix)
+    {
+        if (prefix.Length <= 1) return RootId;
+        if (_ids.TryGetValue(prefix, out long known)) return known;
+        // The nearest ancestor already found, then down one level at a time.
+        int at = prefix.LastIndexOf('/', prefix.Length - 2);
+        long parent = IdOf(prefix[..(at + 1)]);
+        if (parent == 0) return 0;
+        long id = ChildObject(parent, KeyOrder.SortKey(prefix[(at + 1)..^1]));
+        if (id != 0) Remember(prefix, id);
+        return id;
+    }
+
+    private void Remember(string prefix, long id)
+    {
+        // Long runs of distinct paths (a bulk load) must not grow it without end.
+        if (_ids.Count >= 8192) _ids.Clear();
+        _ids[prefix] = id;
+    }
+
+    private long ChildObject(long parent, byte[] sk)
+    {
+        var st = _readRow;
+        try
+        {
+            BindLong(st, 1, parent);
+            BindBlob(st, 2, sk);
+            return Step(st) ? ObjectId(st, 0) : 0;
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
+    }
+
+    private static string ParentPrefix(DbPath path) => INodeRows.Prefix(path.Parent);
 
     // ---- reads ----
 
     /// <summary>Runs every statement of one read against the same snapshot.</summary>
     public T InSnapshot<T>(Func<INodeRows, T> read)
     {
-        _beginRead.ExecuteNonQuery();
+        Run(_begin);
         try
         {
             return read(this);
         }
         finally
         {
-            _endRead.ExecuteNonQuery();
+            _ids.Clear();
+            _pagePrefix = null;
+            Run(_commit);
         }
     }
 
-    /// <summary>The node's kind and leaf value, or null when the node is absent.</summary>
     public (int Kind, JsonNode? Leaf)? ReadNode(DbPath path)
     {
         if (path.IsRoot)
         {
-            var leaf = ReadRow("", RootSortKey);
+            var leaf = ReadRow(RootLeafParent, RootSortKey);
             if (leaf is not null) return leaf;
             return HasChildren("/") ? (KindObject, null) : null;
         }
-        return ReadRow(Prefix(path.Parent), KeyOrder.SortKey(path.Key!));
+        long parent = IdOf(ParentPrefix(path));
+        return parent == 0 ? null : ReadRow(parent, KeyOrder.SortKey(path.Key!));
     }
 
-    private (int Kind, JsonNode? Leaf)? ReadRow(string parent, byte[] sk)
+    private (int Kind, JsonNode? Leaf)? ReadRow(long parent, byte[] sk)
     {
-        var st = _readNode;
+        var st = _readRow;
         try
         {
-            BindText(st, 1, parent);
+            BindLong(st, 1, parent);
             BindBlob(st, 2, sk);
             if (!Step(st)) return null;
-            int kind = raw.sqlite3_column_int(st, 0);
-            return (kind, kind == KindObject ? null : LeafAt(st, kind, 1));
+            int kind = KindAt(st, 0);
+            return (kind, LeafAt(st, kind, 0));
         }
         finally
         {
@@ -154,10 +266,16 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     public bool HasChildren(string prefix)
     {
+        long id = IdOf(prefix);
+        return id != 0 && HasChildren(id);
+    }
+
+    private bool HasChildren(long id)
+    {
         var st = _hasChildren;
         try
         {
-            BindText(st, 1, prefix);
+            BindLong(st, 1, id);
             return Step(st);
         }
         finally
@@ -166,27 +284,27 @@ internal sealed class NodeTable : INodeRows, IDisposable
         }
     }
 
-    /// <summary>The bound statement that reads every row under the prefix, ordered by prefix then key.</summary>
-    private sqlite3_stmt SubtreeStatement(string prefix)
-    {
-        if (prefix == "/") return _readAll;
-        BindText(_readRange, 1, prefix);
-        BindText(_readRange, 2, RangeEnd(prefix));
-        return _readRange;
-    }
-
     public void FillSubtree(JsonObject target, string prefix)
     {
-        var st = SubtreeStatement(prefix);
-        var nodes = new SubtreeNodes(target, prefix);
+        long id = IdOf(prefix);
+        if (id == 0) return;
+        var objects = new Dictionary<long, JsonObject> { [id] = target };
+        var st = _subtree;
         try
         {
+            BindLong(st, 1, id);
             while (Step(st))
             {
-                string parent = raw.sqlite3_column_text(st, 0).utf8_to_string();
-                if (!nodes.Knows(parent)) continue;
-                int kind = raw.sqlite3_column_int(st, 2);
-                nodes.Add(parent, KeyAt(st, 1), kind, kind == KindObject ? null : LeafAt(st, kind, 3));
+                if (!objects.TryGetValue(raw.sqlite3_column_int64(st, 0), out var into)) continue;
+                string key = KeyAt(st, 1);
+                int kind = KindAt(st, 2);
+                if (kind == KindObject)
+                {
+                    var child = new JsonObject();
+                    into[key] = child;
+                    objects[raw.sqlite3_column_int64(st, 2)] = child;
+                }
+                else into[key] = LeafAt(st, kind, 2);
             }
         }
         finally
@@ -195,26 +313,73 @@ internal sealed class NodeTable : INodeRows, IDisposable
         }
     }
 
-    private readonly SubtreeText _subtree = new();
+    private readonly IdSubtreeText _text = new();
 
     public void WriteSubtree(Utf8JsonWriter writer, string prefix)
     {
-        var st = SubtreeStatement(prefix);
-        var text = _subtree;
-        text.Begin(prefix);
+        long id = IdOf(prefix);
+        var text = _text;
+        text.Begin([id == 0 ? -1 : id]);
+        if (id != 0)
+        {
+            BindLong(_subtree, 1, id);
+            Collect(_subtree, text);
+        }
+        text.WriteObject(writer, 0);
+        text.Clear();
+    }
+
+    /// <summary>
+    /// The members of a page of children: the subtrees of all its object children come from one
+    /// statement. The ids are those <see cref="Children"/> found for the same prefix in this snapshot.
+    /// </summary>
+    public void WriteChildren(Utf8JsonWriter writer, string prefix, List<(string Key, int Kind, JsonNode? Leaf)> children)
+    {
+        if (!string.Equals(prefix, _pagePrefix, StringComparison.Ordinal))
+        {
+            // Not the page just listed: one child at a time.
+            foreach (var (key, kind, leaf) in children)
+            {
+                writer.WritePropertyName(key);
+                if (kind == KindObject) WriteSubtree(writer, string.Concat(prefix, key, "/"));
+                else leaf!.WriteTo(writer);
+            }
+            return;
+        }
+        var text = _text;
+        text.Begin(_pageIds);
+        if (_pageIds.Count > 0)
+        {
+            var ids = new StringBuilder("[");
+            foreach (var id in _pageIds) ids.Append(id).Append(',');
+            ids[^1] = ']';
+            BindText(_subtreesOf, 1, ids.ToString());
+            Collect(_subtreesOf, text);
+        }
+        int next = 0;
+        foreach (var (key, kind, leaf) in children)
+        {
+            writer.WritePropertyName(key);
+            if (kind == KindObject) text.WriteObject(writer, next++);
+            else leaf!.WriteTo(writer);
+        }
+        text.Clear();
+    }
+
+    private void Collect(sqlite3_stmt st, IdSubtreeText text)
+    {
         try
         {
             while (Step(st))
             {
-                if (!text.Next(raw.sqlite3_column_text(st, 0).utf8_to_string())) continue;
+                if (!text.Next(raw.sqlite3_column_int64(st, 0))) continue;
                 string key = KeyAt(st, 1);
-                switch (raw.sqlite3_column_int(st, 2))
+                switch (KindAt(st, 2))
                 {
-                    case KindObject: text.AddObject(key); break;
-                    case KindBool: text.AddBool(key, raw.sqlite3_column_int64(st, 3) != 0); break;
-                    case KindNumber: text.AddNumber(key, raw.sqlite3_column_double(st, 3)); break;
-                    case KindString: text.AddString(key, raw.sqlite3_column_text(st, 3).utf8_to_string() ?? ""); break;
-                    default: throw NodeLeaf.UnknownKind();
+                    case KindObject: text.AddObject(key, raw.sqlite3_column_int64(st, 2)); break;
+                    case KindBool: text.AddBool(key, raw.sqlite3_column_int64(st, 2) != 0); break;
+                    case KindNumber: text.AddNumber(key, raw.sqlite3_column_double(st, 2)); break;
+                    default: text.AddString(key, raw.sqlite3_column_text(st, 2).utf8_to_string() ?? ""); break;
                 }
             }
         }
@@ -222,100 +387,323 @@ internal sealed class NodeTable : INodeRows, IDisposable
         {
             raw.sqlite3_reset(st);
         }
-        text.WriteTo(writer);
     }
 
     public List<(string Key, int Kind, JsonNode? Leaf)> Children(string prefix, byte[]? lo, byte[]? hi, int? limit, bool fromEnd)
     {
-        var st = fromEnd ? _childrenDesc : _childrenAsc;
         var list = new List<(string, int, JsonNode?)>(limit is { } n && n < 64 ? n : 16);
+        _pagePrefix = prefix;
+        _pageIds.Clear();
+        long id = IdOf(prefix);
+        if (id == 0) return list;
+        var st = fromEnd ? _childrenDesc : _childrenAsc;
         try
         {
-            BindText(st, 1, prefix);
+            BindLong(st, 1, id);
             BindBlob(st, 2, lo ?? LowestSortKey);
             BindBlob(st, 3, hi ?? HighestSortKey);
             Check(raw.sqlite3_bind_int(st, 4, limit ?? -1));
             while (Step(st))
             {
-                int kind = raw.sqlite3_column_int(st, 1);
-                list.Add((KeyAt(st, 0), kind, kind == KindObject ? null : LeafAt(st, kind, 2)));
+                int kind = KindAt(st, 1);
+                list.Add((KeyAt(st, 0), kind, LeafAt(st, kind, 1)));
+                if (kind == KindObject) _pageIds.Add(raw.sqlite3_column_int64(st, 1));
             }
         }
         finally
         {
             raw.sqlite3_reset(st);
         }
-        if (fromEnd) list.Reverse();
+        if (fromEnd)
+        {
+            list.Reverse();
+            _pageIds.Reverse();
+        }
         return list;
     }
 
-    /// <summary>The key is not stored apart: it is read back out of the sort key.</summary>
-    private static string KeyAt(sqlite3_stmt st, int col) => KeyOrder.KeyFromSortKey(raw.sqlite3_column_blob(st, col));
-
-    private static JsonNode? LeafAt(sqlite3_stmt st, int kind, int col) => kind switch
-    {
-        KindBool => JsonValue.Create(raw.sqlite3_column_int64(st, col) != 0),
-        KindNumber => JsonValue.Create(raw.sqlite3_column_double(st, col)),
-        KindString => JsonValue.Create(raw.sqlite3_column_text(st, col).utf8_to_string() ?? ""),
-        _ => throw NodeLeaf.UnknownKind(),
-    };
-
     // ---- writes (writer connection only) ----
+
+    /// <summary>Starts the writer's transaction; what was found before may have been changed by another connection.</summary>
+    public void BeginWrite()
+    {
+        _ids.Clear();
+        Run(_begin);
+    }
+
+    public void CommitWrite()
+    {
+        Run(_commit);
+        _ids.Clear();
+    }
+
+    public void Savepoint() => Run(_savepoint!);
+    public void Release() => Run(_release!);
+
+    /// <summary>The ids found since may name rows that are gone, and a block reserved since is no longer stored.</summary>
+    public void RollbackToSavepoint()
+    {
+        _ids.Clear();
+        _nextId = _blockEnd = -1;
+        Run(_rollbackTo!);
+    }
+
+    /// <summary>Ends a failed transaction; never throws.</summary>
+    public void RollbackWrite()
+    {
+        _ids.Clear();
+        _nextId = _blockEnd = -1;
+        try { Run(_rollback!); } catch (SqliteException) { /* no transaction left to roll back */ }
+    }
+
+    private long NewId()
+    {
+        if (_nextId < 0 || _nextId >= _blockEnd)
+        {
+            // Another connection may have taken ids since: start past whatever the file says is taken.
+            var st = _readNextId!;
+            try
+            {
+                _nextId = Step(st) ? raw.sqlite3_column_int64(st, 0) : FirstId;
+            }
+            finally
+            {
+                raw.sqlite3_reset(st);
+            }
+            _blockEnd = _nextId + IdBlock;
+            BindLong(_writeNextId!, 1, _blockEnd);
+            Run(_writeNextId!);
+        }
+        return _nextId++;
+    }
 
     public bool DeleteSubtree(DbPath path)
     {
-        if (path.IsRoot) return _deleteAll!.ExecuteNonQuery() > 0;
-        _deleteNode!.Parameters[0].Value = Prefix(path.Parent);
-        _deleteNode.Parameters[1].Value = KeyOrder.SortKey(path.Key!);
-        if (_deleteNode.ExecuteNonQuery() == 0) return false; // absent: it has no descendants either
-        var prefix = Prefix(path);
-        _deleteRange!.Parameters[0].Value = prefix;
-        _deleteRange.Parameters[1].Value = RangeEnd(prefix);
-        _deleteRange.ExecuteNonQuery();
+        if (path.IsRoot)
+        {
+            Run(_deleteAll!);
+            _ids.Clear();
+            return Changes > 0;
+        }
+        long parent = IdOf(ParentPrefix(path));
+        if (parent == 0) return false;
+        var sk = KeyOrder.SortKey(path.Key!);
+        var row = ReadObjectOrLeaf(parent, sk);
+        if (row is null) return false;
+        if (row.Value != 0) DeleteDescendants(row.Value, INodeRows.Prefix(path));
+        DeleteRowAt(parent, sk);
         return true;
+    }
+
+    /// <summary>0 for a leaf row, the id for an object row, null when absent.</summary>
+    private long? ReadObjectOrLeaf(long parent, byte[] sk)
+    {
+        var st = _readRow;
+        try
+        {
+            BindLong(st, 1, parent);
+            BindBlob(st, 2, sk);
+            return Step(st) ? ObjectId(st, 0) : null;
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
+    }
+
+    private void DeleteDescendants(long id, string prefix)
+    {
+        BindLong(_deleteDescendants!, 1, id);
+        Run(_deleteDescendants!);
+        Forget(prefix);
+    }
+
+    /// <summary>Drops the found ids at and below the prefix.</summary>
+    private void Forget(string prefix)
+    {
+        if (_ids.Count == 0) return;
+        List<string>? gone = null;
+        foreach (var known in _ids.Keys)
+            if (known.StartsWith(prefix, StringComparison.Ordinal)) (gone ??= new()).Add(known);
+        if (gone != null) foreach (var g in gone) _ids.Remove(g);
+    }
+
+    private void DeleteRowAt(long parent, byte[] sk)
+    {
+        var st = _deleteRow!;
+        BindLong(st, 1, parent);
+        BindBlob(st, 2, sk);
+        Run(st);
     }
 
     public void DeleteRow(DbPath path)
     {
-        _deleteNode!.Parameters[0].Value = path.IsRoot ? "" : Prefix(path.Parent);
-        _deleteNode.Parameters[1].Value = path.IsRoot ? RootSortKey : KeyOrder.SortKey(path.Key!);
-        _deleteNode.ExecuteNonQuery();
+        if (path.IsRoot)
+        {
+            DeleteRowAt(RootLeafParent, RootSortKey);
+            return;
+        }
+        long parent = IdOf(ParentPrefix(path));
+        if (parent == 0) return;
+        Forget(INodeRows.Prefix(path));
+        DeleteRowAt(parent, KeyOrder.SortKey(path.Key!));
     }
 
     public void InsertRow(string parent, byte[] sk, JsonNode? leafOrNullForObject)
     {
-        var p = _insert!.Parameters;
-        p[0].Value = parent;
-        p[1].Value = sk;
+        long parentId = IdOf(parent);
+        if (parentId == 0) throw new InvalidOperationException("A row's parent must be an object node.");
+        var st = _upsert!;
+        BindLong(st, 1, parentId);
+        BindBlob(st, 2, sk);
         if (leafOrNullForObject is null)
         {
-            p[2].Value = KindObject;
-            p[3].Value = DBNull.Value;
+            long id = NewId();
+            BindLong(st, 3, id);
+            Run(st);
+            Remember(string.Concat(parent, KeyOrder.KeyFromSortKey(sk), "/"), id);
+            return;
         }
-        else
-        {
-            int kind = NodeLeaf.Split(leafOrNullForObject, out double number, out string? text);
-            p[2].Value = kind;
-            p[3].Value = kind switch { KindBool => (object)(long)number, KindNumber => number, _ => text! };
-        }
-        _insert.ExecuteNonQuery();
+        BindLeaf(st, 3, leafOrNullForObject);
+        Run(st);
     }
 
     public bool EnsureObject(DbPath path)
     {
-        _ensureObject!.Parameters[0].Value = Prefix(path.Parent);
-        _ensureObject.Parameters[1].Value = KeyOrder.SortKey(path.Key!);
-        return _ensureObject.ExecuteNonQuery() > 0;
+        long parent = IdOf(ParentPrefix(path));
+        if (parent == 0)
+        {
+            // Rows hang from their parent's id, so missing ancestors are made first, from the top.
+            EnsureObject(path.Parent);
+            parent = IdOf(ParentPrefix(path));
+        }
+        var sk = KeyOrder.SortKey(path.Key!);
+        var row = ReadObjectOrLeaf(parent, sk);
+        var prefix = INodeRows.Prefix(path);
+        if (row is > 0)
+        {
+            Remember(prefix, row.Value);
+            return false;
+        }
+        long id = NewId();
+        var st = _upsert!;
+        BindLong(st, 1, parent);
+        BindBlob(st, 2, sk);
+        BindLong(st, 3, id);
+        Run(st);
+        Remember(prefix, id);
+        return true;
     }
 
-    public void InsertRootLeaf(JsonNode leaf) => InsertRow("", RootSortKey, leaf);
+    public void InsertRootLeaf(JsonNode leaf)
+    {
+        var st = _upsert!;
+        BindLong(st, 1, RootLeafParent);
+        BindBlob(st, 2, RootSortKey);
+        BindLeaf(st, 3, leaf);
+        Run(st);
+    }
 
     public void Dispose()
     {
-        foreach (var st in new[] { _readNode, _readRange, _readAll, _childrenAsc, _childrenDesc, _hasChildren })
-            st.Dispose();
-        foreach (var c in new[] { _insert, _ensureObject, _deleteNode, _deleteRange, _deleteAll, _beginRead, _endRead })
-            c?.Dispose();
+        foreach (var st in new[] { _readRow, _subtree, _subtreesOf, _childrenAsc, _childrenDesc, _hasChildren, _begin, _commit,
+                     _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback })
+            st?.Dispose();
         _conn.Dispose();
+    }
+}
+
+/// <summary>
+/// Subtrees written as JSON text straight from the rows, without building nodes: the rows come
+/// parents first and each object's children as one run in key order. One per connection.
+/// </summary>
+internal sealed class IdSubtreeText
+{
+    private struct Row
+    {
+        public string Key;
+        public int Kind;
+        public bool Bool;
+        public double Number;
+        public string? Text;
+        public int FirstChild, ChildCount;
+    }
+
+    private Row[] _rows = new Row[64];
+    private readonly Dictionary<long, int> _objects = new();
+    private int _count, _roots;
+    private long _runParent = long.MinValue;
+    private int _runOwner = -1;
+
+    /// <summary>Starts with the objects whose contents are wanted, in the order they will be written.</summary>
+    public void Begin(IReadOnlyList<long> roots)
+    {
+        _objects.Clear();
+        _roots = roots.Count;
+        if (_rows.Length < _roots + 16) Array.Resize(ref _rows, _roots + 64);
+        for (int i = 0; i < _roots; i++)
+        {
+            _rows[i] = new Row { Kind = INodeRows.KindObject };
+            if (roots[i] > 0) _objects[roots[i]] = i;
+        }
+        _count = _roots;
+        _runParent = long.MinValue;
+        _runOwner = -1;
+    }
+
+    /// <summary>Starts the row; false when its parent is unknown and the row is to be skipped.</summary>
+    public bool Next(long parent)
+    {
+        if (parent != _runParent)
+        {
+            _runParent = parent;
+            _runOwner = _objects.TryGetValue(parent, out int owner) ? owner : -1;
+            if (_runOwner >= 0) _rows[_runOwner].FirstChild = _count;
+        }
+        return _runOwner >= 0;
+    }
+
+    public void AddObject(string key, long id)
+    {
+        _objects[id] = _count;
+        Add(new Row { Key = key, Kind = INodeRows.KindObject });
+    }
+
+    public void AddBool(string key, bool value) => Add(new Row { Key = key, Kind = INodeRows.KindBool, Bool = value });
+
+    public void AddNumber(string key, double value) => Add(new Row { Key = key, Kind = INodeRows.KindNumber, Number = value });
+
+    public void AddString(string key, string value) => Add(new Row { Key = key, Kind = INodeRows.KindString, Text = value });
+
+    private void Add(Row row)
+    {
+        if (_count == _rows.Length) Array.Resize(ref _rows, _rows.Length * 2);
+        _rows[_count++] = row;
+        _rows[_runOwner].ChildCount++;
+    }
+
+    public void WriteObject(Utf8JsonWriter writer, int at)
+    {
+        writer.WriteStartObject();
+        int first = _rows[at].FirstChild, end = first + _rows[at].ChildCount;
+        for (int i = first; i < end; i++)
+        {
+            ref var row = ref _rows[i];
+            writer.WritePropertyName(row.Key);
+            switch (row.Kind)
+            {
+                case INodeRows.KindObject: WriteObject(writer, i); break;
+                case INodeRows.KindBool: writer.WriteBooleanValue(row.Bool); break;
+                case INodeRows.KindNumber: writer.WriteNumberValue(row.Number); break;
+                default: writer.WriteStringValue(row.Text); break;
+            }
+        }
+        writer.WriteEndObject();
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_rows, 0, _count); // drop the strings
+        _objects.Clear();
     }
 }
