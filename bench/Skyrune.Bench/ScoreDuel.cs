@@ -34,6 +34,12 @@ internal interface IScoreSystem : IAsyncDisposable
     Task<long> BytesAsync();
 }
 
+/// <summary>A system whose single writer can say how it spent its time.</summary>
+internal interface IWriterStats
+{
+    (long Commits, long Items, TimeSpan Busy) WriterStats { get; }
+}
+
 /// <summary>
 /// Runs the same score-table figures on every system, one after another on the same entries, and
 /// prints each figure with its ratio to the reference systems.
@@ -81,7 +87,16 @@ internal static class ScoreDuel
             for (int i = 0; i < systems.Count; i++)
             {
                 var seconds = clients == 32 && i == 0 ? LongRunSeconds : 5;
+                var before = (systems[i] as IWriterStats)?.WriterStats;
                 var run = await Writes(systems[i], clients, TimeSpan.FromSeconds(seconds));
+                if (before is { } b && systems[i] is IWriterStats w)
+                {
+                    var after = w.WriterStats;
+                    long commits = Math.Max(1, after.Commits - b.Commits);
+                    output.WriteLine($"  {systems[i].Name} writer: {(after.Items - b.Items) / (double)commits:0.0} writes per commit, " +
+                                     $"{(after.Busy - b.Busy).TotalMilliseconds * 1000 / Math.Max(1, after.Items - b.Items):0} µs of writer time per write " +
+                                     $"(commit and flush included), busy {100 * (after.Busy - b.Busy).TotalSeconds / (seconds + 1):0}% of the time");
+                }
                 rate[i] = run.Rate;
                 wp99[i] = run.P99;
                 wmax[i] = run.Max;

@@ -254,7 +254,7 @@ internal sealed class RawSqliteScores : IScoreSystem
 }
 
 /// <summary>Our tree store in process: score entries as the game writes them, the top-15 as the game reads it.</summary>
-internal sealed class StoreScores : IScoreSystem
+internal sealed class StoreScores : IScoreSystem, IWriterStats
 {
     private static readonly DbPath Scores = DbPath.Parse("skyrune/records3/score");
     private static readonly QuerySpec Top = new() { OrderBy = QuerySpec.ByKey, LimitToLast = 15 };
@@ -284,6 +284,8 @@ internal sealed class StoreScores : IScoreSystem
 
     public Task<long> BytesAsync() => Task.FromResult(_store.FileBytes());
 
+    public (long Commits, long Items, TimeSpan Busy) WriterStats => _store.WriterStats;
+
     public ValueTask DisposeAsync()
     {
         _store.Dispose();
@@ -298,7 +300,7 @@ internal sealed class StoreScores : IScoreSystem
 /// the top-15 is the game's HTTP read, and a score write is the game's best-score update from a
 /// player with a claimed key (the user node and its one table entry in one multi-path PATCH).
 /// </summary>
-internal sealed class ServerScores : IScoreSystem
+internal sealed class ServerScores : IScoreSystem, IWriterStats
 {
     private const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
     private readonly string _dir;
@@ -353,14 +355,16 @@ internal sealed class ServerScores : IScoreSystem
         return async n =>
         {
             // The game's best-score update: the user node and its one table entry, the old entry removed.
-            var score = random.Next(1, 1_000_000);
+            // The game's range of scores; a new best is always another score than the last.
+            int score;
+            do score = random.Next(1, 10_000); while (score == previous);
             var body = new JsonObject
             {
                 [$"skyrune/users/{key}/record"] = score,
                 [$"skyrune/users/{key}/apelido"] = nick,
                 [$"skyrune/records3/score/{score}/{nick}/{key}/dataRecord"] = ScoreEntry.Date,
             };
-            if (previous != 0 && previous != score) body[$"skyrune/records3/score/{previous}/{nick}/{key}"] = null;
+            if (previous != 0) body[$"skyrune/records3/score/{previous}/{nick}/{key}"] = null;
             using var request = new HttpRequestMessage(HttpMethod.Patch, url) { Content = new StringContent(body.ToJsonString()) };
             request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
             using var r = await _http.SendAsync(request).ConfigureAwait(false);
@@ -371,6 +375,8 @@ internal sealed class ServerScores : IScoreSystem
     }
 
     public Task<long> BytesAsync() => Task.FromResult(((TreeStore)_server.Database.Store).FileBytes());
+
+    public (long Commits, long Items, TimeSpan Busy) WriterStats => ((TreeStore)_server.Database.Store).WriterStats;
 
     public async ValueTask DisposeAsync()
     {

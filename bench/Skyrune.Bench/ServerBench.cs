@@ -108,6 +108,19 @@ public sealed class ServerBench : IBench
         output.WriteLine($"durable writes: {done} acknowledged in {seconds:0.00} s from {Writers} clients = {rate:0} writes/s (target >= 5000: {(rate >= 5000 ? "met" : "MISSED")}); refused or failed: {failed}");
         Report(output, "write, server side", serverWriteMs.ToArray(), null);
         output.WriteLine("machine after: " + Load());
+
+        // The same figures side by side with Redis and plain SQLite, and the pipeline beside bare Kestrel.
+        await HealthDuel.RunAsync(output);
+        var systems = new List<IScoreSystem> { await ServerScores.StartAsync(), new RawSqliteScores() };
+        if (await RedisScores.StartAsync(output) is { } redis) systems.Insert(1, redis);
+        try
+        {
+            await ScoreDuel.RunAsync(output, systems);
+        }
+        finally
+        {
+            foreach (var s in systems) await s.DisposeAsync();
+        }
     }
 
     /// <summary>
