@@ -121,7 +121,7 @@ public sealed class StorageStateTests : IDisposable
         Assert.Equal("""{"status":"ok"}""", await http.GetStringAsync("/.health"));
 
         // As a full disk does: every write fails inside the storage.
-        Exec(_tmp.File, "CREATE TRIGGER full BEFORE INSERT ON node BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END");
+        Exec(_tmp.File, "CREATE TRIGGER full BEFORE INSERT ON tree BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END");
         var put = await http.PutAsync("/a.json", new StringContent("1"));
         Assert.Equal(HttpStatusCode.InternalServerError, put.StatusCode);
         var health = await http.GetAsync("/.health");

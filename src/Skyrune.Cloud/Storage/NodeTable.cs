@@ -45,7 +45,9 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     // Ids of the paths found so far: for the writer within one transaction, for a reader within one snapshot.
     private readonly Dictionary<string, long> _ids = new(StringComparer.Ordinal);
-    private readonly List<long> _pageIds = new();
+    // The object children of the page last listed, by key: the query may drop some before writing them.
+    private readonly Dictionary<string, long> _pageIds = new(StringComparer.Ordinal);
+    private readonly List<long> _wanted = new();
     private string? _pagePrefix;
     // Ids come from a block reserved in the file (its end is stored), so a commit seldom writes the counter.
     private const int IdBlock = 1024;
@@ -346,12 +348,15 @@ internal sealed class NodeTable : INodeRows, IDisposable
             }
             return;
         }
+        _wanted.Clear();
+        foreach (var (key, kind, _) in children)
+            if (kind == KindObject) _wanted.Add(_pageIds.TryGetValue(key, out long id) ? id : IdOf(string.Concat(prefix, key, "/")));
         var text = _text;
-        text.Begin(_pageIds);
-        if (_pageIds.Count > 0)
+        text.Begin(_wanted);
+        if (_wanted.Count > 0)
         {
             var ids = new StringBuilder("[");
-            foreach (var id in _pageIds) ids.Append(id).Append(',');
+            foreach (var id in _wanted) ids.Append(id).Append(',');
             ids[^1] = ']';
             BindText(_subtreesOf, 1, ids.ToString());
             Collect(_subtreesOf, text);
@@ -407,18 +412,14 @@ internal sealed class NodeTable : INodeRows, IDisposable
             {
                 int kind = KindAt(st, 1);
                 list.Add((KeyAt(st, 0), kind, LeafAt(st, kind, 1)));
-                if (kind == KindObject) _pageIds.Add(raw.sqlite3_column_int64(st, 1));
+                if (kind == KindObject) _pageIds[list[^1].Item1] = raw.sqlite3_column_int64(st, 1);
             }
         }
         finally
         {
             raw.sqlite3_reset(st);
         }
-        if (fromEnd)
-        {
-            list.Reverse();
-            _pageIds.Reverse();
-        }
+        if (fromEnd) list.Reverse();
         return list;
     }
 
