@@ -32,7 +32,10 @@ public static class Configuracoes
         _ => "Fan on / off",
     };
 
-    private static string ChaveTecla(Acao a) => "Tecla" + a.ToString();
+    // Read every frame by the flight keys: the preference names are made once, not per read.
+    private static readonly string[] chavesTecla = Array.ConvertAll(Enum.GetNames<Acao>(), n => "Tecla" + n);
+
+    private static string ChaveTecla(Acao a) => chavesTecla[(int)a];
 
     // Volumes, as whole percents in steps of ten.
     public static int GetVolume(string key) => Math.Clamp(Prefs.GetInt(key, 100), 0, 100);
