@@ -62,7 +62,7 @@ public sealed class StartupBench : IBench
     }
 
     /// <summary>A headless run long enough for the pilot to enter its nickname.</summary>
-    private static void KnownPlayer(string program, string dataDir)
+    internal static void KnownPlayer(string program, string dataDir)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { program, "--headless", "--frames", "300", "--autopilot", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
@@ -105,7 +105,7 @@ public sealed class StartupBench : IBench
         output.WriteLine($"in process (no runtime start): configure + start scene {started:F0} ms, first frame done at {clock.Elapsed.TotalMilliseconds:F0} ms");
     }
 
-    private static (Process?, string?) StartXvfb()
+    internal static (Process?, string?) StartXvfb()
     {
         for (var n = 87; n < 100; n++)
         {
@@ -125,7 +125,7 @@ public sealed class StartupBench : IBench
         return (null, null);
     }
 
-    private static string? BuildProgram(string root, TextWriter output)
+    internal static string? BuildProgram(string root, TextWriter output)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "build", Path.Combine(root, "src", "Skyrune"), "-c", "Release", "-v", "q", "-nologo" }) psi.ArgumentList.Add(a);
@@ -139,14 +139,14 @@ public sealed class StartupBench : IBench
         return null;
     }
 
-    private static string FindRoot()
+    internal static string FindRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Skyrune.slnx"))) return d.FullName;
         throw new InvalidOperationException("Run the bench from inside the repository.");
     }
 
-    private static void TryDelete(string dir)
+    internal static void TryDelete(string dir)
     {
         try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -46,9 +46,24 @@ internal sealed class InputPump : IDisposable
 
     private void OnRawButton(int button, bool down)
     {
-        // Only presses inside the window (and not in one above it) are the game's.
-        if (down && RL.IsCursorOnScreen()) { serverPresses[button]++; serverPressedAt[button] = RL.GetTime(); }
+        if (down && InWindow()) { serverPresses[button]++; serverPressedAt[button] = RL.GetTime(); }
         else if (!down) serverReleasedAt[button] = RL.GetTime();
+    }
+
+    private bool sawFocus;
+
+    /// <summary>
+    /// Whether a press now is the game's: the pointer over the window's area, and the window focused where a
+    /// window manager gives focus (so a press on a window above this one is that window's).
+    /// </summary>
+    private bool InWindow()
+    {
+        var focused = RL.IsWindowFocused();
+        sawFocus |= focused;
+        if (sawFocus && !focused) return false;
+        if (raw?.Pointer() is not { } p) return RL.IsCursorOnScreen();
+        var at = RL.GetWindowPosition();
+        return p.X >= at.X && p.Y >= at.Y && p.X < at.X + RL.GetScreenWidth() && p.Y < at.Y + RL.GetScreenHeight();
     }
 
     /// <summary>

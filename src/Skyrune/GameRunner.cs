@@ -21,6 +21,9 @@ public static class GameRunner
         {
             throw DataFolderLock.Unwritable(ex);
         }
+        // Without a store link of its own the game points to its own page, served while it runs.
+        using var storePage = options.StoreLink.Length == 0 ? StorePage.TryStart("1.0.0", log) : null;
+        if (storePage != null) options = options with { StoreLink = storePage.Address };
         using (preferences)
             return options.Headless ? RunHeadless(options, preferences, stateOut, log) : RunWindowed(options, preferences, stateOut, log);
     }
@@ -101,15 +104,19 @@ public static class GameRunner
 public sealed class StateReporter(TextWriter output)
 {
     private GlobalScript.EstadosJogo? last;
+    private bool lastPaused;
 
     public void Check(GameHost host)
     {
         var state = GlobalScript.EstadoJogo;
-        if (last == state) return;
+        var paused = GlobalScript.JogoPausado;
+        if (last == state && lastPaused == paused) return;
         last = state;
-        output.WriteLine(Line(host.Time.FrameCount, state, GlobalScript.ContadorMovimentos));
+        lastPaused = paused;
+        output.WriteLine(Line(host.Time.FrameCount, state, GlobalScript.ContadorMovimentos, paused));
     }
 
-    public static string Line(long frame, GlobalScript.EstadosJogo state, int score)
-        => $"{{\"frame\":{frame},\"state\":{System.Text.Json.JsonSerializer.Serialize(state.ToString())},\"score\":{score}}}";
+    /// <summary>A paused run (its menu or its countdown) says so; other lines have no "paused" field.</summary>
+    public static string Line(long frame, GlobalScript.EstadosJogo state, int score, bool paused = false)
+        => $"{{\"frame\":{frame},\"state\":{System.Text.Json.JsonSerializer.Serialize(state.ToString())},\"score\":{score}{(paused ? ",\"paused\":true" : "")}}}";
 }

@@ -62,6 +62,8 @@ public static class ProgramOptions
             (o, v, _) => o with { AdAppId = v.Trim() }),
         new("ad-unit", "ID", $"interstitial ad unit; its creatives are read from skyrune/ads/ID (default {GameOptions.DefaultAdUnitId})",
             (o, v, at) => o with { AdUnitId = ParseAdUnit(at, v) }),
+        new("store-link", "URL", "the page the Comments button opens and shares point to (default: the game's own page, served on this machine)",
+            (o, v, at) => o with { StoreLink = ParseUrl(at, v) }),
         new("autopilot-hold-continue", null, "the autopilot leaves a continue offer on screen (for screenshots)",
             (o, v, _) => o with { AutopilotHoldContinue = v == "1" }),
         new("debug-sky", "K", "pin the sky to K (1 to 5) at every restart",
@@ -115,8 +117,9 @@ public static class ProgramOptions
             given.Add((op, value, "--" + body));
         }
 
-        // The environment comes first in the list, so the command line wins.
-        var options = new GameOptions();
+        // The environment comes first in the list, so the command line wins. No store link given means
+        // the game's own page (see StorePage).
+        var options = new GameOptions { StoreLink = "" };
         foreach (var (op, value, label) in given) options = op.Apply(options, value, label);
         if (options.Headless && options.Frames == null) throw new OptionsException("--headless needs --frames N (a headless run must end).");
         return options with { DataDir = Path.GetFullPath(options.DataDir.Length > 0 ? options.DataDir : DefaultDataDir(env)) };

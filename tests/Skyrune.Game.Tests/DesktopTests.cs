@@ -167,6 +167,26 @@ public class DesktopTests
     }
 
     [Fact]
+    public void A_gamepad_steers_flips_the_fan_and_pauses()
+    {
+        using var h = Principal(out var gm);
+        h.Backend.Pad(PadButton.South);          // the title's focused button: Play
+        h.Run(3);
+        Assert.Equal(EstadosJogo.Jogando, EstadoJogo);
+        var x = gm.Balao!.Position.X;
+        h.Backend.Pad(PadButton.DpadLeft).Pad(PadButton.South);
+        h.RunSeconds(1);
+        Assert.True(gm.Balao.Position.X < x - 0.1f);
+        Assert.Equal(EstadosInterruptor.Ligado, EstadoInterruptor);
+        h.Backend.Pad(PadButton.Start);
+        h.Run(2);
+        Assert.True(h.Get<PausaScript>().MenuAberto);
+        h.Backend.Pad(PadButton.East);           // back: resume
+        h.Run(2);
+        Assert.True(h.Get<PausaScript>().Contando);
+    }
+
+    [Fact]
     public void Binding_a_key_of_another_action_swaps_the_two()
     {
         using var h = Principal(out _);

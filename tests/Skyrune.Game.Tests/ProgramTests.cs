@@ -18,16 +18,20 @@ public class ProgramOptionsTests
     {
         var o = Parse("--headless --frames 600 --autopilot --seed -3 --data-dir /tmp/d --database http://127.0.0.1:5055 " +
                       "--resolution 1080x2520 --scene CenaLoja --screenshot /tmp/s.png --editor " +
-                      "--autopilot-hold-continue --debug-sky 5 --debug-nivel 0 --debug-detonar 2.5 --ad-app-id app-1 --ad-unit unit_2");
+                      "--autopilot-hold-continue --debug-sky 5 --debug-nivel 0 --debug-detonar 2.5 --ad-app-id app-1 --ad-unit unit_2 " +
+                      "--store-link https://store.example/skyrune");
         Assert.Equal(new GameOptions
         {
             Headless = true, Frames = 600, Autopilot = true, Seed = -3, DataDir = "/tmp/d", DatabaseUrl = "http://127.0.0.1:5055",
             Resolution = (1080, 2520), Scene = "CenaLoja", Screenshot = "/tmp/s.png", Editor = true,
             AutopilotHoldContinue = true, DebugSky = 5, DebugNivel = 0, DebugDetonar = 2.5f, AdAppId = "app-1", AdUnitId = "unit_2",
+            StoreLink = "https://store.example/skyrune",
         }, o);
         Assert.Equal(o, Parse("--headless --frames=600 --autopilot --seed=-3 --data-dir=/tmp/d --database=http://127.0.0.1:5055 " +
                               "--resolution=1080x2520 --scene=CenaLoja --screenshot=/tmp/s.png --editor " +
-                              "--autopilot-hold-continue --debug-sky=5 --debug-nivel=0 --debug-detonar=2.5 --ad-app-id=app-1 --ad-unit=unit_2"));
+                              "--autopilot-hold-continue --debug-sky=5 --debug-nivel=0 --debug-detonar=2.5 --ad-app-id=app-1 --ad-unit=unit_2 " +
+                              "--store-link=https://store.example/skyrune"));
+        Assert.Equal("", Parse("").StoreLink); // the program then serves its own page
         Assert.Equal((GameOptions.DefaultAdAppId, GameOptions.DefaultAdUnitId), (Parse("").AdAppId, Parse("").AdUnitId));
     }
 
@@ -173,5 +177,26 @@ public class ProgramRunTests
         Assert.Equal(2, code);
         Assert.Empty(output);
         Assert.StartsWith("skyrune: ", err);
+    }
+}
+
+public class StorePageTests
+{
+    [Fact]
+    public async Task Without_a_store_link_the_game_serves_its_own_page_on_this_machine_only()
+    {
+        var log = new Skyrune.Engine.DebugLog();
+        using var page = StorePage.TryStart("1.2.3", log);
+        Assert.NotNull(page);
+        Assert.StartsWith("http://127.0.0.1:", page.Address);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var answer = await http.GetAsync(page.Address);
+        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("text/html", answer.Content.Headers.ContentType?.MediaType);
+        var html = await answer.Content.ReadAsStringAsync();
+        Assert.Contains("<h1>Skyrune</h1>", html);
+        Assert.Contains("Version 1.2.3", html);
+        var post = await http.PostAsync(page.Address, new StringContent("x"));
+        Assert.Equal(System.Net.HttpStatusCode.MethodNotAllowed, post.StatusCode);
     }
 }

@@ -32,7 +32,7 @@ public sealed record GameOptions
     public float? DebugDetonar { get; init; }
     /// <summary>The social network provider for the login and the share; unconfigured by default.</summary>
     public SocialSettings Social { get; init; } = new();
-    /// <summary>Store page opened by the comment button.</summary>
+    /// <summary>Store page opened by the comment button and shared; the program puts its own page here when none is given.</summary>
     public string StoreLink { get; init; } = "https://skyrune.example/store";
     /// <summary>Application id the ad network is initialised with.</summary>
     public string AdAppId { get; init; } = DefaultAdAppId;

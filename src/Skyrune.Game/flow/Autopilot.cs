@@ -50,7 +50,8 @@ public sealed class Autopilot
         }
 
         var scene = host.CurrentScene;
-        if (scene == null) return;
+        // A paused run waits for whoever paused it.
+        if (scene == null || GlobalScript.JogoPausado) return;
         if (!ReferenceEquals(scene, cena))
         {
             cena = scene;
@@ -99,7 +100,7 @@ public sealed class Autopilot
                 else if (gm.BtnFecharRecord is { ActiveInHierarchy: true } b2) Clicar(input, b2, frame);
                 break;
             case GlobalScript.EstadosJogo.Jogando:
-                if (GlobalScript.EstadoInterruptor == GlobalScript.EstadosInterruptor.Desligado) Tecla(input, Key.Space, frame);
+                if (GlobalScript.EstadoInterruptor == GlobalScript.EstadosInterruptor.Desligado) Tecla(input, Configuracoes.GetTecla(Configuracoes.Acao.Ventilador), frame);
                 else if (!soltou && GlobalScript.ContadorMovimentos < distraiEm) Desviar(scene, input);
                 break;
             case GlobalScript.EstadosJogo.VerificaContinue:
@@ -132,9 +133,10 @@ public sealed class Autopilot
         var sentido = balao.sentido;
         var tecla = faixa switch
         {
-            0 when sentido != BalaoScript.SentidoMover.ParaEsquerda => Key.Left,
-            2 when sentido != BalaoScript.SentidoMover.ParaDireita => Key.Right,
-            1 when sentido != BalaoScript.SentidoMover.Centralizar => Key.Down,
+            // The player's keys: the settings may have moved them.
+            0 when sentido != BalaoScript.SentidoMover.ParaEsquerda => Configuracoes.GetTecla(Configuracoes.Acao.Esquerda),
+            2 when sentido != BalaoScript.SentidoMover.ParaDireita => Configuracoes.GetTecla(Configuracoes.Acao.Direita),
+            1 when sentido != BalaoScript.SentidoMover.Centralizar => Configuracoes.GetTecla(Configuracoes.Acao.Centro),
             _ => Key.None,
         };
         if (tecla == Key.None) return;

@@ -1,0 +1,124 @@
+#!/usr/bin/env bash
+# Plays the desktop game in a real window under Xvfb with real X events (xdotool) and checks what a new
+# player meets: quick clicks open the record panel every time, Escape pauses a run and the pause menu's
+# QUIT GAME ends the program, and the settings screen changes a volume and a key that the next start
+# still has. Leaves screenshots in OUT (default docs/screenshots). Ends with "desktop script: ok" or
+# a line saying what failed (exit 1).
+# Needs Xvfb, xdotool, ImageMagick's import and python3 (to read the preferences file).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=${1:-docs/screenshots}
+mkdir -p "$out"
+data=$(mktemp -d)
+log=$(mktemp)
+display=:$((100 + RANDOM % 800))
+game=
+dotnet build src/Skyrune -c Release -v q >/dev/null
+Xvfb "$display" -screen 0 1280x1024x24 >/dev/null 2>&1 &
+xvfb=$!
+trap 'kill $game $xvfb 2>/dev/null || true; rm -rf "$data" "$log"' EXIT
+export DISPLAY=$display
+sleep 1
+
+fail() { echo "desktop script: FAILED: $*"; tail -20 "$log" >&2; exit 1; }
+states() { grep -c "\"state\":\"$1\"" "$log" || true; }
+# Waits (10 s, or the seconds given third) for the state to have been entered N times.
+wait_state() { for _ in $(seq 1 $((${3:-10} * 10))); do [ "$(states "$1")" -ge "$2" ] && return 0; sleep 0.1; done; fail "no \"$1\" number $2"; }
+
+start() {
+  : >"$log"
+  dotnet run --project src/Skyrune -c Release --no-build -- --data-dir "$data" "$@" >"$log" 2>&1 &
+  game=$!
+  win=$(xdotool search --sync --name '^Skyrune$' | head -1)
+  eval "$(xdotool getwindowgeometry --shell "$win")"
+  ref=1920
+  place
+}
+# Canvas reference point (1080 wide, origin at the centre, y up) to window pixels: the view is letterboxed
+# at 9:16 inside the window, whose size the game picks to fit the screen.
+place() { read -r scale offx offy < <(awk -v w="$WIDTH" -v h="$HEIGHT" -v r="$ref" 'BEGIN { s = (w / 1080 < h / r) ? w / 1080 : h / r; print s, (w - 1080 * s) / 2, (h - r * s) / 2 }'); }
+px() { awk -v s="$scale" -v ox="$offx" -v oy="$offy" -v r="$ref" -v x="$1" -v y="$2" 'BEGIN { printf "%d %d", ox + (x + 540) * s, oy + (r / 2 - y) * s }'; }
+# A quick click: xdotool's own press and release, as close together as a fast mouse makes them.
+click() { xdotool mousemove --window "$win" $(px "$1" "$2") click 1; sleep 0.3; }
+key() { xdotool key "$1"; sleep 0.25; }
+shot() { import -window "$win" "$out/$1"; echo "screenshot $out/$1"; }
+ended() { for _ in $(seq 1 100); do kill -0 "$game" 2>/dev/null || return 0; sleep 0.1; done; return 1; }
+pref() { python3 -c 'import sqlite3,sys; r=sqlite3.connect(sys.argv[1]).execute("select coalesce(text, num) from prefs where key=?", (sys.argv[2],)).fetchone(); print("" if r is None else r[0])' "$data/preferences.db" "$1"; }
+
+# 1. A first start: the nickname, with a character the font does not have.
+start
+wait_state Apelido 1
+sleep 1.5
+xdotool type --delay 80 'Zoë 🎈'; sleep 0.5
+shot desktop-nickname-emoji.png
+key Return
+wait_state TelaEntrada 1
+[ "$(pref Apelido)" = "Zoë 🎈" ] || fail "the nickname was stored as \"$(pref Apelido)\""
+
+# 2. Quick clicks on Record open the score screen every time; Escape goes back.
+sleep 1
+for i in $(seq 1 15); do
+  click 0 -520
+  wait_state TelaRecord "$i"
+  key Escape
+  wait_state TelaEntrada $((i + 1))
+done
+echo "15 quick clicks, 15 score screens"
+
+# 3. The settings screen from the title: music down twice, the fan on F, then back and QUIT.
+click -200 -860
+sleep 0.5
+click 150 460; click 150 460
+click 285 -456
+key f
+sleep 0.3
+shot desktop-settings.png
+key Escape
+click 200 -860
+ended || fail "QUIT on the title did not end the game"
+[ "$(pref VolumeMusica)" = 80 ] || fail "music volume stored as \"$(pref VolumeMusica)\""
+[ "$(pref TeclaVentilador)" = F ] || fail "fan key stored as \"$(pref TeclaVentilador)\""
+
+# 4. The next start keeps them; a run, Escape pauses it, and the pause menu's QUIT GAME leaves.
+start
+wait_state TelaEntrada 1
+sleep 1
+click -200 -860
+sleep 0.5
+shot desktop-settings-kept.png
+key Escape
+key Return                      # Play has the focus
+wait_state Jogando 1
+key f                           # the fan, on its new key
+sleep 1.5
+key Escape
+sleep 0.6
+shot desktop-pause.png
+key Down; key Down; key Down; key Down   # the first shows the focus; then SETTINGS, TITLE, QUIT GAME
+key Return
+ended || fail "QUIT GAME in the pause menu did not end the game"
+wait "$game" || fail "the game ended with an error"
+echo "Escape paused the run; QUIT GAME ended the program"
+
+# 5. The shop: the new labels, and a press on a balloon the coins do not cover; Escape goes back.
+start --scene CenaLoja
+sleep 3
+ref=2160; place                 # the shop is laid out for 18:9
+click -300 -640
+sleep 0.3
+shot desktop-shop.png
+key Escape
+sleep 1
+ref=1920; place
+click 0 -520
+wait_state TelaRecord 1         # the title's Record button: the shop was left for the title
+
+# 6. The first crash's notice on the title screen: the autopilot flies until a restart.
+kill "$game"; wait "$game" 2>/dev/null || true
+start --autopilot
+wait_state Reiniciar 1 240
+sleep 0.4
+shot desktop-notice.png
+kill "$game"; wait "$game" 2>/dev/null || true
+game=
+echo "desktop script: ok"
