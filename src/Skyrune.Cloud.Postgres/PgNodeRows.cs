@@ -106,13 +106,6 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
         }
     }
 
-    /// <summary>Runs what is held and the statement without waiting for the answer here.</summary>
-    public async Task ExecuteAsync(string sql)
-    {
-        using var batch = Batch(Command(sql));
-        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
-    }
-
     // ---- reads ----
 
     public (int Kind, JsonNode? Leaf)? ReadNode(DbPath path)

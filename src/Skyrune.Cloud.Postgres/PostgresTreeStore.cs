@@ -20,16 +20,15 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
     private const long WriteLockKey = 0x736B7972756E6501; // "skyrune" 1
     private const long SchemaLockKey = 0x736B7972756E6502;
 
-    private readonly NpgsqlDataSource _source;
+    private readonly PgConnections _db;
     private readonly GroupCommit _writer;
-    private readonly IdleReaders<PgNodeRows> _readers = new();
     private volatile bool _disposed;
 
-    private PostgresTreeStore(NpgsqlDataSource source, string description)
+    private PostgresTreeStore(PgConnections db, string description)
     {
-        _source = source;
+        _db = db;
         Description = description;
-        _writer = new GroupCommit(new WriteSession(source), "PostgreSQL writer", e => PgErrors.Map(e, "The write could not be stored."));
+        _writer = new GroupCommit(new WriteSession(db.Writes), "PostgreSQL writer", e => PgErrors.Map(e, "The write could not be stored."));
         Heartbeat();
         _heartbeat = new Timer(_ => Heartbeat(), null, HeartbeatPeriod, HeartbeatPeriod);
     }
@@ -48,13 +47,17 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
     {
         try
         {
-            using var batch = _source.CreateBatch();
-            var beat = new NpgsqlBatchCommand("INSERT INTO server_node(id, seen) VALUES ($1, now()) ON CONFLICT (id) DO UPDATE SET seen = now()");
-            beat.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = _node });
-            batch.BatchCommands.Add(beat);
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM server_node WHERE seen < now() - interval '1 minute'"));
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT count(*) FROM server_node WHERE seen > now() - interval '15 seconds'"));
-            _servingNodes = Math.Max(1, Convert.ToInt32(batch.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+            // Skipped while every connection is busy: the count stands until the next beat.
+            _db.TryWithConnection(conn =>
+            {
+                using var batch = new NpgsqlBatch(conn);
+                var beat = new NpgsqlBatchCommand("INSERT INTO server_node(id, seen) VALUES ($1, now()) ON CONFLICT (id) DO UPDATE SET seen = now()");
+                beat.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = _node });
+                batch.BatchCommands.Add(beat);
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM server_node WHERE seen < now() - interval '1 minute'"));
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT count(*) FROM server_node WHERE seen > now() - interval '15 seconds'"));
+                _servingNodes = Math.Max(1, Convert.ToInt32(batch.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+            });
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
@@ -73,26 +76,26 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
     {
         var builder = PostgresData.Builder(connectionString, poolSize);
         var description = PostgresData.Describe(builder);
-        var source = NpgsqlDataSource.Create(builder);
+        var db = new PgConnections(builder, poolSize);
         try
         {
-            CreateSchema(source, description);
-            return new PostgresTreeStore(source, description);
+            CreateSchema(db.Writes, description);
+            return new PostgresTreeStore(db, description);
         }
         catch (Exception e) when (e is not CloudException)
         {
-            source.Dispose();
+            db.Dispose();
             throw PgErrors.Map(e, $"The database {description} cannot be used: {e.Message}");
         }
         catch
         {
-            source.Dispose();
+            db.Dispose();
             throw;
         }
     }
 
     /// <summary>The claims table in the same database, on the same connection pool.</summary>
-    public IClaimTable ClaimTable() => new PgClaimTable(_source);
+    public IClaimTable ClaimTable() => new PgClaimTable(_db);
 
     private static void CreateSchema(NpgsqlDataSource source, string description)
     {
@@ -156,83 +159,34 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
     private protected override T Read<T>(Func<INodeRows, T> read)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        // A connection idle in the pool may have been cut (a restarted server): once, drop the idle
-        // ones and read again on a fresh connection. Reads change nothing, so that is safe.
+        // A pooled connection may have been cut (a restarted server): once, drop the idle ones and
+        // read again on a fresh connection. Reads change nothing, so that is safe.
         for (int attempt = 0; ; attempt++)
         {
-            PgNodeRows? rows = null;
             try
             {
-                rows = _readers.Take() ?? OpenReader();
-                // One snapshot for every statement of the read; BEGIN goes out with the first of them.
-                rows.Hold("BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY");
-                var result = read(rows);
-                EndRead(rows);
-                return result;
+                return _db.WithConnection(conn =>
+                {
+                    var rows = new PgNodeRows(conn);
+                    // One snapshot for every statement of the read; BEGIN goes out with the first of them.
+                    rows.Hold("BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY");
+                    var result = read(rows);
+                    rows.Execute("COMMIT");
+                    return result;
+                });
             }
             catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
             {
-                bool broken = PgErrors.Broken(rows?.Connection);
-                if (rows is not null)
+                // A connection given back mid-transaction is reset by the pool before its next use.
+                if (PgErrors.IsUnavailable(e))
                 {
-                    if (broken) rows.Dispose();
-                    else AbandonRead(rows);
-                }
-                if (broken && PgErrors.IsUnavailable(e))
-                {
-                    _readers.Drain();
-                    _source.Clear(); // the pool's idle connections were most likely cut too
+                    _db.Clear();
                     if (attempt == 0) continue;
                 }
                 throw PgErrors.Map(e, "The database could not be read.");
             }
-            catch
-            {
-                if (rows is not null) AbandonRead(rows);
-                throw;
-            }
         }
     }
-
-    /// <summary>
-    /// The answer is complete: the read-only transaction's COMMIT is not waited for, and the
-    /// connection goes back to the pool once it is done.
-    /// </summary>
-    private void EndRead(PgNodeRows rows)
-    {
-        Task commit;
-        try
-        {
-            commit = rows.ExecuteAsync("COMMIT");
-        }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
-        {
-            rows.Dispose();
-            return;
-        }
-        commit.ContinueWith(t =>
-        {
-            if (t.IsFaulted) rows.Dispose(); // observed: a cut connection is simply not reused
-            else _readers.Return(rows);
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-    }
-
-    /// <summary>A read that failed midway: its transaction is rolled back before the connection is reused.</summary>
-    private void AbandonRead(PgNodeRows rows)
-    {
-        rows.DropHeld();
-        try
-        {
-            rows.Execute("ROLLBACK");
-            _readers.Return(rows);
-        }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
-        {
-            rows.Dispose();
-        }
-    }
-
-    private PgNodeRows OpenReader() => new(_source.OpenConnection());
 
     public override void Dispose()
     {
@@ -240,10 +194,9 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
         _disposed = true;
         _heartbeat.Dispose();
         _writer.Dispose(); // commits what is queued first
-        _readers.Drain(forGood: true);
         try
         {
-            using var cmd = _source.CreateCommand("DELETE FROM server_node WHERE id = $1");
+            using var cmd = _db.Reads.CreateCommand("DELETE FROM server_node WHERE id = $1");
             cmd.Parameters.Add(new NpgsqlParameter<Guid> { TypedValue = _node });
             cmd.ExecuteNonQuery();
         }
@@ -251,7 +204,7 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
         {
             // Gone with the database: the others stop counting this node within 15 s.
         }
-        _source.Dispose();
+        _db.Dispose();
     }
 
     /// <summary>

@@ -63,6 +63,10 @@ public static class CloudServerHost
     {
         if (PostgresData.Names(options.DataFile))
         {
+            // PostgreSQL statements block their thread for a network round trip: keep enough threads
+            // ready for every connection, or a burst waits on the thread pool's slow growth.
+            ThreadPool.GetMinThreads(out int workers, out int io);
+            ThreadPool.SetMinThreads(Math.Max(workers, options.PoolSize + 2 * Environment.ProcessorCount), io);
             var pg = PostgresTreeStore.Open(options.DataFile, options.PoolSize);
             return (new SecuredDatabase(pg, rules, new IdentityRegistry(pg.ClaimTable()), options.Clock) { MaxWriteNodes = options.MaxWriteNodes }, pg.Description);
         }

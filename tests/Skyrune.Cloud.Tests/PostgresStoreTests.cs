@@ -70,6 +70,16 @@ public sealed class StorePostgresTests : StoreCases
     }
 
     [CaseFact]
+    public void Commits_wait_for_the_disk_even_where_the_database_says_otherwise()
+    {
+        var name = new NpgsqlConnectionStringBuilder(_pg.ConnectionString).Database;
+        Scalar($"ALTER DATABASE {name} SET synchronous_commit = off");
+        using var source = NpgsqlDataSource.Create(PostgresData.Builder(_pg.ConnectionString));
+        using var cmd = source.CreateCommand("SHOW synchronous_commit");
+        Assert.Equal("on", cmd.ExecuteScalar());
+    }
+
+    [CaseFact]
     public async Task Strings_keep_every_character_postgres_text_cannot()
     {
         using var store = OpenStore();

@@ -280,6 +280,33 @@ public sealed class ServerPostgresTests : ServerCases
 
     protected override ITreeStore OpenStore(string data) => Skyrune.Cloud.Postgres.PostgresTreeStore.Open(data);
 
+    [CaseFact]
+    public async Task Many_more_writers_than_connections_all_get_through()
+    {
+        // Each write's rules read first: 32 writers on a pool of 6 must queue, not starve the writer.
+        await using var server = await CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFile = NewData(),
+            RulesJson = """{"rules": {"w": {"$k": {".write": "!data.exists() || data.child('n').val() < newData.child('n').val()"}}}}""",
+            RequestsPerSecond = 100_000,
+            RequestBurst = 100_000,
+            PoolSize = 6,
+            LogLevel = LogLevel.Warning,
+        });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl, Timeout = TimeSpan.FromSeconds(120) };
+        var writers = Enumerable.Range(0, 32).Select(k => Task.Run(async () =>
+        {
+            for (int n = 1; n <= 10; n++)
+            {
+                var r = await http.PutAsync($"/w/{k}.json", new StringContent($$"""{"n": {{n}}}"""));
+                Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            }
+        }));
+        await Task.WhenAll(writers);
+        Assert.Equal(32, ((JsonObject)server.Database.Store.Get(DbPath.Parse("w"))!).Count);
+    }
+
     protected override void Cleanup()
     {
         foreach (var d in _dbs) d.Dispose();
