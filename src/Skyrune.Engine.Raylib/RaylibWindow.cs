@@ -199,6 +199,8 @@ public sealed unsafe class RaylibWindow : IDisposable
             lastStep = now;
             host.Step(dt);
             ran++;
+            // Idle: a new picture only for input, a resize or now and then. A counted run (--frames, a
+            // screenshot at its end) draws every frame, so its last frame is on screen.
             if (!host.Idle || !wasIdle || hadInput || resized || now - lastDraw >= IdleRedraw || frames != null)
             {
                 if (host.CurrentScene != null) list.Build(host.CurrentScene);

@@ -6,14 +6,21 @@ public class QuickInputTests
 {
     private static readonly Vector2 Centre = new(540, 960);
 
-    [Fact]
-    public void A_press_and_release_between_two_frames_count_as_a_click_and_a_key_tap()
+    /// <summary>A rig whose scene has one canvas with a counting button in its centre.</summary>
+    internal static (Rig Rig, UIButton Button, Func<int> Clicks) OneButton()
     {
         var rig = new Rig();
         var canvas = rig.Scene.Create("Canvas");
         canvas.AddComponent(new Canvas());
         var clicks = 0;
-        rig.Scene.Create("B", parent: canvas).AddComponent(new UIButton { Size = new Vector2(200, 200), OnClick = () => clicks++ });
+        var b = rig.Scene.Create("B", parent: canvas).AddComponent(new UIButton { Size = new Vector2(200, 200), OnClick = () => clicks++ });
+        return (rig, b, () => clicks);
+    }
+
+    [Fact]
+    public void A_press_and_release_between_two_frames_count_as_a_click_and_a_key_tap()
+    {
+        var (rig, _, clicks) = OneButton();
         var seen = new List<string>();
         rig.Scene.Create("Keys").AddComponent(new Probe("keys", seen)
         {
@@ -25,7 +32,7 @@ public class QuickInputTests
         });
         for (var i = 0; i < 5; i++) rig.Backend.QuickClick(Centre);
         rig.Backend.QuickKey(Key.P).Run(7);
-        Assert.Equal(5, clicks);
+        Assert.Equal(5, clicks());
         Assert.Equal(5, seen.Count(s => s == "click in one frame"));
         Assert.Contains("P down, held False", seen);
     }
@@ -33,20 +40,16 @@ public class QuickInputTests
     [Fact]
     public void A_release_and_a_new_press_between_frames_end_the_old_press_first()
     {
-        var rig = new Rig();
-        var canvas = rig.Scene.Create("Canvas");
-        canvas.AddComponent(new Canvas());
-        var clicks = 0;
-        var b = rig.Scene.Create("B", parent: canvas).AddComponent(new UIButton { Size = new Vector2(200, 200), OnClick = () => clicks++ });
+        var (rig, b, clicks) = OneButton();
         rig.Backend
             .Then(w => { w.SetMouse(Centre); w.SetMouseButton(0, true); })
             .Then(w => { w.SetMouse(Centre); w.SetMouseButton(0, false); w.SetMouseButton(0, true); })
             .Then(w => { w.SetMouse(Centre); w.SetMouseButton(0, true); })
             .Run(3);
-        Assert.Equal(1, clicks);   // the first press clicked
+        Assert.Equal(1, clicks());   // the first press clicked
         Assert.True(b.IsPressed);  // the second is still held
         rig.Backend.Then(w => { w.SetMouse(Centre); w.SetMouseButton(0, false); }).Run(1);
-        Assert.Equal(2, clicks);
+        Assert.Equal(2, clicks());
     }
 }
 
