@@ -2,8 +2,8 @@
 # Plays the desktop game in a real window under Xvfb with real X events (xdotool) and checks what a new
 # player meets: quick clicks open the record panel every time, Escape pauses a run and the pause menu's
 # QUIT GAME ends the program, and the settings screen changes a volume and a key that the next start
-# still has. Leaves screenshots in OUT (default docs/screenshots). Ends with "desktop script: ok" or
-# a line saying what failed (exit 1).
+# still has, as it has the window's size. Leaves screenshots in OUT (default docs/screenshots). Ends
+# with "desktop script: ok" or a line saying what failed (exit 1).
 # Needs Xvfb, xdotool, ImageMagick's import and python3 (to read the preferences file).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -27,7 +27,8 @@ wait_state() { for _ in $(seq 1 $((${3:-10} * 10))); do [ "$(states "$1")" -ge "
 
 start() {
   : >"$log"
-  dotnet run --project src/Skyrune -c Release --no-build -- --data-dir "$data" "$@" >"$log" 2>&1 &
+  # No ads between scenes here: an application id the ad network refuses makes every ad load fail.
+  dotnet run --project src/Skyrune -c Release --no-build -- --data-dir "$data" --ad-app-id 'no-ads!' "$@" >"$log" 2>&1 &
   game=$!
   win=$(xdotool search --sync --name '^Skyrune$' | head -1)
   eval "$(xdotool getwindowgeometry --shell "$win")"
@@ -74,14 +75,23 @@ key f
 sleep 0.3
 shot desktop-settings.png
 key Escape
+# The player moves and resizes the window before leaving.
+xdotool windowsize --sync "$win" 450 800 windowmove --sync "$win" 120 70 2>/dev/null || xdotool windowsize "$win" 450 800 windowmove "$win" 120 70
+sleep 0.5
+eval "$(xdotool getwindowgeometry --shell "$win")"
+place
+moved="$WIDTH $HEIGHT"
 click 200 -860
 ended || fail "QUIT on the title did not end the game"
 [ "$(pref VolumeMusica)" = 80 ] || fail "music volume stored as \"$(pref VolumeMusica)\""
 [ "$(pref TeclaVentilador)" = F ] || fail "fan key stored as \"$(pref TeclaVentilador)\""
 
-# 4. The next start keeps them; a run, Escape pauses it, and the pause menu's QUIT GAME leaves.
+# 4. The next start keeps them and the window's size; a run, Escape pauses it, and the pause menu's
+# QUIT GAME leaves.
 start
 wait_state TelaEntrada 1
+[ "$WIDTH $HEIGHT" = "$moved" ] || fail "the window came back at $WIDTH x $HEIGHT, not at $moved"
+echo "the window came back at $WIDTH x $HEIGHT"
 sleep 1
 click -200 -860
 sleep 0.5

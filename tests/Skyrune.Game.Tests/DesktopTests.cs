@@ -23,6 +23,17 @@ public class DesktopTests
     private static bool Ativo(SceneObject? o) => o is { ActiveInHierarchy: true };
 
     [Fact]
+    public void The_menus_are_hidden_in_the_very_first_picture_of_the_main_scene()
+    {
+        using var h = new GameHarness();
+        SetApelido("Ana");
+        h.Load(Cenas.Principal);
+        var texts = h.Backend.BuildRenderList().UI.Select(d => d.Text).ToList();
+        foreach (var menu in new[] { "PAUSED", "RESUME", "3", "RESET KEYS", "KEYS  (W A S D always work too)" })
+            Assert.DoesNotContain(menu, texts);
+    }
+
+    [Fact]
     public void Quick_clicks_open_the_record_panel_every_time_and_Escape_closes_it()
     {
         using var h = Principal(out var gm);

@@ -79,6 +79,9 @@ public static class MenusBuilder
         UiKit.Texto(scene, card, "PausaDica", new Vector2(0, -395), "Esc or P resumes", 32, new Color(0.3f, 0.35f, 0.45f), bold: false);
         pausa.Painel = painel;
         pausa.Contagem = UiKit.Texto(scene, canvas, "ContagemPausa", new Vector2(0, 120), "3", 260, Color.White, shadow: true);
+        // Hidden from the first frame on: the scene is drawn once before its components start.
+        painel.SetActive(false);
+        pausa.Contagem.Owner.SetActive(false);
         return pausa;
     }
 
