@@ -183,14 +183,65 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
         return (rows, KindObject, null);
     }
 
+    private NpgsqlBatchCommand ValueCommand(DbPath path)
+    {
+        if (path.IsRoot) return Command(AllSql);
+        var prefix = INodeRows.Prefix(path);
+        return Command(ValueSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!), prefix, INodeRows.RangeEnd(prefix));
+    }
+
+    /// <summary>The value in the reader's current answer to <see cref="ValueCommand"/>.</summary>
+    private static JsonNode? ValueFrom(NpgsqlDataReader r, DbPath path)
+    {
+        if (!r.Read()) return null;
+        int at;
+        if (path.IsRoot)
+        {
+            // Every row: a leaf root is the one with the empty prefix, which sorts first.
+            if (r.GetString(0).Length == 0) return LeafAt(r, r.GetInt16(2), 3);
+            at = 0;
+        }
+        else
+        {
+            if (r.GetInt32(0) != 0) return null; // no row of its own: absent, whatever lies below
+            int kind = r.GetInt16(3);
+            if (kind != KindObject) return LeafAt(r, kind, 4);
+            if (!r.Read()) return new JsonObject();
+            at = 1;
+        }
+        var obj = new JsonObject();
+        Fill(new SubtreeNodes(obj, INodeRows.Prefix(path)), r, at, onRow: true);
+        return obj;
+    }
+
     public JsonNode? Get(DbPath path)
     {
-        if (Value(path) is not { } v) return null;
-        if (v.Kind != KindObject) return v.Leaf;
-        var obj = new JsonObject();
-        using (v.Rows)
-            if (v.Rows.Reader is { } r) Fill(new SubtreeNodes(obj, INodeRows.Prefix(path)), r, path.IsRoot ? 0 : 1, onRow: true);
-        return obj;
+        using var batch = Batch(ValueCommand(path));
+        using var r = batch.ExecuteReader();
+        while (r.FieldCount == 0 && r.NextResult()) { }
+        return ValueFrom(r, path);
+    }
+
+    /// <summary>Every value in one round trip: a statement each, one batch.</summary>
+    public IReadOnlyList<JsonNode?> GetMany(IReadOnlyList<DbPath> paths)
+    {
+        var values = new JsonNode?[paths.Count];
+        if (paths.Count == 0) return values;
+        var batch = new NpgsqlBatch(_conn);
+        using (batch)
+        {
+            foreach (var c in _held) batch.BatchCommands.Add(c);
+            _held.Clear();
+            foreach (var p in paths) batch.BatchCommands.Add(ValueCommand(p));
+            using var r = batch.ExecuteReader();
+            while (r.FieldCount == 0 && r.NextResult()) { }
+            for (int i = 0; i < values.Length; i++)
+            {
+                if (i > 0 && !r.NextResult()) throw new InvalidOperationException("A value's answer is missing.");
+                values[i] = ValueFrom(r, paths[i]);
+            }
+        }
+        return values;
     }
 
     public bool WriteValue(Utf8JsonWriter writer, DbPath path)

@@ -156,7 +156,12 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
 
     private protected override GroupCommit Writer => _writer;
 
-    private protected override T Read<T>(Func<INodeRows, T> read)
+    private protected override T Read<T>(Func<INodeRows, T> read) => Read(read, snapshot: true);
+
+    // A value comes with its subtree in one statement: no transaction around it, no COMMIT to wait for.
+    private protected override T ReadOne<T>(Func<INodeRows, T> read) => Read(read, snapshot: false);
+
+    private T Read<T>(Func<INodeRows, T> read, bool snapshot)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         // A pooled connection may have been cut (a restarted server): once, drop the idle ones and
@@ -168,6 +173,7 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
                 return _db.WithConnection(conn =>
                 {
                     var rows = new PgNodeRows(conn);
+                    if (!snapshot) return read(rows);
                     // One snapshot for every statement of the read; BEGIN goes out with the first of them.
                     rows.Hold("BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY");
                     var result = read(rows);

@@ -6,6 +6,14 @@ namespace Skyrune.Cloud;
 public interface IDataSource
 {
     JsonNode? Get(DbPath path);
+
+    /// <summary>The values at several paths, in order; an engine may fetch them all at once.</summary>
+    IReadOnlyList<JsonNode?> GetMany(IReadOnlyList<DbPath> paths)
+    {
+        var values = new JsonNode?[paths.Count];
+        for (int i = 0; i < values.Length; i++) values[i] = Get(paths[i]);
+        return values;
+    }
 }
 
 /// <summary>Writes inside one transaction; reads through it see the writes made so far.</summary>

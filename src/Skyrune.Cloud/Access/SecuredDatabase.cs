@@ -221,8 +221,10 @@ public sealed class SecuredDatabase : IDisposable
 
         public bool StillHolds(IDataSource now)
         {
-            foreach (var (path, value) in _seen)
-                if (!JsonNode.DeepEquals(value, now.Get(path))) return false;
+            var paths = _seen.Keys.ToList();
+            var values = now.GetMany(paths);
+            for (int i = 0; i < paths.Count; i++)
+                if (!JsonNode.DeepEquals(_seen[paths[i]], values[i])) return false;
             return true;
         }
     }

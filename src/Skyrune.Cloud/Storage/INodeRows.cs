@@ -44,6 +44,14 @@ internal interface INodeRows
         return obj;
     }
 
+    /// <summary>The values at several paths, in order.</summary>
+    IReadOnlyList<JsonNode?> GetMany(IReadOnlyList<DbPath> paths)
+    {
+        var values = new JsonNode?[paths.Count];
+        for (int i = 0; i < values.Length; i++) values[i] = Get(paths[i]);
+        return values;
+    }
+
     /// <summary>Writes the node at the path as JSON; false (nothing written) when it is absent.</summary>
     bool WriteValue(Utf8JsonWriter writer, DbPath path)
     {

@@ -13,7 +13,10 @@ public abstract class NodeStore : ITreeStore
 
     private protected abstract GroupCommit Writer { get; }
 
-    public JsonNode? Get(DbPath path) => Read(t => t.Get(path));
+    /// <summary>A read that every engine answers in one statement, which is its own snapshot.</summary>
+    private protected virtual T ReadOne<T>(Func<INodeRows, T> read) => Read(read);
+
+    public JsonNode? Get(DbPath path) => ReadOne(t => t.Get(path));
 
     public JsonNode? Query(DbPath path, QuerySpec query)
     {

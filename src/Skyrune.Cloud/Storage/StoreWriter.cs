@@ -7,6 +7,8 @@ internal sealed class StoreWriter(INodeRows table) : ITreeWriter
 {
     public JsonNode? Get(DbPath path) => table.Get(path);
 
+    public IReadOnlyList<JsonNode?> GetMany(IReadOnlyList<DbPath> paths) => table.GetMany(paths);
+
     public void Set(DbPath path, JsonNode? value)
     {
         var normalized = ValueShape.Normalize(value, path.Depth);
