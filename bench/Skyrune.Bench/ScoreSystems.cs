@@ -307,6 +307,7 @@ internal sealed class ServerScores : IScoreSystem, IWriterStats
     private readonly RunningServer _server;
     private readonly HttpClient _http;
     private readonly StoreScoresLoader _loader;
+    private int _clients;
 
     private ServerScores(string dir, RunningServer server)
     {
@@ -348,7 +349,8 @@ internal sealed class ServerScores : IScoreSystem, IWriterStats
     {
         var key = "-NbenchClient" + client.ToString("D4", CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..6];
         var token = await _server.Database.ClaimAsync(key);
-        var nick = "W" + client.ToString(CultureInfo.InvariantCulture);
+        // A nickname of its own: a score and nickname hold one player only, and earlier runs' entries stay.
+        var nick = "W" + Interlocked.Increment(ref _clients).ToString(CultureInfo.InvariantCulture);
         var random = new Random(client);
         var url = "/.json?print=silent";
         int previous = 0;
