@@ -38,7 +38,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     private readonly SqliteConnection _conn;
     private readonly sqlite3 _db;
-    private readonly sqlite3_stmt _readRow, _subtree, _subtreesOf, _childrenAsc, _childrenDesc, _hasChildren, _begin, _commit;
+    private readonly sqlite3_stmt _readRow, _subtreesOf, _childrenAsc, _childrenDesc, _hasChildren, _begin, _commit;
     private readonly sqlite3_stmt? _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId;
     private readonly sqlite3_stmt? _savepoint, _release, _rollbackTo, _rollback;
     private readonly bool _writable;
@@ -59,7 +59,6 @@ internal sealed class NodeTable : INodeRows, IDisposable
         _writable = writable;
         _db = conn.Handle ?? throw new InvalidOperationException("The connection is not open.");
         _readRow = Prepare("SELECT v FROM tree WHERE parent = ?1 AND sk = ?2");
-        _subtree = Prepare("WITH RECURSIVE anchor AS (SELECT parent, sk, v FROM tree WHERE parent = ?1), " + Descendants + " SELECT parent, sk, v FROM sub");
         _subtreesOf = Prepare("WITH RECURSIVE anchor AS (SELECT n.parent, n.sk, n.v FROM json_each(?1) j JOIN tree n ON n.parent = j.value), " + Descendants + " SELECT parent, sk, v FROM sub");
         _childrenAsc = Prepare(ChildrenSql(false));
         _childrenDesc = Prepare(ChildrenSql(true));
@@ -290,29 +289,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     {
         long id = IdOf(prefix);
         if (id == 0) return;
-        var objects = new Dictionary<long, JsonObject> { [id] = target };
-        var st = _subtree;
-        try
-        {
-            BindLong(st, 1, id);
-            while (Step(st))
-            {
-                if (!objects.TryGetValue(raw.sqlite3_column_int64(st, 0), out var into)) continue;
-                string key = KeyAt(st, 1);
-                int kind = KindAt(st, 2);
-                if (kind == KindObject)
-                {
-                    var child = new JsonObject();
-                    into[key] = child;
-                    objects[raw.sqlite3_column_int64(st, 2)] = child;
-                }
-                else into[key] = LeafAt(st, kind, 2);
-            }
-        }
-        finally
-        {
-            raw.sqlite3_reset(st);
-        }
+        Walk([id], new NodeSink(id, target));
     }
 
     private readonly IdSubtreeText _text = new();
@@ -322,13 +299,90 @@ internal sealed class NodeTable : INodeRows, IDisposable
         long id = IdOf(prefix);
         var text = _text;
         text.Begin([id == 0 ? -1 : id]);
-        if (id != 0)
-        {
-            BindLong(_subtree, 1, id);
-            Collect(_subtree, text);
-        }
+        if (id != 0) Walk([id], text);
         text.WriteObject(writer, 0);
         text.Clear();
+    }
+
+    /// <summary>Objects this many or fewer have their children read one range each; more take one recursive statement.</summary>
+    private const int SmallFrontier = 8;
+
+    /// <summary>
+    /// Hands every descendant of the objects to the sink, parents before their children and each
+    /// parent's children together in key order. A small subtree (a player's node) is a few index
+    /// ranges read level by level; once a level holds many objects, all that is left below them
+    /// comes from one recursive statement.
+    /// </summary>
+    private void Walk(List<long> frontier, IRowSink sink)
+    {
+        while (frontier.Count > 0)
+        {
+            if (frontier.Count > SmallFrontier)
+            {
+                var ids = new StringBuilder("[");
+                foreach (var id in frontier) ids.Append(id).Append(',');
+                ids[^1] = ']';
+                var all = _subtreesOf;
+                try
+                {
+                    BindText(all, 1, ids.ToString());
+                    while (Step(all)) sink.Row(raw.sqlite3_column_int64(all, 0), all, 1, 2);
+                }
+                finally
+                {
+                    raw.sqlite3_reset(all);
+                }
+                return;
+            }
+            var next = new List<long>();
+            var st = _childrenAsc;
+            foreach (var id in frontier)
+            {
+                try
+                {
+                    BindLong(st, 1, id);
+                    BindBlob(st, 2, LowestSortKey);
+                    BindBlob(st, 3, HighestSortKey);
+                    Check(raw.sqlite3_bind_int(st, 4, -1));
+                    while (Step(st))
+                    {
+                        sink.Row(id, st, 0, 1);
+                        if (ObjectId(st, 1) is var child and > 0) next.Add(child);
+                    }
+                }
+                finally
+                {
+                    raw.sqlite3_reset(st);
+                }
+            }
+            frontier = next;
+        }
+    }
+
+    /// <summary>Takes the rows of a subtree as they are read: (parent id, then key and value columns of the statement).</summary>
+    internal interface IRowSink
+    {
+        void Row(long parent, sqlite3_stmt st, int keyCol, int valueCol);
+    }
+
+    /// <summary>Builds the subtree as JSON nodes.</summary>
+    private sealed class NodeSink(long root, JsonObject target) : IRowSink
+    {
+        private readonly Dictionary<long, JsonObject> _objects = new() { [root] = target };
+
+        public void Row(long parent, sqlite3_stmt st, int keyCol, int valueCol)
+        {
+            if (!_objects.TryGetValue(parent, out var into)) return;
+            string key = KeyAt(st, keyCol);
+            int kind = KindAt(st, valueCol);
+            if (kind == KindObject)
+            {
+                var child = new JsonObject();
+                into[key] = child;
+                _objects[raw.sqlite3_column_int64(st, valueCol)] = child;
+            }
+            else into[key] = LeafAt(st, kind, valueCol);
+        }
     }
 
     /// <summary>
@@ -353,14 +407,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
             if (kind == KindObject) _wanted.Add(_pageIds.TryGetValue(key, out long id) ? id : IdOf(string.Concat(prefix, key, "/")));
         var text = _text;
         text.Begin(_wanted);
-        if (_wanted.Count > 0)
-        {
-            var ids = new StringBuilder("[");
-            foreach (var id in _wanted) ids.Append(id).Append(',');
-            ids[^1] = ']';
-            BindText(_subtreesOf, 1, ids.ToString());
-            Collect(_subtreesOf, text);
-        }
+        if (_wanted.Count > 0) Walk([.. _wanted], text);
         int next = 0;
         foreach (var (key, kind, leaf) in children)
         {
@@ -369,29 +416,6 @@ internal sealed class NodeTable : INodeRows, IDisposable
             else leaf!.WriteTo(writer);
         }
         text.Clear();
-    }
-
-    private void Collect(sqlite3_stmt st, IdSubtreeText text)
-    {
-        try
-        {
-            while (Step(st))
-            {
-                if (!text.Next(raw.sqlite3_column_int64(st, 0))) continue;
-                string key = KeyAt(st, 1);
-                switch (KindAt(st, 2))
-                {
-                    case KindObject: text.AddObject(key, raw.sqlite3_column_int64(st, 2)); break;
-                    case KindBool: text.AddBool(key, raw.sqlite3_column_int64(st, 2) != 0); break;
-                    case KindNumber: text.AddNumber(key, raw.sqlite3_column_double(st, 2)); break;
-                    default: text.AddString(key, raw.sqlite3_column_text(st, 2).utf8_to_string() ?? ""); break;
-                }
-            }
-        }
-        finally
-        {
-            raw.sqlite3_reset(st);
-        }
     }
 
     public List<(string Key, int Kind, JsonNode? Leaf)> Children(string prefix, byte[]? lo, byte[]? hi, int? limit, bool fromEnd)
@@ -607,7 +631,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     public void Dispose()
     {
-        foreach (var st in new[] { _readRow, _subtree, _subtreesOf, _childrenAsc, _childrenDesc, _hasChildren, _begin, _commit,
+        foreach (var st in new[] { _readRow, _subtreesOf, _childrenAsc, _childrenDesc, _hasChildren, _begin, _commit,
                      _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback })
             st?.Dispose();
         _conn.Dispose();
@@ -618,9 +642,9 @@ internal sealed class NodeTable : INodeRows, IDisposable
 /// Subtrees written as JSON text straight from the rows, without building nodes: the rows come
 /// parents first and each object's children as one run in key order. One per connection.
 /// </summary>
-internal sealed class IdSubtreeText
+internal sealed class IdSubtreeText : NodeTable.IRowSink
 {
-    private struct Row
+    private struct Entry
     {
         public string Key;
         public int Kind;
@@ -630,7 +654,7 @@ internal sealed class IdSubtreeText
         public int FirstChild, ChildCount;
     }
 
-    private Row[] _rows = new Row[64];
+    private Entry[] _rows = new Entry[64];
     private readonly Dictionary<long, int> _objects = new();
     private int _count, _roots;
     private long _runParent = long.MinValue;
@@ -644,7 +668,7 @@ internal sealed class IdSubtreeText
         if (_rows.Length < _roots + 16) Array.Resize(ref _rows, _roots + 64);
         for (int i = 0; i < _roots; i++)
         {
-            _rows[i] = new Row { Kind = INodeRows.KindObject };
+            _rows[i] = new Entry { Kind = INodeRows.KindObject };
             if (roots[i] > 0) _objects[roots[i]] = i;
         }
         _count = _roots;
@@ -664,19 +688,36 @@ internal sealed class IdSubtreeText
         return _runOwner >= 0;
     }
 
+    public void Row(long parent, sqlite3_stmt st, int keyCol, int valueCol)
+    {
+        if (!Next(parent)) return;
+        string key = KeyOrder.KeyFromSortKey(raw.sqlite3_column_blob(st, keyCol));
+        switch (raw.sqlite3_column_type(st, valueCol))
+        {
+            case raw.SQLITE_INTEGER:
+                long v = raw.sqlite3_column_int64(st, valueCol);
+                if (v >= 2) AddObject(key, v);
+                else AddBool(key, v != 0);
+                break;
+            case raw.SQLITE_FLOAT: AddNumber(key, raw.sqlite3_column_double(st, valueCol)); break;
+            case raw.SQLITE_TEXT: AddString(key, raw.sqlite3_column_text(st, valueCol).utf8_to_string() ?? ""); break;
+            default: throw NodeLeaf.UnknownKind();
+        }
+    }
+
     public void AddObject(string key, long id)
     {
         _objects[id] = _count;
-        Add(new Row { Key = key, Kind = INodeRows.KindObject });
+        Add(new Entry { Key = key, Kind = INodeRows.KindObject });
     }
 
-    public void AddBool(string key, bool value) => Add(new Row { Key = key, Kind = INodeRows.KindBool, Bool = value });
+    public void AddBool(string key, bool value) => Add(new Entry { Key = key, Kind = INodeRows.KindBool, Bool = value });
 
-    public void AddNumber(string key, double value) => Add(new Row { Key = key, Kind = INodeRows.KindNumber, Number = value });
+    public void AddNumber(string key, double value) => Add(new Entry { Key = key, Kind = INodeRows.KindNumber, Number = value });
 
-    public void AddString(string key, string value) => Add(new Row { Key = key, Kind = INodeRows.KindString, Text = value });
+    public void AddString(string key, string value) => Add(new Entry { Key = key, Kind = INodeRows.KindString, Text = value });
 
-    private void Add(Row row)
+    private void Add(Entry row)
     {
         if (_count == _rows.Length) Array.Resize(ref _rows, _rows.Length * 2);
         _rows[_count++] = row;
