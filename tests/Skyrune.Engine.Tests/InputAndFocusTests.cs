@@ -18,7 +18,7 @@ public class QuickInputTests
     }
 
     [Fact]
-    public void A_press_and_release_between_two_frames_count_as_a_click_and_a_key_tap()
+    public void A_press_and_release_between_two_frames_count_as_a_click_a_tap_and_a_key_press()
     {
         var (rig, _, clicks) = OneButton();
         var seen = new List<string>();
@@ -31,8 +31,8 @@ public class QuickInputTests
             },
         });
         for (var i = 0; i < 5; i++) rig.Backend.QuickClick(Centre);
-        rig.Backend.QuickKey(Key.P).Run(7);
-        Assert.Equal(5, clicks());
+        rig.Backend.QuickKey(Key.P).QuickTap(Centre).Run(8);
+        Assert.Equal(6, clicks());
         Assert.Equal(5, seen.Count(s => s == "click in one frame"));
         Assert.Contains("P down, held False", seen);
     }

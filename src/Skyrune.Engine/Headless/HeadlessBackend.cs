@@ -40,6 +40,10 @@ public sealed class HeadlessBackend
     public HeadlessBackend QuickClick(Vector2 screen, int button = 0)
         => Then(w => { w.SetMouse(screen); w.SetMouseButton(button, true); w.SetMouseButton(button, false); });
 
+    /// <summary>A finger that comes down and leaves between the same two frames: both phases in one frame.</summary>
+    public HeadlessBackend QuickTap(Vector2 screen)
+        => Then(w => { w.AddTouch(new Touch(0, screen, TouchPhase.Began)); w.AddTouch(new Touch(0, screen, TouchPhase.Ended)); });
+
     /// <summary>A touch that begins, moves through the given points and ends, one phase a frame.</summary>
     public HeadlessBackend Swipe(Vector2 from, params Vector2[] through)
     {

@@ -185,6 +185,9 @@ internal sealed class UISystem
             point = t.Position;
             down = t.Phase == TouchPhase.Began;
             up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            // A tap so quick that its finger came down and left between two frames: both are listed.
+            for (var i = 1; down && !up && i < input.TouchCount; i++)
+                up = input.GetTouch(i) is { Phase: TouchPhase.Ended } e && e.FingerId == t.FingerId;
             held = !up;
         }
         else
