@@ -427,16 +427,17 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
 
     public void InsertRow(string parent, byte[] sk, JsonNode? leafOrNullForObject)
     {
+        if (parent.Length > 0)
+        {
+            // Whatever lay below the node goes: the row replaces the whole node.
+            var below = string.Concat(parent, KeyOrder.KeyFromSortKey(sk), "/");
+            Hold(DeleteRangeSql, below, INodeRows.RangeEnd(below));
+            if (_knownObjects.Count > 0) _knownObjects.RemoveWhere(p => p.StartsWith(below, StringComparison.Ordinal));
+        }
         if (leafOrNullForObject is null)
         {
             Hold(InsertSql, parent, sk, (short)KindObject, DBNull.Value, DBNull.Value);
             return;
-        }
-        if (_knownObjects.Count > 0)
-        {
-            // A leaf in place of what may have been an object.
-            var own = string.Concat(parent, KeyOrder.KeyFromSortKey(sk), "/");
-            _knownObjects.RemoveWhere(p => p.StartsWith(own, StringComparison.Ordinal));
         }
         int kind = NodeLeaf.Split(leafOrNullForObject, out double number, out string? text);
         Hold(InsertSql, parent, sk, (short)kind,
@@ -444,13 +445,19 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
             kind == KindString ? Encoding.UTF8.GetBytes(text!) : DBNull.Value);
     }
 
+    /// <summary>
+    /// Held like any row write, so its answer is not waited for: it says "changed" unless this
+    /// transaction already made sure. The writer then also makes sure of the ancestors above (each
+    /// a no-op when already an object) and skips clearing the node it writes, which
+    /// <see cref="InsertRow"/> makes safe by clearing below every row it writes.
+    /// </summary>
     public bool EnsureObject(DbPath path)
     {
         var prefix = INodeRows.Prefix(path);
         if (_knownObjects.Contains(prefix)) return false;
-        bool changed = Execute(EnsureObjectSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!)) > 0;
+        Hold(EnsureObjectSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!));
         _knownObjects.Add(prefix);
-        return changed;
+        return true;
     }
 
     public void InsertRootLeaf(JsonNode leaf) => InsertRow("", RootSortKey, leaf);

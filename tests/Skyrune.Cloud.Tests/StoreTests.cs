@@ -128,6 +128,20 @@ public abstract class StoreCases : IDisposable
     }
 
     [CaseFact]
+    public async Task One_transaction_that_replaces_a_subtree_then_writes_under_it_again_keeps_every_level()
+    {
+        await _store.WriteAsync(w =>
+        {
+            w.Set(P("a/b/c"), 1);
+            w.Set(P("a"), J("""{"x":1}""")); // a/b goes
+            w.Set(P("a/b/d"), 2); // and comes back as a new object
+            w.Set(P("a/x/y"), 3); // a leaf gives way
+            return true;
+        });
+        Assert.Equal("""{"a":{"b":{"d":2},"x":{"y":3}}}""", Read(""));
+    }
+
+    [CaseFact]
     public async Task A_multi_path_update_is_all_or_nothing()
     {
         await _store.SetAsync(P("keep"), 1);
