@@ -109,6 +109,9 @@ public static class CloudServerHost
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            // A reader or sender slower than this is cut off, so no one holds an answer or a body for long.
+            k.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(bytesPerSecond: 8 * 1024, gracePeriod: TimeSpan.FromSeconds(15));
+            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(bytesPerSecond: 8 * 1024, gracePeriod: TimeSpan.FromSeconds(15));
             k.AddServerHeader = false;
         });
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.ShutdownTimeout);
@@ -171,7 +174,7 @@ public static class CloudServerHost
             options.OnRequestTimed?.Invoke(new RequestTiming(ctx.Request.Method, path, ctx.Response.StatusCode, ticks * 1000.0 / Stopwatch.Frequency));
         });
         app.UseRateLimiter();
-        RestEndpoints.Map(app, db);
+        RestEndpoints.Map(app, db, new InFlightMemory(options.MemoryInFlightBytes));
         return app;
     }
 }

@@ -32,6 +32,9 @@ public sealed class CloudServerOptions
 
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024 * 1024;
 
+    /// <summary>The bytes that answers being built and bodies being read may hold at once; beyond it a request gets 503.</summary>
+    public long MemoryInFlightBytes { get; set; } = 512L * 1024 * 1024;
+
     /// <summary>The most nodes one write may set; a larger one is refused before it reaches the writer.</summary>
     public int MaxWriteNodes { get; set; } = Access.SecuredDatabase.DefaultMaxWriteNodes;
 
@@ -60,7 +63,7 @@ public sealed class CloudServerOptions
     public string? BackupFile { get; set; }
 
     public const string Usage = """
-        Usage: Skyrune.Cloud.Server [--urls URL] [--data FILE|URL] [--rules FILE] [--rate N] [--burst N] [--max-body BYTES] [--max-write-nodes N] [--pool-size N] [--log-level LEVEL] [--access-log MODE]
+        Usage: Skyrune.Cloud.Server [--urls URL] [--data FILE|URL] [--rules FILE] [--rate N] [--burst N] [--max-body BYTES] [--max-write-nodes N] [--memory-in-flight BYTES] [--pool-size N] [--log-level LEVEL] [--access-log MODE]
                Skyrune.Cloud.Server --backup COPY [--data FILE]
           --urls       where to listen (default http://127.0.0.1:5055; port 0 picks a free port)   SKYRUNE_SERVER_URLS
           --data       the SQLite database file (default skyrune-cloud.db), or PostgreSQL as       SKYRUNE_SERVER_DATA
@@ -71,6 +74,7 @@ public sealed class CloudServerOptions
           --burst      requests above the rate one identity may make at once (default 200)        SKYRUNE_SERVER_BURST
           --max-body   largest request body in bytes (default 16777216)                           SKYRUNE_SERVER_MAX_BODY
           --max-write-nodes  most nodes one write may set (default 10000)                         SKYRUNE_SERVER_MAX_WRITE_NODES
+          --memory-in-flight  bytes answers and bodies in progress may hold (default 536870912)   SKYRUNE_SERVER_MEMORY_IN_FLIGHT
           --pool-size  most PostgreSQL connections of this node (default 32)                      SKYRUNE_SERVER_POOL_SIZE
           --log-level  Trace, Debug, Information, Warning, Error (default Information)            SKYRUNE_SERVER_LOG_LEVEL
           --access-log summary (a line every 10 s, and one per 5xx answer), all (a line per request)
@@ -111,7 +115,7 @@ public sealed class CloudServerOptions
         return o;
     }
 
-    private static readonly string[] Names = ["urls", "data", "rules", "rate", "burst", "max-body", "max-write-nodes", "pool-size", "log-level", "access-log", "backup"];
+    private static readonly string[] Names = ["urls", "data", "rules", "rate", "burst", "max-body", "max-write-nodes", "memory-in-flight", "pool-size", "log-level", "access-log", "backup"];
 
     private void Set(string name, string value, string source)
     {
@@ -129,6 +133,7 @@ public sealed class CloudServerOptions
             case "burst": RequestBurst = Positive(value, source); break;
             case "max-body": MaxRequestBodyBytes = Positive(value, source); break;
             case "max-write-nodes": MaxWriteNodes = Positive(value, source); break;
+            case "memory-in-flight": MemoryInFlightBytes = PositiveLong(value, source); break;
             case "pool-size": PoolSize = Positive(value, source); break;
             case "log-level":
                 if (!Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) || !Enum.IsDefined(level))
@@ -142,6 +147,11 @@ public sealed class CloudServerOptions
                 break;
         }
     }
+
+    private static long PositiveLong(string value, string source) =>
+        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > 0
+            ? n
+            : throw new ArgumentException($"{source}: '{value}' is not a positive whole number.");
 
     private static int Positive(string value, string source) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

@@ -26,13 +26,13 @@ internal static partial class RestEndpoints
     private static readonly JsonSerializerOptions AnswerOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly object IdentityItem = new();
 
-    public static void Map(WebApplication app, SecuredDatabase db)
+    public static void Map(WebApplication app, SecuredDatabase db, InFlightMemory memory)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Rest");
         app.MapGet("/.health", (HttpContext ctx) => Guarded(ctx, log, () => Health(ctx, db)));
-        app.MapPost("/.identity/claim", (HttpContext ctx) => Guarded(ctx, log, () => Claim(ctx, db, log)));
+        app.MapPost("/.identity/claim", (HttpContext ctx) => Guarded(ctx, log, () => Claim(ctx, db, log, memory)));
         app.MapGet("/.identity/me", (HttpContext ctx) => Guarded(ctx, log, () => WhoAmI(ctx, db, log)));
-        app.Map("/{**path}", (HttpContext ctx) => Guarded(ctx, log, () => Database(ctx, db)));
+        app.Map("/{**path}", (HttpContext ctx) => Guarded(ctx, log, () => Database(ctx, db, memory)));
     }
 
     /// <summary>
@@ -141,6 +141,8 @@ internal static partial class RestEndpoints
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.StatusCode = status;
+        // Busy, shutting down or a storage away for a moment: worth asking again soon.
+        if (status == 503 && !ctx.Response.Headers.ContainsKey("Retry-After")) ctx.Response.Headers.RetryAfter = "1";
         ctx.Response.ContentType = "application/json; charset=utf-8";
         await ctx.Response.WriteAsync(new JsonObject { ["error"] = text }.ToJsonString(AnswerOptions), ctx.RequestAborted).ConfigureAwait(false);
     }
@@ -161,31 +163,65 @@ internal static partial class RestEndpoints
     }
 
     /// <summary>
-    /// A read's answer is written here first, so a read that fails midway sends nothing of itself;
-    /// one per thread is kept, as the answer is copied out before the request awaits anything.
+    /// A read's answer is written here first, so a read that fails midway sends nothing of itself:
+    /// pooled pieces of 64 KB, each charged to the request's lease, given back when it is disposed.
     /// </summary>
-    private sealed class AnswerBuffer
+    private sealed class AnswerSegments(InFlightMemory.Lease lease) : IBufferWriter<byte>, IDisposable
     {
-        [ThreadStatic] private static AnswerBuffer? t_spare;
-        public readonly ArrayBufferWriter<byte> Bytes = new(4096);
-        public readonly Utf8JsonWriter Writer;
+        private const int PieceSize = 64 * 1024;
+        private readonly List<(byte[] Buffer, int Used)> _pieces = new();
+        private byte[]? _current;
+        private int _used;
 
-        private AnswerBuffer() => Writer = new Utf8JsonWriter(Bytes, WriterOptions);
+        public long Length { get; private set; }
 
-        public static AnswerBuffer Rent()
+        public IEnumerable<ReadOnlyMemory<byte>> Pieces
         {
-            var b = t_spare ?? new AnswerBuffer();
-            t_spare = null;
-            return b;
+            get
+            {
+                foreach (var (buffer, used) in _pieces) yield return buffer.AsMemory(0, used);
+                if (_current is not null && _used > 0) yield return _current.AsMemory(0, _used);
+            }
         }
 
-        public void Return()
+        public void Advance(int count)
         {
-            Bytes.ResetWrittenCount();
-            Writer.Reset();
-            // A huge answer's buffer is not kept around.
-            if (Bytes.Capacity <= 1 << 20) t_spare = this;
+            _used += count;
+            Length += count;
         }
+
+        public Memory<byte> GetMemory(int sizeHint = 0) => Take(sizeHint).AsMemory(_used);
+
+        public Span<byte> GetSpan(int sizeHint = 0) => Take(sizeHint).AsSpan(_used);
+
+        private byte[] Take(int sizeHint)
+        {
+            int need = Math.Max(sizeHint, 1);
+            if (_current is not null && _current.Length - _used >= need) return _current;
+            if (_current is not null) _pieces.Add((_current, _used));
+            int size = Math.Max(PieceSize, need);
+            lease.Charge(size);
+            _current = ArrayPool<byte>.Shared.Rent(size);
+            _used = 0;
+            return _current;
+        }
+
+        public void Dispose()
+        {
+            foreach (var (buffer, _) in _pieces) ArrayPool<byte>.Shared.Return(buffer);
+            if (_current is not null) ArrayPool<byte>.Shared.Return(_current);
+            _pieces.Clear();
+            _current = null;
+        }
+    }
+
+    /// <summary>
+    /// A write the rules refuse whatever it holds (a caller without the right identity, say) is
+    /// refused before its body is read, so a refused body costs neither memory nor parsing.
+    /// </summary>
+    private static void RefuseUnwritable(SecuredDatabase db, DbPath path, string? uid, bool orBelow)
+    {
+        if (!db.MayWrite(path, uid, orBelow)) throw new CloudException(401, CloudException.PermissionDenied);
     }
 
     private static async Task WriteJson(HttpContext ctx, string json, int status = 200)
@@ -195,9 +231,10 @@ internal static partial class RestEndpoints
         await ctx.Response.WriteAsync(json, ctx.RequestAborted).ConfigureAwait(false);
     }
 
-    private static async Task Claim(HttpContext ctx, SecuredDatabase db, ILogger log)
+    private static async Task Claim(HttpContext ctx, SecuredDatabase db, ILogger log, InFlightMemory memory)
     {
-        var body = await ReadBody(ctx).ConfigureAwait(false);
+        using var lease = memory.Open();
+        var body = await ReadBody(ctx, lease).ConfigureAwait(false);
         if (body is not JsonObject o || o["key"] is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
             throw new CloudException(400, "The claim body must be {\"key\": \"<player key>\"}.");
         var key = v.GetValue<string>();
@@ -229,8 +266,10 @@ internal static partial class RestEndpoints
         await WriteJson(ctx, new JsonObject { ["key"] = uid }.ToJsonString(AnswerOptions)).ConfigureAwait(false);
     }
 
-    private static async Task Database(HttpContext ctx, SecuredDatabase db)
+    private static async Task Database(HttpContext ctx, SecuredDatabase db, InFlightMemory memory)
     {
+        // Everything this request builds (the answer, the body) is charged to it, and given back at its end.
+        using var lease = memory.Open();
         var path = ParsePath(ctx);
         var request = ctx.Request;
         var uid = Identity(ctx, db);
@@ -253,37 +292,38 @@ internal static partial class RestEndpoints
             case "GET":
             {
                 CheckBoundTexts(query);
-                var buffer = AnswerBuffer.Rent();
-                try
+                using var answerText = new AnswerSegments(lease);
+                using (var writer = new Utf8JsonWriter(answerText, WriterOptions))
+                    db.WriteReadAs(path, query, uid, writer);
+                lease.EndBuilding();
+                if (silent)
                 {
-                    db.WriteReadAs(path, query, uid, buffer.Writer);
-                    buffer.Writer.Flush();
-                    if (silent)
-                    {
-                        ctx.Response.StatusCode = StatusCodes.Status204NoContent;
-                        return;
-                    }
-                    ctx.Response.StatusCode = 200;
-                    ctx.Response.ContentType = "application/json; charset=utf-8";
-                    ctx.Response.BodyWriter.Write(buffer.Bytes.WrittenSpan);
+                    ctx.Response.StatusCode = StatusCodes.Status204NoContent;
+                    return;
                 }
-                finally
+                ctx.Response.StatusCode = 200;
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                ctx.Response.ContentLength = answerText.Length;
+                // A piece at a time: the response holds little beyond what the reader has taken.
+                foreach (var piece in answerText.Pieces)
                 {
-                    buffer.Return();
+                    var flushed = await ctx.Response.BodyWriter.WriteAsync(piece, ctx.RequestAborted).ConfigureAwait(false);
+                    if (flushed.IsCanceled || flushed.IsCompleted) return;
                 }
-                await ctx.Response.BodyWriter.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
                 return;
             }
             case "PUT":
             {
-                var body = await ReadBody(ctx).ConfigureAwait(false);
+                RefuseUnwritable(db, path, uid, orBelow: false);
+                var body = await ReadBody(ctx, lease).ConfigureAwait(false);
                 await db.WriteAs([(path, body)], uid).ConfigureAwait(false);
                 answer = body;
                 break;
             }
             case "PATCH":
             {
-                if (await ReadBody(ctx).ConfigureAwait(false) is not JsonObject body)
+                RefuseUnwritable(db, path, uid, orBelow: true);
+                if (await ReadBody(ctx, lease).ConfigureAwait(false) is not JsonObject body)
                     throw new CloudException(400, CloudException.InvalidJson);
                 var changes = new List<(DbPath, JsonNode?)>(body.Count);
                 foreach (var (rel, value) in body) changes.Add((SecuredDatabase.UpdatePath(path, rel), value));
@@ -293,7 +333,8 @@ internal static partial class RestEndpoints
             }
             case "POST":
             {
-                var body = await ReadBody(ctx).ConfigureAwait(false);
+                RefuseUnwritable(db, path, uid, orBelow: true);
+                var body = await ReadBody(ctx, lease).ConfigureAwait(false);
                 var key = PushId.Next();
                 await db.WriteAs([(path.Child(key), body)], uid).ConfigureAwait(false);
                 answer = new JsonObject { ["name"] = key };
@@ -420,12 +461,30 @@ internal static partial class RestEndpoints
     }
 
     /// <summary>The request body as JSON; 400 with the protocol's text when it is not JSON.</summary>
-    private static async Task<JsonNode?> ReadBody(HttpContext ctx)
+    /// <summary>A parsed body takes several times its text in memory; this much is charged per byte read.</summary>
+    private const int ParsedBytesPerBodyByte = 8;
+
+    private static async Task<JsonNode?> ReadBody(HttpContext ctx, InFlightMemory.Lease lease)
     {
+        // A declared length is charged before anything is read: a body the budget cannot take is refused at once.
+        if (ctx.Request.ContentLength is { } declared) lease.Charge(declared * (ParsedBytesPerBodyByte + 1));
         using var buffer = new MemoryStream();
         try
         {
-            await ctx.Request.Body.CopyToAsync(buffer, ctx.RequestAborted).ConfigureAwait(false);
+            var chunk = ArrayPool<byte>.Shared.Rent(64 * 1024);
+            try
+            {
+                int n;
+                while ((n = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted).ConfigureAwait(false)) > 0)
+                {
+                    if (ctx.Request.ContentLength is null) lease.Charge((long)n * (ParsedBytesPerBodyByte + 1));
+                    buffer.Write(chunk, 0, n);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
         }
         catch (IOException e) when (e is not BadHttpRequestException && !ctx.RequestAborted.IsCancellationRequested)
         {

@@ -276,7 +276,8 @@ public sealed class TreeStore : NodeStore
         conn.Open();
         Exec(conn, "PRAGMA busy_timeout = 5000");
         Exec(conn, "PRAGMA query_only = ON");
-        Exec(conn, "PRAGMA cache_size = -16384");
+        // Small: a burst of readers each opens its own connection, and the file is in the OS cache anyway.
+        Exec(conn, "PRAGMA cache_size = -2048");
         return new NodeTable(conn, writable: false);
     }
 

@@ -121,3 +121,67 @@ public sealed class ProtocolStrictnessTests : IAsyncLifetime
         Assert.Null(_server.Database.Authenticate(token + "A"));
     }
 }
+
+/// <summary>What answers and bodies in progress may hold, and bodies the rules refuse unread.</summary>
+public sealed class InFlightMemoryTests : IAsyncLifetime
+{
+    private readonly TempDb _tmp = new();
+    private RunningServer _server = null!;
+    private HttpClient _http = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFile = _tmp.File,
+            RulesJson = """{"rules": {"open": {".read": true, ".write": true}, "mine": {"$uid": {".write": "auth != null && auth.uid == $uid"}}}}""",
+            MemoryInFlightBytes = 4 * 1024 * 1024,
+            LogLevel = LogLevel.Critical,
+        });
+        _http = new HttpClient { BaseAddress = _server.BaseUrl };
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+        _tmp.Dispose();
+    }
+
+    [Fact]
+    public async Task A_body_the_rules_refuse_whatever_it_holds_is_refused_before_it_is_sent()
+    {
+        // Headers announce 10 MB, and only a few bytes follow: the answer must not wait for the rest.
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, _server.BaseUrl.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("PUT /mine/K/n.json HTTP/1.1\r\nHost: x\r\nContent-Length: 10000000\r\n\r\n\"abc"));
+        var buffer = new byte[4096];
+        int n = await stream.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(60));
+        var answer = Encoding.UTF8.GetString(buffer, 0, n);
+        Assert.StartsWith("HTTP/1.1 401", answer);
+        Assert.Contains("Permission denied", answer);
+    }
+
+    [Fact]
+    public async Task Answers_and_bodies_beyond_the_budget_are_503_and_smaller_ones_go_through()
+    {
+        var big = new System.Text.Json.Nodes.JsonObject();
+        for (int i = 0; i < 20_000; i++) big["k" + i] = new string('x', 200); // about 4.5 MB of text
+        await _server.Database.Store.SetAsync(DbPath.Parse("open/big"), big);
+        await _server.Database.Store.SetAsync(DbPath.Parse("open/small"), 1);
+
+        var read = await _http.GetAsync("/open/big.json");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, read.StatusCode);
+        Assert.NotNull(read.Headers.RetryAfter);
+        Assert.Equal("1", await _http.GetStringAsync("/open/small.json"));
+
+        var put = await _http.PutAsync("/open/copy.json", new StringContent(big.ToJsonString()));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, put.StatusCode);
+        Assert.Null(_server.Database.Store.Get(DbPath.Parse("open/copy")));
+        Assert.Equal(HttpStatusCode.OK, (await _http.PutAsync("/open/copy.json", new StringContent("2"))).StatusCode);
+        // Nothing stays charged once the requests are over.
+        Assert.Equal(HttpStatusCode.OK, (await _http.GetAsync("/open/small.json")).StatusCode);
+    }
+}

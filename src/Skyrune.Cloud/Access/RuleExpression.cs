@@ -43,6 +43,34 @@ internal sealed class RuleExpression
         }
     }
 
+    /// <summary>
+    /// Whether the expression could grant once the new data is known: false only when it is refused
+    /// without looking at the new data (a caller without the right identity, say).
+    /// </summary>
+    public bool MayGrant(RuleScope scope)
+    {
+        try
+        {
+            return _root.Eval(scope) is true;
+        }
+        catch (UnknownNewData)
+        {
+            return true;
+        }
+        catch (RuleFault)
+        {
+            return false;
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            return true;
+        }
+    }
+
+    public bool IsConstantFalse => _root is Literal { Value: false };
+
+    private sealed class UnknownNewData() : Exception("the new data is not known yet");
+
     public static RuleExpression Constant(bool value) => new(new Literal(value), value ? "true" : "false");
 
     /// <summary>Parses the text; throws FormatException with the position and the fault.</summary>
@@ -82,6 +110,7 @@ internal sealed class RuleExpression
 
     private sealed class Literal(object? value) : Expr
     {
+        public object? Value => value;
         public override object? Eval(RuleScope s) => value;
     }
 
@@ -93,7 +122,7 @@ internal sealed class RuleExpression
         {
             VarKind.Auth => s.AuthUid is { } uid ? new AuthValue(uid) : null,
             VarKind.Data => s.Data,
-            VarKind.NewData => s.NewData ?? throw Fault(),
+            VarKind.NewData => s.NewData ?? (s.NewDataUnknown ? throw new UnknownNewData() : throw Fault()),
             VarKind.Root => s.Root,
             VarKind.Now => s.NowMs,
             VarKind.Query => new QueryValue(s.Query ?? QuerySpec.None),

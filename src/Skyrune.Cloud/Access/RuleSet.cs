@@ -204,6 +204,55 @@ public sealed class RuleSet
 
     private static CloudException Denied() => new(401, CloudException.PermissionDenied);
 
+    /// <summary>
+    /// Whether any write at the path could be granted, judged before its value is known (the body
+    /// of a request not read yet). False means every such write is refused whatever it holds. With
+    /// <paramref name="orBelow"/>, a write that names paths below it (a multi-path update, a push)
+    /// counts too: then any write rule below the path that is not plainly false may grant.
+    /// </summary>
+    public bool MayWrite(DbPath path, string? authUid, IDataSource data, DateTimeOffset now, bool orBelow)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var stored = new StoredSource(data);
+        var root = new RuleSnapshot(stored, DbPath.Root);
+        double nowMs = now.ToUnixTimeMilliseconds();
+        var node = _root;
+        var vars = WildcardBindings.Empty;
+        var at = DbPath.Root;
+        for (int depth = 0; ; depth++)
+        {
+            if (node.Write is { } write)
+            {
+                var scope = new RuleScope
+                {
+                    AuthUid = authUid, Data = new RuleSnapshot(stored, at), NewData = null, NewDataUnknown = true,
+                    Root = root, NowMs = nowMs, Vars = vars,
+                };
+                if (write.MayGrant(scope)) return true;
+            }
+            if (depth == path.Depth) break;
+            var key = path.Segments[depth];
+            at = at.Child(key);
+            if (!node.Step(key, ref vars, out node)) return false;
+        }
+        return orBelow && AnyWriteRuleBelow(node);
+    }
+
+    private static bool AnyWriteRuleBelow(RuleNode node)
+    {
+        var stack = new Stack<RuleNode>();
+        foreach (var c in node.Children.Values) stack.Push(c);
+        if (node.Wildcard is not null) stack.Push(node.Wildcard);
+        while (stack.Count > 0)
+        {
+            var n = stack.Pop();
+            if (n.Write is { IsConstantFalse: false }) return true;
+            foreach (var c in n.Children.Values) stack.Push(c);
+            if (n.Wildcard is not null) stack.Push(n.Wildcard);
+        }
+        return false;
+    }
+
     private bool WriteGranted(DbPath path, string? authUid, SnapshotSource stored, SnapshotSource after, RuleSnapshot root, double nowMs)
     {
         var node = _root;

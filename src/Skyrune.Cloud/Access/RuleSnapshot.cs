@@ -13,6 +13,8 @@ internal sealed class RuleScope
     public required double NowMs { get; init; }
     public required WildcardBindings Vars { get; init; }
     public QuerySpec? Query { get; init; }
+    /// <summary>Set while judging a write before its body is read: a rule that looks at newData may grant.</summary>
+    public bool NewDataUnknown { get; init; }
 
     public string? Variable(string name) => Vars.Find(name);
 }

@@ -73,6 +73,9 @@ public sealed class SecuredDatabase : IDisposable
         Store.WriteAnswer(path, query ?? QuerySpec.None, writer);
     }
 
+    /// <summary>Whether a write at the path (or, with <paramref name="orBelow"/>, below it) could be granted before its value is read.</summary>
+    public bool MayWrite(DbPath path, string? uid, bool orBelow) => Rules.MayWrite(path, uid, Store, Clock.GetUtcNow(), orBelow);
+
     public Task SetAsync(DbPath path, JsonNode? value, string? token) => WriteAs([(path, value)], Authenticate(token));
 
     public Task RemoveAsync(DbPath path, string? token) => WriteAs([(path, null)], Authenticate(token));

@@ -17,6 +17,8 @@ internal sealed class SubtreeNodes(JsonObject target, string prefix)
     public void Add(string parent, string key, int kind, JsonNode? leaf)
     {
         if (!_objects.TryGetValue(parent, out var into)) return;
+        // A node costs about a hundred bytes besides its text.
+        InFlightMemory.Current?.Note(96 + 2 * key.Length + (leaf is null ? 160 + 2 * parent.Length : 48));
         if (kind == INodeRows.KindObject)
         {
             var child = new JsonObject();
@@ -44,18 +46,22 @@ internal sealed class SubtreeText
     }
 
     private Row[] _rows = new Row[64];
-    private readonly Dictionary<string, int> _objects = new(StringComparer.Ordinal);
+    // Each object by its parent's slot and its key (the row's own key string): a large answer's
+    // objects cost no prefix strings of their own.
+    private readonly Dictionary<(int Parent, string Key), int> _objects = new();
+    private string _prefix = "/";
     private int _count;
     private string? _runParent;
     private int _runOwner;
 
     public void Begin(string prefix)
     {
+        if (_rows.Length > 4096) _rows = new Row[64]; // what a large read that failed midway left
         // Slot 0 is the object itself; the others are the rows in the order read.
         _rows[0] = new Row { Key = "", Kind = INodeRows.KindObject, FirstChild = 1 };
         _count = 1;
         _objects.Clear();
-        _objects[prefix] = 0;
+        _prefix = prefix;
         _runParent = null;
         _runOwner = -1;
     }
@@ -66,15 +72,31 @@ internal sealed class SubtreeText
         if (!string.Equals(parent, _runParent, StringComparison.Ordinal))
         {
             _runParent = parent;
-            _runOwner = _objects.TryGetValue(parent, out int owner) ? owner : -1;
+            _runOwner = Owner(parent);
             if (_runOwner >= 0) _rows[_runOwner].FirstChild = _count;
         }
         return _runOwner >= 0;
     }
 
+    /// <summary>The slot of the object whose prefix this is, found key by key from the top; -1 when unknown.</summary>
+    private int Owner(string parent)
+    {
+        if (string.Equals(parent, _prefix, StringComparison.Ordinal)) return 0;
+        if (!parent.StartsWith(_prefix, StringComparison.Ordinal)) return -1;
+        int at = 0;
+        for (int i = _prefix.Length; i < parent.Length;)
+        {
+            int slash = parent.IndexOf('/', i);
+            if (slash < 0 || !_objects.TryGetValue((at, parent[i..slash]), out at)) return -1;
+            i = slash + 1;
+        }
+        return at;
+    }
+
     public void AddObject(string key)
     {
-        _objects[string.Concat(_runParent, key, "/")] = _count;
+        InFlightMemory.Current?.Note(48);
+        _objects[(_runOwner, key)] = _count;
         Add(new Row { Key = key, Kind = INodeRows.KindObject });
     }
 
@@ -86,6 +108,8 @@ internal sealed class SubtreeText
 
     private void Add(Row row)
     {
+        // The row, and its key and text as strings.
+        InFlightMemory.Current?.Note(96 + 2 * (row.Key.Length + (row.Text?.Length ?? 0)));
         if (_count == _rows.Length) Array.Resize(ref _rows, _rows.Length * 2);
         _rows[_count++] = row;
         _rows[_runOwner].ChildCount++;
@@ -96,6 +120,12 @@ internal sealed class SubtreeText
         WriteObject(writer, 0);
         Array.Clear(_rows, 0, _count); // drop the strings
         _objects.Clear();
+        // The rows are kept for the connection's next read, but not those of a large one.
+        if (_rows.Length > 4096)
+        {
+            _rows = new Row[64];
+            _objects.TrimExcess();
+        }
     }
 
     private void WriteObject(Utf8JsonWriter writer, int at)

@@ -1,0 +1,118 @@
+namespace Skyrune.Cloud;
+
+/// <summary>
+/// A budget of the bytes that answers being built and request bodies being read may hold at once.
+/// A request opens a lease; what it builds is charged to the lease as it grows, and a charge the
+/// budget cannot cover fails with 503, so many large requests at once are turned away instead of
+/// growing the server's memory. The open lease flows with the request into the engine's reads.
+/// </summary>
+public sealed class InFlightMemory(long capacity)
+{
+    public const string Busy = "The server is busy with large requests; try again shortly.";
+    private const long ChargeStep = 64 * 1024;
+    private static readonly AsyncLocal<Lease?> s_current = new();
+    private readonly object _gate = new();
+    private long _used;
+
+    public long Capacity => capacity;
+    public long Used { get { lock (_gate) return _used; } }
+
+    /// <summary>How long a charge waits for room before the request is turned away.</summary>
+    public TimeSpan Wait { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>A request holding more than this is large: large ones go one at a time.</summary>
+    public long LargeAbove { get; init; } = 1024 * 1024;
+
+    /// <summary>How long a large request waits for its turn.</summary>
+    public TimeSpan LargeWait { get; init; } = TimeSpan.FromSeconds(30);
+
+    private readonly SemaphoreSlim _largeTurn = new(1, 1);
+
+    /// <summary>The lease of the request running on this flow, if any.</summary>
+    public static Lease? Current => s_current.Value;
+
+    /// <summary>Opens a lease for the current request; disposing it gives back all it holds.</summary>
+    public Lease Open()
+    {
+        var lease = new Lease(this);
+        s_current.Value = lease;
+        return lease;
+    }
+
+    /// <summary>What one request holds. Used by that request alone.</summary>
+    public sealed class Lease : IDisposable
+    {
+        private readonly InFlightMemory _budget;
+        private long _held, _noted;
+        private bool _large;
+
+        internal Lease(InFlightMemory budget) => _budget = budget;
+
+        public long Held => _held;
+
+        /// <summary>
+        /// Takes the bytes, waiting a moment for others to give some back; CloudException 503 when the
+        /// budget still cannot cover them. A request turned away has held little (work is charged as
+        /// it grows), so what it built and drops stays small.
+        /// </summary>
+        public void Charge(long bytes)
+        {
+            if (bytes <= 0) return;
+            var budget = _budget;
+            // Large requests take turns: several half-built ones would each hold part of the budget
+            // and wait for the rest, and none would finish.
+            if (!_large && _held + bytes > budget.LargeAbove)
+            {
+                if (!budget._largeTurn.Wait(budget.LargeWait)) throw new CloudException(503, Busy);
+                _large = true;
+            }
+            lock (budget._gate)
+            {
+                long deadline = Environment.TickCount64 + (long)budget.Wait.TotalMilliseconds;
+                while (budget._used + bytes > budget.Capacity)
+                {
+                    long left = deadline - Environment.TickCount64;
+                    // What one request alone cannot fit is refused at once.
+                    if (left <= 0 || _held + bytes > budget.Capacity) throw new CloudException(503, Busy);
+                    Monitor.Wait(budget._gate, TimeSpan.FromMilliseconds(left));
+                }
+                budget._used += bytes;
+            }
+            _held += bytes;
+        }
+
+        /// <summary>Counts many small allocations, charged in steps.</summary>
+        public void Note(long bytes)
+        {
+            _noted += bytes;
+            if (_noted < ChargeStep) return;
+            var step = _noted;
+            _noted = 0;
+            Charge(step);
+        }
+
+        /// <summary>The request has built what it holds (it only sends it now): the next large one may start.</summary>
+        public void EndBuilding()
+        {
+            if (!_large) return;
+            _large = false;
+            _budget._largeTurn.Release();
+        }
+
+        public void Dispose()
+        {
+            if (_held > 0)
+            {
+                lock (_budget._gate)
+                {
+                    _budget._used -= _held;
+                    Monitor.PulseAll(_budget._gate);
+                }
+            }
+            _held = 0;
+            _noted = 0;
+            EndBuilding();
+            if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
+        }
+    }
+}
