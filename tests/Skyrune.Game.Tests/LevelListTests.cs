@@ -41,7 +41,7 @@ public sealed class LevelListTests
         /// <summary>Steps frames until no online page is being read.</summary>
         public void Esperar()
         {
-            Assert.True(H.RunUntil(() => { Thread.Sleep(1); return !Browser.Pedindo; }, 3000), "the online page did not come");
+            Assert.True(H.WaitUntil(() => !Browser.Pedindo), "the online page did not come");
             // Rows shown this frame take their texts in the next.
             H.Run(1);
         }

@@ -39,7 +39,7 @@ public sealed class OnlineGameTests
         var panel = h.Object("PanelRecord").GetComponent<RecordShowScript>()!;
         h.Get<GameManagerScript>().AbrirTelaRanking();
         Assert.True(h.RunUntil(() => panel.Estado == RecordShowScript.EstadosRecord.AguardandoRetorno, 10));
-        Assert.True(h.RunUntil(() => { Thread.Sleep(1); return panel.Estado == RecordShowScript.EstadosRecord.Fim; }, 3000));
+        Assert.True(h.WaitUntil(() => panel.Estado == RecordShowScript.EstadosRecord.Fim));
         Assert.Equal($"{best} - {Autopilot.Apelido}", panel.TextBoxRecord[0].Text);
         client.Encerrar();
     }

@@ -102,13 +102,7 @@ public sealed class OnlineRig : IDisposable
     }
 
     /// <summary>Steps frames (letting workers finish between them) until the panel has filled its table.</summary>
-    public bool RunUntilTable(int maxFrames = 2000)
-        => H.RunUntil(() =>
-        {
-            if (Panel.Estado == RecordShowScript.EstadosRecord.Fim) return true;
-            Thread.Sleep(1);
-            return false;
-        }, maxFrames);
+    public bool RunUntilTable() => H.WaitUntil(() => Panel.Estado == RecordShowScript.EstadosRecord.Fim);
 
     public string[] Rows() => Panel.TextBoxRecord.Select(l => l.Text).Where(t => t.Length > 0).ToArray();
 

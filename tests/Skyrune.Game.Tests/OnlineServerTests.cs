@@ -35,7 +35,7 @@ public sealed class OnlineServerTests : IDisposable
         Assert.Equal(0, GlobalScript.GetContLog(false));
 
         rig.ShowPanel();
-        Assert.True(rig.H.RunUntil(() => { Thread.Sleep(1); return rig.LogText.Text.Length > 0; }, 5000));
+        Assert.True(rig.H.WaitUntil(() => rig.LogText.Text.Length > 0));
         Assert.Equal("Ocorreu um erro ao obter score!", rig.LogText.Text);
         Assert.Equal("44", rig.Panel.TextRecord!.Text);
         Assert.Empty(rig.Rows());
@@ -57,7 +57,7 @@ public sealed class OnlineServerTests : IDisposable
                 rig.Start();
                 rig.Client.SaveLog("x");
                 rig.ShowPanel();
-                Assert.True(rig.H.RunUntil(() => { Thread.Sleep(1); return rig.LogText.Text.Length > 0; }, 5000));
+                Assert.True(rig.H.WaitUntil(() => rig.LogText.Text.Length > 0));
                 // Let the abandoned requests finish (or fail) on their own.
                 Thread.Sleep(800);
             }

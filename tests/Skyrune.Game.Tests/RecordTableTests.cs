@@ -158,7 +158,7 @@ public sealed class RecordTableTests
         Assert.True(GlobalScript.IsFireBaseOk);
 
         rig.ShowPanel();
-        Assert.True(rig.H.RunUntil(() => { Thread.Sleep(1); return rig.LogText.Text.Length > 0; }, 2000));
+        Assert.True(rig.H.WaitUntil(() => rig.LogText.Text.Length > 0));
         Assert.Equal("Ocorreu um erro ao obter score!", rig.LogText.Text);
         rig.H.Run(10);
         Assert.Equal(RecordShowScript.EstadosRecord.AguardandoRetorno, rig.Panel.Estado);
@@ -182,7 +182,7 @@ public sealed class RecordTableTests
         rig.Client.Fila.TempoLimiteLeitura = TimeSpan.FromMilliseconds(50);
         rig.Start();
         rig.ShowPanel();
-        Assert.True(rig.H.RunUntil(() => { Thread.Sleep(1); return rig.LogText.Text.Length > 0; }, 5000));
+        Assert.True(rig.H.WaitUntil(() => rig.LogText.Text.Length > 0));
         Assert.Empty(rig.Rows());
         server.Hold.SetResult();
     }

@@ -54,12 +54,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
     private static bool Entrar(GameHarness h, Navegador navegador, string linha)
     {
         h.Get<FacebookScript>().LoginFace();
-        return h.RunUntil(() =>
-        {
-            if (h.Log.Contains(linha)) return true;
-            Thread.Sleep(2);
-            return false;
-        }, 10_000);
+        return h.WaitUntil(() => h.Log.Contains(linha));
     }
 
     private static bool Escutando(Uri retorno)
@@ -87,7 +82,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
         provider.Modo = LocalOAuthProvider.Comportamento.SemUserIdNoToken;
         var linhas = h.Log.Lines.Count;
         h.Get<FacebookScript>().LoginFace();
-        Assert.True(h.RunUntil(() => h.Log.Lines.Skip(linhas).Any(l => l.EndsWith(LocalOAuthProvider.UserId, StringComparison.Ordinal)), 10_000));
+        Assert.True(h.WaitUntil(() => h.Log.Lines.Skip(linhas).Any(l => l.EndsWith(LocalOAuthProvider.UserId, StringComparison.Ordinal))));
         Assert.Equal(2, provider.TokenRequests);
         Assert.DoesNotContain(h.Log.Lines, l => l.Contains(LocalOAuthProvider.AccessToken, StringComparison.Ordinal));
         Assert.DoesNotContain(h.Log.Lines, l => l.Contains("User cancelled login", StringComparison.Ordinal));
@@ -128,12 +123,12 @@ public sealed class SocialLoginTests : IAsyncLifetime
         var navegador = new Navegador { Segurar = true };
         using var h = Jogo(provider.Settings(), navegador);
         h.Get<FacebookScript>().LoginFace();
-        Assert.True(h.RunUntil(() => { Thread.Sleep(1); return h.Host.Time.TimeScale == 0; }, 10_000));
+        Assert.True(h.WaitUntil(() => h.Host.Time.TimeScale == 0));
         var parado = h.Host.Time.Now;
         h.Run(30);
         Assert.Equal(parado, h.Host.Time.Now);
         navegador.Liberar();
-        Assert.True(h.RunUntil(() => { Thread.Sleep(1); return h.Log.Contains(LocalOAuthProvider.UserId); }, 10_000));
+        Assert.True(h.WaitUntil(() => h.Log.Contains(LocalOAuthProvider.UserId)));
         Assert.Equal(1f, h.Host.Time.TimeScale);
         h.Run(10);
         Assert.True(h.Host.Time.Now > parado);

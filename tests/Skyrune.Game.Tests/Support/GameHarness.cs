@@ -104,6 +104,26 @@ public sealed class GameHarness : IDisposable
     public void RunSeconds(float seconds) => Backend.RunSeconds(seconds);
     public bool RunUntil(Func<bool> condition, int maxFrames = 100_000) => Backend.RunUntil(condition, maxFrames);
 
+    /// <summary>Long enough for a worker's file or loopback call on a machine busy with other builds and tests.</summary>
+    public static readonly TimeSpan WorkerLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Steps frames until the condition holds, pausing a moment after each so the game's workers (database,
+    /// network, files) get on. The limit is wall time, not frames: how many frames a worker's answer takes
+    /// depends on the machine's load. False if the condition did not hold within it.
+    /// </summary>
+    public bool WaitUntil(Func<bool> condition, TimeSpan? limit = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > (limit ?? WorkerLimit)) return false;
+            Backend.Frame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>The first component of that type on an active object of the current scene.</summary>
     public T Get<T>() where T : class
         => Scene.FindComponent<T>() ?? throw new InvalidOperationException($"No active {typeof(T).Name} in {Scene.Name}.");
