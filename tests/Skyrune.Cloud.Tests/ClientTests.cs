@@ -1,5 +1,6 @@
 using Skyrune.Cloud;
 using Skyrune.Cloud.Client;
+using Skyrune.TestSupport;
 
 namespace Skyrune.Cloud.Tests;
 
@@ -85,13 +86,8 @@ public class ClientTests
     [Fact]
     public async Task A_server_that_is_down_faults_every_call()
     {
-        int port;
-        using (var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
-        {
-            l.Start();
-            port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        }
-        using var db = CloudDatabase.Rest(new Uri($"http://127.0.0.1:{port}/"));
+        using var closed = new ClosedPort();
+        using var db = CloudDatabase.Rest(closed.Url);
         foreach (var call in new Func<Task>[]
         {
             () => db.GetReference("a").GetValueAsync(),

@@ -1,5 +1,6 @@
 using Npgsql;
 using Skyrune.Cloud.Postgres;
+using Skyrune.TestSupport;
 
 namespace Skyrune.Cloud.Tests;
 
@@ -90,19 +91,11 @@ public sealed class StorePostgresTests : StoreCases
     [CaseFact]
     public void An_unreachable_server_is_a_503_that_names_no_password()
     {
-        var b = new NpgsqlConnectionStringBuilder(_pg.ConnectionString) { Port = FreePort(), Password = "hunter2-secret" };
+        using var closed = new ClosedPort();
+        var b = new NpgsqlConnectionStringBuilder(_pg.ConnectionString) { Port = closed.Port, Password = "hunter2-secret" };
         var e = Assert.Throws<CloudException>(() => PostgresTreeStore.Open(b.ConnectionString));
         Assert.Equal(503, e.Status);
         Assert.DoesNotContain("hunter2", e.ErrorText + e, StringComparison.Ordinal);
-    }
-
-    internal static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }
 

@@ -1,3 +1,5 @@
+using Skyrune.TestSupport;
+
 namespace Skyrune.Game.Tests;
 
 /// <summary>The game over the REST transport on loopback: servers that are down, failing or slow.</summary>
@@ -20,7 +22,8 @@ public sealed class OnlineServerTests : IDisposable
     public void An_unreachable_server_leaves_play_going_with_the_error_text_and_an_empty_table(string mode)
     {
         using var stub = mode == "stopped" ? null : new OnlineStubServer(answer500: mode == "500", delay: mode == "slow" ? TimeSpan.FromSeconds(1) : TimeSpan.Zero);
-        var url = stub?.Url.ToString() ?? "http://127.0.0.1:" + ClosedPort() + "/";
+        using var closed = mode == "stopped" ? new ClosedPort() : null;
+        var url = (stub?.Url ?? closed!.Url).ToString();
         using var rig = new OnlineRig(dir, url);
         rig.Client.Fila.TempoLimiteLeitura = TimeSpan.FromMilliseconds(200);
         rig.Client.Fila.TempoLimiteEscrita = TimeSpan.FromMilliseconds(300);
@@ -72,14 +75,5 @@ public sealed class OnlineServerTests : IDisposable
             TaskScheduler.UnobservedTaskException -= handler;
         }
         lock (unobserved) Assert.Empty(unobserved);
-    }
-
-    private static int ClosedPort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

@@ -10,7 +10,7 @@ namespace Skyrune.Game.Tests;
 /// </summary>
 public sealed class OnlineStubServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
     private int requests;
@@ -19,10 +19,7 @@ public sealed class OnlineStubServer : IDisposable
     {
         Answer500 = answer500;
         Delay = delay;
-        var port = FreePort();
-        Url = new Uri($"http://127.0.0.1:{port}/");
-        listener.Prefixes.Add(Url.ToString());
-        listener.Start();
+        (listener, Url) = Listen();
         loop = Task.Run(AcceptLoop);
     }
 
@@ -34,13 +31,30 @@ public sealed class OnlineStubServer : IDisposable
     public TimeSpan Delay { get; }
     public int Requests => Volatile.Read(ref requests);
 
-    private static int FreePort()
+    /// <summary>
+    /// Listens on a free loopback port. The port is looked up first and taken after, so another process
+    /// on this machine can take it in between; then the next free port is tried.
+    /// </summary>
+    private static (HttpListener, Uri) Listen()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        for (var attempt = 1; ; attempt++)
+        {
+            var l = new TcpListener(IPAddress.Loopback, 0);
+            l.Start();
+            var url = new Uri($"http://127.0.0.1:{((IPEndPoint)l.LocalEndpoint).Port}/");
+            l.Stop();
+            var listener = new HttpListener();
+            listener.Prefixes.Add(url.ToString());
+            try
+            {
+                listener.Start();
+                return (listener, url);
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Close();
+            }
+        }
     }
 
     private async Task AcceptLoop()

@@ -1,8 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using SkiaSharp;
 using Skyrune.Engine;
+using Skyrune.TestSupport;
 using static Skyrune.Game.GlobalScript;
 
 namespace Skyrune.Game.Tests;
@@ -109,11 +108,8 @@ public sealed class RemoteAdsTests
     [Fact]
     public void An_unreachable_database_gives_the_house_ads()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        var (h, ad) = AdsTests.Jogo(new GameOptions { Headless = true, DatabaseUrl = $"http://127.0.0.1:{port}/" });
+        using var closed = new ClosedPort();
+        var (h, ad) = AdsTests.Jogo(new GameOptions { Headless = true, DatabaseUrl = closed.Url.ToString() });
         using var _ = h;
         h.Run(1);
         AdsTests.EsperarCarga(ad);
