@@ -278,6 +278,8 @@ public sealed class TreeStore : NodeStore
         Exec(conn, "PRAGMA query_only = ON");
         // Small: a burst of readers each opens its own connection, and the file is in the OS cache anyway.
         Exec(conn, "PRAGMA cache_size = -2048");
+        // A large read's sorting goes to a temporary file past the cache, not to memory without bound.
+        Exec(conn, "PRAGMA temp_store = FILE");
         return new NodeTable(conn, writable: false);
     }
 

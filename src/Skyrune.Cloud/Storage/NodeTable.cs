@@ -663,6 +663,7 @@ internal sealed class IdSubtreeText : NodeTable.IRowSink
     /// <summary>Starts with the objects whose contents are wanted, in the order they will be written.</summary>
     public void Begin(IReadOnlyList<long> roots)
     {
+        if (_rows.Length > 4096) _rows = new Entry[64]; // what a large read that failed midway left
         _objects.Clear();
         _roots = roots.Count;
         if (_rows.Length < _roots + 16) Array.Resize(ref _rows, _roots + 64);
@@ -707,6 +708,7 @@ internal sealed class IdSubtreeText : NodeTable.IRowSink
 
     public void AddObject(string key, long id)
     {
+        InFlightMemory.Current?.Note(32);
         _objects[id] = _count;
         Add(new Entry { Key = key, Kind = INodeRows.KindObject });
     }
@@ -719,6 +721,8 @@ internal sealed class IdSubtreeText : NodeTable.IRowSink
 
     private void Add(Entry row)
     {
+        // The row, and its key and text as strings: charged to the request's memory budget.
+        InFlightMemory.Current?.Note(96 + 2 * (row.Key.Length + (row.Text?.Length ?? 0)));
         if (_count == _rows.Length) Array.Resize(ref _rows, _rows.Length * 2);
         _rows[_count++] = row;
         _rows[_runOwner].ChildCount++;
@@ -747,5 +751,11 @@ internal sealed class IdSubtreeText : NodeTable.IRowSink
     {
         Array.Clear(_rows, 0, _count); // drop the strings
         _objects.Clear();
+        // Kept for the connection's next read, but not the rows of a large one.
+        if (_rows.Length > 4096)
+        {
+            _rows = new Entry[64];
+            _objects.TrimExcess();
+        }
     }
 }
