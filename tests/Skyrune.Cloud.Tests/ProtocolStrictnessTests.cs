@@ -6,16 +6,18 @@ using Skyrune.Cloud.Server;
 
 namespace Skyrune.Cloud.Tests;
 
-/// <summary>Malformed requests a hostile client may send: each is a clear 400, never a fault or a second spelling of a node.</summary>
-public sealed class ProtocolStrictnessTests : IAsyncLifetime
+/// <summary>A server on loopback over a fresh file: one subtree open to all, and one node per player.</summary>
+public abstract class LoopbackServer : IAsyncLifetime
 {
     private readonly TempDb _tmp = new();
-    private RunningServer _server = null!;
-    private HttpClient _http = null!;
+    protected RunningServer Server { get; private set; } = null!;
+    protected HttpClient Http { get; private set; } = null!;
+
+    protected virtual void Configure(CloudServerOptions options) { }
 
     public async Task InitializeAsync()
     {
-        _server = await CloudServerHost.StartAsync(new CloudServerOptions
+        var options = new CloudServerOptions
         {
             Urls = "http://127.0.0.1:0",
             DataFile = _tmp.File,
@@ -23,22 +25,28 @@ public sealed class ProtocolStrictnessTests : IAsyncLifetime
             RequestsPerSecond = 100_000,
             RequestBurst = 100_000,
             LogLevel = LogLevel.Critical,
-        });
-        _http = new HttpClient { BaseAddress = _server.BaseUrl };
+        };
+        Configure(options);
+        Server = await CloudServerHost.StartAsync(options);
+        Http = new HttpClient { BaseAddress = Server.BaseUrl };
     }
 
     public async Task DisposeAsync()
     {
-        _http.Dispose();
-        await _server.DisposeAsync();
+        Http.Dispose();
+        await Server.DisposeAsync();
         _tmp.Dispose();
     }
+}
 
+/// <summary>Malformed requests a hostile client may send: each is a clear 400, never a fault or a second spelling of a node.</summary>
+public sealed class ProtocolStrictnessTests : LoopbackServer
+{
     /// <summary>Sends raw bytes and answers the status line and the body.</summary>
     private async Task<(int Status, string Body)> Raw(string request)
     {
         using var tcp = new TcpClient();
-        await tcp.ConnectAsync(IPAddress.Loopback, _server.BaseUrl.Port);
+        await tcp.ConnectAsync(IPAddress.Loopback, Server.BaseUrl.Port);
         var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
         using var reader = new StreamReader(stream, Encoding.UTF8);
@@ -56,7 +64,7 @@ public sealed class ProtocolStrictnessTests : IAsyncLifetime
         var (status, body) = await Raw($"PUT /open/a.json HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n{size}\r\n1\r\n0\r\n\r\n");
         Assert.Equal(400, status);
         Assert.DoesNotContain(" at ", body); // no stack trace
-        Assert.Null(_server.Database.Store.Get(DbPath.Parse("open/a")));
+        Assert.Null(Server.Database.Store.Get(DbPath.Parse("open/a")));
     }
 
     [Theory]
@@ -71,7 +79,7 @@ public sealed class ProtocolStrictnessTests : IAsyncLifetime
         var (status, body) = await Raw($"PUT {path} HTTP/1.1\r\nHost: x\r\nContent-Length: 1\r\nConnection: close\r\n\r\n1");
         Assert.Equal(400, status);
         Assert.Contains("{\"error\":", body);
-        Assert.Null(_server.Database.Store.Get(DbPath.Parse("open")));
+        Assert.Null(Server.Database.Store.Get(DbPath.Parse("open")));
     }
 
     [Theory]
@@ -89,7 +97,7 @@ public sealed class ProtocolStrictnessTests : IAsyncLifetime
     {
         var request = new HttpRequestMessage(new HttpMethod(method), url);
         if (method == "PUT") request.Content = new StringContent("1");
-        var r = await _http.SendAsync(request);
+        var r = await Http.SendAsync(request);
         Assert.Equal(status, (int)r.StatusCode);
         if (status == 400) Assert.StartsWith("{\"error\":", await r.Content.ReadAsStringAsync());
     }
@@ -97,64 +105,42 @@ public sealed class ProtocolStrictnessTests : IAsyncLifetime
     [Fact]
     public async Task Good_escapes_still_name_the_node()
     {
-        var r = await _http.PutAsync("/open/%C3%A7a%20b.json", new StringContent("1"));
+        var r = await Http.PutAsync("/open/%C3%A7a%20b.json", new StringContent("1"));
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
-        Assert.Equal(1, _server.Database.Store.Get(DbPath.Parse("open/ça b"))!.GetValue<double>());
+        Assert.Equal(1, Server.Database.Store.Get(DbPath.Parse("open/ça b"))!.GetValue<double>());
     }
 
     [Fact]
     public async Task Only_the_issued_spelling_of_a_token_authenticates()
     {
-        var token = await _server.Database.ClaimAsync("K");
-        Assert.Equal("K", _server.Database.Authenticate(token));
+        var token = await Server.Database.ClaimAsync("K");
+        Assert.Equal("K", Server.Database.Authenticate(token));
         // 32 bytes are 43 base64 characters; the last one carries 2 unused bits.
         const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
         int last = Alphabet.IndexOf(token[^1], StringComparison.Ordinal);
         for (int bits = 1; bits < 4; bits++)
         {
             var other = token[..^1] + Alphabet[last ^ bits];
-            Assert.Null(_server.Database.Authenticate(other));
-            var r = await _http.PutAsync("/mine/K/n.json?auth=" + Uri.EscapeDataString(other), new StringContent("1"));
+            Assert.Null(Server.Database.Authenticate(other));
+            var r = await Http.PutAsync("/mine/K/n.json?auth=" + Uri.EscapeDataString(other), new StringContent("1"));
             Assert.Equal(HttpStatusCode.Unauthorized, r.StatusCode);
         }
-        Assert.Null(_server.Database.Authenticate(token + "="));
-        Assert.Null(_server.Database.Authenticate(token + "A"));
+        Assert.Null(Server.Database.Authenticate(token + "="));
+        Assert.Null(Server.Database.Authenticate(token + "A"));
     }
 }
 
 /// <summary>What answers and bodies in progress may hold, and bodies the rules refuse unread.</summary>
-public sealed class InFlightMemoryTests : IAsyncLifetime
+public sealed class InFlightMemoryTests : LoopbackServer
 {
-    private readonly TempDb _tmp = new();
-    private RunningServer _server = null!;
-    private HttpClient _http = null!;
-
-    public async Task InitializeAsync()
-    {
-        _server = await CloudServerHost.StartAsync(new CloudServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataFile = _tmp.File,
-            RulesJson = """{"rules": {"open": {".read": true, ".write": true}, "mine": {"$uid": {".write": "auth != null && auth.uid == $uid"}}}}""",
-            MemoryInFlightBytes = 4 * 1024 * 1024,
-            LogLevel = LogLevel.Critical,
-        });
-        _http = new HttpClient { BaseAddress = _server.BaseUrl };
-    }
-
-    public async Task DisposeAsync()
-    {
-        _http.Dispose();
-        await _server.DisposeAsync();
-        _tmp.Dispose();
-    }
+    protected override void Configure(CloudServerOptions options) => options.MemoryInFlightBytes = 4 * 1024 * 1024;
 
     [Fact]
     public async Task A_body_the_rules_refuse_whatever_it_holds_is_refused_before_it_is_sent()
     {
         // Headers announce 10 MB, and only a few bytes follow: the answer must not wait for the rest.
         using var tcp = new TcpClient();
-        await tcp.ConnectAsync(IPAddress.Loopback, _server.BaseUrl.Port);
+        await tcp.ConnectAsync(IPAddress.Loopback, Server.BaseUrl.Port);
         var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes("PUT /mine/K/n.json HTTP/1.1\r\nHost: x\r\nContent-Length: 10000000\r\n\r\n\"abc"));
         var buffer = new byte[4096];
@@ -169,19 +155,19 @@ public sealed class InFlightMemoryTests : IAsyncLifetime
     {
         var big = new System.Text.Json.Nodes.JsonObject();
         for (int i = 0; i < 20_000; i++) big["k" + i] = new string('x', 200); // about 4.5 MB of text
-        await _server.Database.Store.SetAsync(DbPath.Parse("open/big"), big);
-        await _server.Database.Store.SetAsync(DbPath.Parse("open/small"), 1);
+        await Server.Database.Store.SetAsync(DbPath.Parse("open/big"), big);
+        await Server.Database.Store.SetAsync(DbPath.Parse("open/small"), 1);
 
-        var read = await _http.GetAsync("/open/big.json");
+        var read = await Http.GetAsync("/open/big.json");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, read.StatusCode);
         Assert.NotNull(read.Headers.RetryAfter);
-        Assert.Equal("1", await _http.GetStringAsync("/open/small.json"));
+        Assert.Equal("1", await Http.GetStringAsync("/open/small.json"));
 
-        var put = await _http.PutAsync("/open/copy.json", new StringContent(big.ToJsonString()));
+        var put = await Http.PutAsync("/open/copy.json", new StringContent(big.ToJsonString()));
         Assert.Equal(HttpStatusCode.ServiceUnavailable, put.StatusCode);
-        Assert.Null(_server.Database.Store.Get(DbPath.Parse("open/copy")));
-        Assert.Equal(HttpStatusCode.OK, (await _http.PutAsync("/open/copy.json", new StringContent("2"))).StatusCode);
+        Assert.Null(Server.Database.Store.Get(DbPath.Parse("open/copy")));
+        Assert.Equal(HttpStatusCode.OK, (await Http.PutAsync("/open/copy.json", new StringContent("2"))).StatusCode);
         // Nothing stays charged once the requests are over.
-        Assert.Equal(HttpStatusCode.OK, (await _http.GetAsync("/open/small.json")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync("/open/small.json")).StatusCode);
     }
 }
