@@ -187,6 +187,8 @@ public sealed class LevelStoreTests
                 while (restantesVistos > Quantos - 150 && process.StandardOutput.ReadLine() is { } line) restantesVistos = int.Parse(line);
                 process.Kill(); // SIGKILL: no clean-up runs in the child
                 process.WaitForExit();
+                // The child went on until the kill reached it; what it printed meanwhile is still in the pipe.
+                while (process.StandardOutput.ReadLine() is { } line) restantesVistos = int.Parse(line);
             }
             Assert.True(restantesVistos <= Quantos - 150, $"the child stopped early with {restantesVistos} levels");
 
