@@ -110,9 +110,15 @@ public sealed class MultiNodeTests : IDisposable
         Volatile.Write(ref bAlive, false);
         await nodeB.ExitCodeAsync();
         int afterKill = Volatile.Read(ref acknowledged);
-        while (Volatile.Read(ref acknowledged) < afterKill + 500) await Task.Delay(50); // the load goes on through node A
+        // The load goes on through node A. Bounded, so a load that stalls or whose clients all failed ends the
+        // test with a message instead of holding up the whole run.
+        var goOnUntil = DateTime.UtcNow + TimeSpan.FromMinutes(3);
+        while (Volatile.Read(ref acknowledged) < afterKill + 500 && DateTime.UtcNow < goOnUntil && !load.All(t => t.IsCompleted))
+            await Task.Delay(50);
+        bool wentOn = Volatile.Read(ref acknowledged) >= afterKill + 500;
         stop.Cancel();
-        await Task.WhenAll(load);
+        await Task.WhenAll(load); // a client whose check failed throws here
+        Assert.True(wentOn, "the load did not go on through node A after the kill:\n" + nodeA.Errors);
 
         // Read back through the surviving node and straight from the database.
         var table = JsonNode.Parse(await http.GetStringAsync(new Uri(urls[0], "/scores.json")))!.AsObject();
