@@ -3,6 +3,7 @@
 # a socket folder of its own and a random password. Source it, then:
 #   pg_test_start   installs PostgreSQL from Debian when missing, starts the cluster and exports
 #                   SKYRUNE_TEST_POSTGRES (an Npgsql connection string) and SKYRUNE_TEST_PG_CTL
+#                   (its pg_ctl command, to stop and start it)
 #   pg_test_stop    stops the cluster and removes its folder (safe to call twice)
 # Connections use a random password and TCP on 127.0.0.1 only.
 

@@ -16,9 +16,6 @@ public static class PgTest
 
     public static string? Server => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
 
-    /// <summary>The command that stops and starts the test cluster ("... stop", "... start"), when the run gave one.</summary>
-    public static string? Control => Environment.GetEnvironmentVariable("SKYRUNE_TEST_PG_CTL") is { Length: > 0 } s ? s : null;
-
     internal static bool Skips(ITypeInfo testClass) =>
         Server is null && testClass.GetCustomAttributes(typeof(NeedsPostgresAttribute)).Any();
 }
