@@ -34,20 +34,30 @@ public class DataFolderTests
     private static List<(long Frame, string State, int Score)> RunAndKill(string dir, Random random, Action? whileRunning = null)
     {
         using var p = Process.Start(ProgramProcess.StartInfo(null, [.. LongRun, "--data-dir", dir]))!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var lines = new List<string>();
-        var first = p.StandardOutput.ReadLine();
-        Assert.True(first != null, "the game printed no state");
-        lines.Add(first);
-        whileRunning?.Invoke();
-        // Anywhere from the first frames to well into a run, coins and plays being stored all along.
-        var reader = Task.Run(() => { while (p.StandardOutput.ReadLine() is { } l) lock (lines) lines.Add(l); });
-        Thread.Sleep(random.Next(0, 1500));
-        p.Kill();
-        p.WaitForExit();
-        Assert.True(reader.Wait(60_000));
-        return lines.Select(ProgramProcess.State).ToList();
+        try
+        {
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var lines = new List<string>();
+            var reading = p.StandardOutput.ReadLineAsync();
+            Assert.True(reading.Wait(TimeSpan.FromMinutes(2)), "the game printed no state within two minutes");
+            var first = reading.Result;
+            Assert.True(first != null, "the game printed no state");
+            lines.Add(first);
+            whileRunning?.Invoke();
+            // Anywhere from the first frames to well into a run, coins and plays being stored all along.
+            var reader = Task.Run(() => { while (p.StandardOutput.ReadLine() is { } l) lock (lines) lines.Add(l); });
+            Thread.Sleep(random.Next(0, 1500));
+            p.Kill();
+            p.WaitForExit();
+            Assert.True(reader.Wait(60_000));
+            return lines.Select(ProgramProcess.State).ToList();
+        }
+        finally
+        {
+            // A failed check must not leave a game of 10^8 frames running beside the rest of the tests.
+            if (!p.HasExited) p.Kill();
+        }
     }
 
     [Fact]

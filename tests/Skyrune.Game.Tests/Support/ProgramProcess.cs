@@ -20,9 +20,10 @@ public static class ProgramProcess
     {
         using var p = Process.Start(StartInfo(env, args))!;
         var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the program did not end"); }
-        return (p.ExitCode, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), err.Result);
+        // Read while waiting, so a program that hangs fails the test at the limit instead of blocking the read.
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); throw new TimeoutException("the program did not end"); }
+        return (p.ExitCode, output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries), err.Result);
     }
 
     public static (long Frame, string State, int Score) State(string line)
