@@ -14,7 +14,10 @@ internal sealed class RuleExpression
     public const int MaxTextLength = 8192;
     public const int MaxTreeDepth = 96;
     public const int MaxRegexLength = 1024;
-    internal static readonly TimeSpan RegexTimeout = TimeSpan.FromMilliseconds(100);
+    // A wall-clock limit: it also counts the matcher's one-time compile on a pattern's first use, and
+    // pauses of a busy machine. At 100 ms a loaded server refused a three-letter match; matching itself is
+    // linear, so a second is still far above any legitimate match and bounds a hostile one.
+    internal static readonly TimeSpan RegexTimeout = TimeSpan.FromSeconds(1);
 
     private readonly Expr _root;
 
