@@ -33,11 +33,8 @@ pg_test_start() {
   "${runas[@]}" "$bin/initdb" -D "$PG_TEST_DIR/data" -U skyrune --auth=scram-sha-256 --pwfile="$PG_TEST_DIR/pw" -E UTF8 --locale=C.UTF-8 >"$PG_TEST_DIR/initdb.log" 2>&1 \
     || { cat "$PG_TEST_DIR/initdb.log" >&2; return 1; }
   rm -f "$PG_TEST_DIR/pw"
-  local port
-  port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
   cat >>"$PG_TEST_DIR/data/postgresql.conf" <<CONF
 listen_addresses = '127.0.0.1'
-port = $port
 unix_socket_directories = '$PG_TEST_DIR'
 max_connections = 300
 shared_buffers = 256MB
@@ -45,7 +42,17 @@ fsync = on
 synchronous_commit = on
 CONF
   PG_TEST_CTL=("${runas[@]}" "$bin/pg_ctl" -D "$PG_TEST_DIR/data" -l "$PG_TEST_DIR/server.log" -w -t 60)
-  "${PG_TEST_CTL[@]}" start >/dev/null || { cat "$PG_TEST_DIR/server.log" >&2; return 1; }
+  # The free port is looked up and only taken when the server starts, so another process on this
+  # machine may take it in between: then the cluster starts again on another one.
+  local port attempt
+  for attempt in 1 2 3; do
+    port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+    echo "port = $port" >>"$PG_TEST_DIR/data/postgresql.conf"  # the last one counts
+    "${PG_TEST_CTL[@]}" start >/dev/null && break
+    if [ "$attempt" -eq 3 ] || ! grep -q "Address already in use" "$PG_TEST_DIR/server.log"; then
+      cat "$PG_TEST_DIR/server.log" >&2; return 1
+    fi
+  done
   export SKYRUNE_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=skyrune;Password=$password;Database=postgres"
   # The tests that stop and start the server run this with "stop" or "start".
   export SKYRUNE_TEST_PG_CTL="${PG_TEST_CTL[*]}"
