@@ -639,54 +639,33 @@ internal sealed class NodeTable : INodeRows, IDisposable
 }
 
 /// <summary>
-/// Subtrees written as JSON text straight from the rows, without building nodes: the rows come
-/// parents first and each object's children as one run in key order. One per connection.
+/// Subtrees written as JSON text straight from the rows: the rows come parents first and each
+/// object's children as one run in key order, each naming its parent by id.
 /// </summary>
-internal sealed class IdSubtreeText : NodeTable.IRowSink
+internal sealed class IdSubtreeText : SubtreeRowsText, NodeTable.IRowSink
 {
-    private struct Entry
-    {
-        public string Key;
-        public int Kind;
-        public bool Bool;
-        public double Number;
-        public string? Text;
-        public int FirstChild, ChildCount;
-    }
-
-    private Entry[] _rows = new Entry[64];
     private readonly Dictionary<long, int> _objects = new();
-    private int _count, _roots;
     private long _runParent = long.MinValue;
-    private int _runOwner = -1;
 
     /// <summary>Starts with the objects whose contents are wanted, in the order they will be written.</summary>
     public void Begin(IReadOnlyList<long> roots)
     {
-        if (_rows.Length > 4096) _rows = new Entry[64]; // what a large read that failed midway left
+        Reset(roots.Count);
         _objects.Clear();
-        _roots = roots.Count;
-        if (_rows.Length < _roots + 16) Array.Resize(ref _rows, _roots + 64);
-        for (int i = 0; i < _roots; i++)
-        {
-            _rows[i] = new Entry { Kind = INodeRows.KindObject };
+        for (int i = 0; i < roots.Count; i++)
             if (roots[i] > 0) _objects[roots[i]] = i;
-        }
-        _count = _roots;
         _runParent = long.MinValue;
-        _runOwner = -1;
     }
 
     /// <summary>Starts the row; false when its parent is unknown and the row is to be skipped.</summary>
-    public bool Next(long parent)
+    private bool Next(long parent)
     {
         if (parent != _runParent)
         {
             _runParent = parent;
-            _runOwner = _objects.TryGetValue(parent, out int owner) ? owner : -1;
-            if (_runOwner >= 0) _rows[_runOwner].FirstChild = _count;
+            return StartRun(_objects.TryGetValue(parent, out int owner) ? owner : -1);
         }
-        return _runOwner >= 0;
+        return RunOwner >= 0;
     }
 
     public void Row(long parent, sqlite3_stmt st, int keyCol, int valueCol)
@@ -697,7 +676,11 @@ internal sealed class IdSubtreeText : NodeTable.IRowSink
         {
             case raw.SQLITE_INTEGER:
                 long v = raw.sqlite3_column_int64(st, valueCol);
-                if (v >= 2) AddObject(key, v);
+                if (v >= 2)
+                {
+                    InFlightMemory.Current?.Note(32);
+                    _objects[v] = AddObjectRow(key);
+                }
                 else AddBool(key, v != 0);
                 break;
             case raw.SQLITE_FLOAT: AddNumber(key, raw.sqlite3_column_double(st, valueCol)); break;
@@ -706,56 +689,9 @@ internal sealed class IdSubtreeText : NodeTable.IRowSink
         }
     }
 
-    public void AddObject(string key, long id)
+    protected override void ForgetObjects(bool large)
     {
-        InFlightMemory.Current?.Note(32);
-        _objects[id] = _count;
-        Add(new Entry { Key = key, Kind = INodeRows.KindObject });
-    }
-
-    public void AddBool(string key, bool value) => Add(new Entry { Key = key, Kind = INodeRows.KindBool, Bool = value });
-
-    public void AddNumber(string key, double value) => Add(new Entry { Key = key, Kind = INodeRows.KindNumber, Number = value });
-
-    public void AddString(string key, string value) => Add(new Entry { Key = key, Kind = INodeRows.KindString, Text = value });
-
-    private void Add(Entry row)
-    {
-        // The row, and its key and text as strings: charged to the request's memory budget.
-        InFlightMemory.Current?.Note(96 + 2 * (row.Key.Length + (row.Text?.Length ?? 0)));
-        if (_count == _rows.Length) Array.Resize(ref _rows, _rows.Length * 2);
-        _rows[_count++] = row;
-        _rows[_runOwner].ChildCount++;
-    }
-
-    public void WriteObject(Utf8JsonWriter writer, int at)
-    {
-        writer.WriteStartObject();
-        int first = _rows[at].FirstChild, end = first + _rows[at].ChildCount;
-        for (int i = first; i < end; i++)
-        {
-            ref var row = ref _rows[i];
-            writer.WritePropertyName(row.Key);
-            switch (row.Kind)
-            {
-                case INodeRows.KindObject: WriteObject(writer, i); break;
-                case INodeRows.KindBool: writer.WriteBooleanValue(row.Bool); break;
-                case INodeRows.KindNumber: writer.WriteNumberValue(row.Number); break;
-                default: writer.WriteStringValue(row.Text); break;
-            }
-        }
-        writer.WriteEndObject();
-    }
-
-    public void Clear()
-    {
-        Array.Clear(_rows, 0, _count); // drop the strings
         _objects.Clear();
-        // Kept for the connection's next read, but not the rows of a large one.
-        if (_rows.Length > 4096)
-        {
-            _rows = new Entry[64];
-            _objects.TrimExcess();
-        }
+        if (large) _objects.TrimExcess();
     }
 }

@@ -30,10 +30,11 @@ internal sealed class SubtreeNodes(JsonObject target, string prefix)
 }
 
 /// <summary>
-/// The same as <see cref="SubtreeNodes"/>, written as JSON text without building nodes: each
-/// object's children are one run of rows. One per connection; reused between reads.
+/// A subtree written as JSON text without building nodes: rows are kept in the order read, each
+/// object's children being one run of rows, then written out. Subclasses find the object a row
+/// belongs to (by parent prefix or by parent id). One per connection; reused between reads.
 /// </summary>
-internal sealed class SubtreeText
+internal abstract class SubtreeRowsText
 {
     private struct Row
     {
@@ -46,24 +47,103 @@ internal sealed class SubtreeText
     }
 
     private Row[] _rows = new Row[64];
+    private int _count;
+    private int _runOwner = -1;
+
+    /// <summary>Starts with this many root objects (slots 0 to n - 1), whose contents are wanted.</summary>
+    protected void Reset(int roots)
+    {
+        if (_rows.Length > 4096) _rows = new Row[64]; // what a large read that failed midway left
+        if (_rows.Length < roots + 16) Array.Resize(ref _rows, roots + 64);
+        for (int i = 0; i < roots; i++) _rows[i] = new Row { Key = "", Kind = INodeRows.KindObject, FirstChild = roots };
+        _count = roots;
+        _runOwner = -1;
+    }
+
+    /// <summary>The rows that follow belong to the object in this slot (-1: skip them).</summary>
+    protected bool StartRun(int owner)
+    {
+        _runOwner = owner;
+        if (owner >= 0) _rows[owner].FirstChild = _count;
+        return owner >= 0;
+    }
+
+    protected int RunOwner => _runOwner;
+
+    /// <summary>Adds an object row; answers its slot.</summary>
+    protected int AddObjectRow(string key)
+    {
+        int slot = _count;
+        Add(new Row { Key = key, Kind = INodeRows.KindObject });
+        return slot;
+    }
+
+    public void AddBool(string key, bool value) => Add(new Row { Key = key, Kind = INodeRows.KindBool, Bool = value });
+
+    public void AddNumber(string key, double value) => Add(new Row { Key = key, Kind = INodeRows.KindNumber, Number = value });
+
+    public void AddString(string key, string value) => Add(new Row { Key = key, Kind = INodeRows.KindString, Text = value });
+
+    private void Add(Row row)
+    {
+        // The row, and its key and text as strings: charged to the request's memory budget.
+        InFlightMemory.Current?.Note(96 + 2 * (row.Key.Length + (row.Text?.Length ?? 0)));
+        if (_count == _rows.Length) Array.Resize(ref _rows, _rows.Length * 2);
+        _rows[_count++] = row;
+        _rows[_runOwner].ChildCount++;
+    }
+
+    /// <summary>Writes the object in the slot, with everything below it.</summary>
+    public void WriteObject(Utf8JsonWriter writer, int at)
+    {
+        writer.WriteStartObject();
+        int first = _rows[at].FirstChild, end = first + _rows[at].ChildCount;
+        for (int i = first; i < end; i++)
+        {
+            ref var row = ref _rows[i];
+            writer.WritePropertyName(row.Key);
+            switch (row.Kind)
+            {
+                case INodeRows.KindObject: WriteObject(writer, i); break;
+                case INodeRows.KindBool: writer.WriteBooleanValue(row.Bool); break;
+                case INodeRows.KindNumber: writer.WriteNumberValue(row.Number); break;
+                default: writer.WriteStringValue(row.Text); break;
+            }
+        }
+        writer.WriteEndObject();
+    }
+
+    /// <summary>Drops the rows; the buffer is kept for the next read, but not that of a large one.</summary>
+    public void Clear()
+    {
+        Array.Clear(_rows, 0, _count); // drop the strings
+        bool large = _rows.Length > 4096;
+        if (large) _rows = new Row[64];
+        ForgetObjects(large);
+    }
+
+    /// <summary>Drops the subclass's index of objects (and its memory too after a large read).</summary>
+    protected abstract void ForgetObjects(bool large);
+}
+
+/// <summary>
+/// The same as <see cref="SubtreeNodes"/>, written as JSON text: rows come ordered by parent prefix,
+/// so every object is known before its children.
+/// </summary>
+internal sealed class SubtreeText : SubtreeRowsText
+{
     // Each object by its parent's slot and its key (the row's own key string): a large answer's
     // objects cost no prefix strings of their own.
     private readonly Dictionary<(int Parent, string Key), int> _objects = new();
     private string _prefix = "/";
-    private int _count;
     private string? _runParent;
-    private int _runOwner;
 
     public void Begin(string prefix)
     {
-        if (_rows.Length > 4096) _rows = new Row[64]; // what a large read that failed midway left
-        // Slot 0 is the object itself; the others are the rows in the order read.
-        _rows[0] = new Row { Key = "", Kind = INodeRows.KindObject, FirstChild = 1 };
-        _count = 1;
+        Reset(1);
         _objects.Clear();
         _prefix = prefix;
         _runParent = null;
-        _runOwner = -1;
     }
 
     /// <summary>Starts the row; false when its parent is unknown and the row is to be skipped.</summary>
@@ -72,10 +152,9 @@ internal sealed class SubtreeText
         if (!string.Equals(parent, _runParent, StringComparison.Ordinal))
         {
             _runParent = parent;
-            _runOwner = Owner(parent);
-            if (_runOwner >= 0) _rows[_runOwner].FirstChild = _count;
+            return StartRun(Owner(parent));
         }
-        return _runOwner >= 0;
+        return RunOwner >= 0;
     }
 
     /// <summary>The slot of the object whose prefix this is, found key by key from the top; -1 when unknown.</summary>
@@ -96,54 +175,19 @@ internal sealed class SubtreeText
     public void AddObject(string key)
     {
         InFlightMemory.Current?.Note(48);
-        _objects[(_runOwner, key)] = _count;
-        Add(new Row { Key = key, Kind = INodeRows.KindObject });
-    }
-
-    public void AddBool(string key, bool value) => Add(new Row { Key = key, Kind = INodeRows.KindBool, Bool = value });
-
-    public void AddNumber(string key, double value) => Add(new Row { Key = key, Kind = INodeRows.KindNumber, Number = value });
-
-    public void AddString(string key, string value) => Add(new Row { Key = key, Kind = INodeRows.KindString, Text = value });
-
-    private void Add(Row row)
-    {
-        // The row, and its key and text as strings.
-        InFlightMemory.Current?.Note(96 + 2 * (row.Key.Length + (row.Text?.Length ?? 0)));
-        if (_count == _rows.Length) Array.Resize(ref _rows, _rows.Length * 2);
-        _rows[_count++] = row;
-        _rows[_runOwner].ChildCount++;
+        int owner = RunOwner;
+        _objects[(owner, key)] = AddObjectRow(key);
     }
 
     public void WriteTo(Utf8JsonWriter writer)
     {
         WriteObject(writer, 0);
-        Array.Clear(_rows, 0, _count); // drop the strings
-        _objects.Clear();
-        // The rows are kept for the connection's next read, but not those of a large one.
-        if (_rows.Length > 4096)
-        {
-            _rows = new Row[64];
-            _objects.TrimExcess();
-        }
+        Clear();
     }
 
-    private void WriteObject(Utf8JsonWriter writer, int at)
+    protected override void ForgetObjects(bool large)
     {
-        writer.WriteStartObject();
-        int first = _rows[at].FirstChild, end = first + _rows[at].ChildCount;
-        for (int i = first; i < end; i++)
-        {
-            ref var row = ref _rows[i];
-            writer.WritePropertyName(row.Key);
-            switch (row.Kind)
-            {
-                case INodeRows.KindObject: WriteObject(writer, i); break;
-                case INodeRows.KindBool: writer.WriteBooleanValue(row.Bool); break;
-                case INodeRows.KindNumber: writer.WriteNumberValue(row.Number); break;
-                default: writer.WriteStringValue(row.Text); break;
-            }
-        }
-        writer.WriteEndObject();
+        _objects.Clear();
+        if (large) _objects.TrimExcess();
     }
 }
