@@ -159,6 +159,7 @@ public static class CloudServerHost
             };
         });
 
+        builder.Services.AddSingleton(new InFlightMemory(options.MemoryInFlightBytes));
         var app = builder.Build();
         var accessLog = new AccessLog(options.AccessLog,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Requests"), options.AccessLogInterval);
@@ -174,7 +175,7 @@ public static class CloudServerHost
             options.OnRequestTimed?.Invoke(new RequestTiming(ctx.Request.Method, path, ctx.Response.StatusCode, ticks * 1000.0 / Stopwatch.Frequency));
         });
         app.UseRateLimiter();
-        RestEndpoints.Map(app, db, new InFlightMemory(options.MemoryInFlightBytes));
+        RestEndpoints.Map(app, db, app.Services.GetRequiredService<InFlightMemory>());
         return app;
     }
 }
@@ -196,6 +197,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     public Uri BaseUrl { get; }
     public SecuredDatabase Database { get; }
+
+    /// <summary>What answers and bodies in progress hold of the in-flight budget.</summary>
+    public InFlightMemory Memory => _app.Services.GetRequiredService<InFlightMemory>();
 
     /// <summary>Completes when the host is asked to stop (SIGTERM, Ctrl+C or <see cref="DisposeAsync"/>).</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.IO.Pipelines;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -111,7 +112,7 @@ internal static partial class RestEndpoints
         catch (CloudException e)
         {
             if (e.Status >= 500) log.LogError(e, "{Method} {Path} failed: {Error}", ctx.Request.Method, ctx.Request.Path.Value, e.ErrorText);
-            if (e.Status == 503) ctx.Response.Headers.RetryAfter = "1";
+            if (e.Status == 503 && !ctx.Response.HasStarted) ctx.Response.Headers.RetryAfter = "1";
             await WriteError(ctx, e.Status, e.ErrorText).ConfigureAwait(false);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
@@ -163,32 +164,31 @@ internal static partial class RestEndpoints
     }
 
     /// <summary>
-    /// A read's answer is written here first, so a read that fails midway sends nothing of itself:
-    /// pooled pieces of 64 KB, each charged to the request's lease, given back when it is disposed.
+    /// A read's answer on its way out: the read writes pooled pieces of 64 KB, each charged to the
+    /// request's lease, and the request sends each finished piece and gives it back. The read waits
+    /// for its reader while more than a window is unsent, but only for a while: a snapshot left open
+    /// holds back the engine's own upkeep (SQLite's checkpoints, PostgreSQL's vacuum). Past that the
+    /// read goes on at the engine's pace, and what a slow reader has not taken waits here, charged,
+    /// until it takes it or is cut off.
     /// </summary>
-    private sealed class AnswerSegments(InFlightMemory.Lease lease) : IBufferWriter<byte>, IDisposable
+    private sealed class AnswerStream(InFlightMemory.Lease lease) : IBufferWriter<byte>, IDisposable
     {
         private const int PieceSize = 64 * 1024;
-        private readonly List<(byte[] Buffer, int Used)> _pieces = new();
+        private const long Window = 512 * 1024; // below the large-request mark: a waiting read holds no turn
+        private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+        private readonly long _waitUntil = Environment.TickCount64 + (long)Patience.TotalMilliseconds;
+        private readonly object _gate = new();
+        private readonly Queue<(byte[] Buffer, int Used)> _ready = new();
+        private readonly SemaphoreSlim _signal = new(0);
         private byte[]? _current;
         private int _used;
+        private long _length, _unsent;
+        private bool _done, _abandoned;
+        private Exception? _failure;
 
-        public long Length { get; private set; }
+        // ---- the read's side ----
 
-        public IEnumerable<ReadOnlyMemory<byte>> Pieces
-        {
-            get
-            {
-                foreach (var (buffer, used) in _pieces) yield return buffer.AsMemory(0, used);
-                if (_current is not null && _used > 0) yield return _current.AsMemory(0, _used);
-            }
-        }
-
-        public void Advance(int count)
-        {
-            _used += count;
-            Length += count;
-        }
+        public void Advance(int count) => _used += count;
 
         public Memory<byte> GetMemory(int sizeHint = 0) => Take(sizeHint).AsMemory(_used);
 
@@ -198,20 +198,200 @@ internal static partial class RestEndpoints
         {
             int need = Math.Max(sizeHint, 1);
             if (_current is not null && _current.Length - _used >= need) return _current;
-            if (_current is not null) _pieces.Add((_current, _used));
-            int size = Math.Max(PieceSize, need);
-            lease.Charge(size);
-            _current = ArrayPool<byte>.Shared.Rent(size);
+            if (_current is not null) Hand(_current, _used);
+            _current = null;
+            // The request stopped waiting for the answer (its reader went away): the read ends here.
+            if (Volatile.Read(ref _abandoned)) throw new OperationCanceledException();
+            var piece = ArrayPool<byte>.Shared.Rent(Math.Max(PieceSize, need));
+            try
+            {
+                lease.Charge(piece.Length);
+            }
+            catch
+            {
+                ArrayPool<byte>.Shared.Return(piece);
+                throw;
+            }
+            _current = piece;
             _used = 0;
-            return _current;
+            return piece;
+        }
+
+        private void Hand(byte[] piece, int used)
+        {
+            lock (_gate)
+            {
+                if (_abandoned)
+                {
+                    Give(piece);
+                    return;
+                }
+                _ready.Enqueue((piece, used));
+                _length += used;
+                _unsent += piece.Length;
+            }
+            _signal.Release();
+            lock (_gate)
+            {
+                while (_unsent > Window && !_abandoned && Environment.TickCount64 < _waitUntil)
+                    Monitor.Wait(_gate, TimeSpan.FromMilliseconds(Math.Max(1, _waitUntil - Environment.TickCount64)));
+            }
+        }
+
+        /// <summary>The read is over; a failure is handed to the request with the pieces before it.</summary>
+        public void Complete(Exception? failure)
+        {
+            if (_current is not null)
+            {
+                if (failure is null) Hand(_current, _used);
+                else Give(_current);
+                _current = null;
+            }
+            lock (_gate)
+            {
+                _done = true;
+                _failure = failure;
+            }
+            _signal.Release();
+        }
+
+        // ---- the request's side ----
+
+        /// <summary>The whole answer's length once the read is over, null while it goes on.</summary>
+        public long? WholeLength
+        {
+            get { lock (_gate) return _done && _failure is null ? _length : null; }
+        }
+
+        public Exception? Failure
+        {
+            get { lock (_gate) return _failure; }
+        }
+
+        /// <summary>Waits for the next piece: null after the last one; the read's failure when it failed.</summary>
+        public async Task<(byte[] Buffer, int Used)?> NextAsync(CancellationToken cancel)
+        {
+            while (true)
+            {
+                lock (_gate)
+                {
+                    if (_ready.Count > 0)
+                    {
+                        var next = _ready.Dequeue();
+                        _unsent -= next.Buffer.Length;
+                        Monitor.PulseAll(_gate);
+                        return next;
+                    }
+                    if (_done)
+                    {
+                        if (_failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_failure);
+                        return null;
+                    }
+                }
+                await _signal.WaitAsync(cancel).ConfigureAwait(false);
+            }
+        }
+
+        /// <summary>A piece that was sent (or will not be): back to the pool, and off the lease.</summary>
+        public void Give(byte[] piece)
+        {
+            ArrayPool<byte>.Shared.Return(piece);
+            lease.Release(piece.Length);
+        }
+
+        /// <summary>No more pieces are wanted: the read stops at its next piece, and those waiting are given back.</summary>
+        public void Abandon()
+        {
+            lock (_gate)
+            {
+                _abandoned = true;
+                while (_ready.Count > 0) Give(_ready.Dequeue().Buffer);
+                _unsent = 0;
+                Monitor.PulseAll(_gate);
+            }
         }
 
         public void Dispose()
         {
-            foreach (var (buffer, _) in _pieces) ArrayPool<byte>.Shared.Return(buffer);
-            if (_current is not null) ArrayPool<byte>.Shared.Return(_current);
-            _pieces.Clear();
-            _current = null;
+            Abandon();
+            _signal.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Runs the read on a worker and sends its answer as it is made. What goes wrong before the first
+    /// byte is sent gets its status and error body; after that the connection is cut, so a reader never
+    /// takes part of an answer for the whole of it.
+    /// </summary>
+    private static async Task SendRead(HttpContext ctx, SecuredDatabase db, DbPath path, QuerySpec query, string? uid, bool silent, InFlightMemory.Lease lease)
+    {
+        var cancel = ctx.RequestAborted;
+        using var answer = new AnswerStream(lease);
+        // A thread of its own: the read blocks (on the engine, and on a slow client for a while), and
+        // pooled threads blocked so would starve the sending side that unblocks them.
+        var reading = Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                using (var writer = new Utf8JsonWriter(answer, WriterOptions))
+                    db.WriteReadAs(path, query, uid, writer);
+                answer.Complete(null);
+            }
+            catch (Exception e)
+            {
+                answer.Complete(e);
+            }
+            finally
+            {
+                lease.EndBuilding();
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
+        {
+            var piece = await answer.NextAsync(cancel).ConfigureAwait(false);
+            if (silent)
+            {
+                for (; piece is { } p; piece = await answer.NextAsync(cancel).ConfigureAwait(false)) answer.Give(p.Buffer);
+                ctx.Response.StatusCode = StatusCodes.Status204NoContent;
+                return;
+            }
+            if (answer.Failure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            // An answer read whole before it starts goes out with its length, as before; a longer one in chunks.
+            if (answer.WholeLength is { } whole) ctx.Response.ContentLength = whole;
+            for (; piece is { } p; piece = await NextOrCut(ctx, answer).ConfigureAwait(false))
+            {
+                FlushResult flushed;
+                try
+                {
+                    flushed = await ctx.Response.BodyWriter.WriteAsync(p.Buffer.AsMemory(0, p.Used), cancel).ConfigureAwait(false);
+                }
+                finally
+                {
+                    answer.Give(p.Buffer);
+                }
+                if (flushed.IsCanceled || flushed.IsCompleted) return;
+            }
+        }
+        finally
+        {
+            answer.Abandon();
+            await reading.ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The next piece of an answer already started; a read that fails now cuts the connection.</summary>
+    private static async Task<(byte[] Buffer, int Used)?> NextOrCut(HttpContext ctx, AnswerStream answer)
+    {
+        try
+        {
+            return await answer.NextAsync(ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch
+        {
+            ctx.Abort(); // logged as any failure is, with no answer of its own
+            throw;
         }
     }
 
@@ -292,24 +472,7 @@ internal static partial class RestEndpoints
             case "GET":
             {
                 CheckBoundTexts(query);
-                using var answerText = new AnswerSegments(lease);
-                using (var writer = new Utf8JsonWriter(answerText, WriterOptions))
-                    db.WriteReadAs(path, query, uid, writer);
-                lease.EndBuilding();
-                if (silent)
-                {
-                    ctx.Response.StatusCode = StatusCodes.Status204NoContent;
-                    return;
-                }
-                ctx.Response.StatusCode = 200;
-                ctx.Response.ContentType = "application/json; charset=utf-8";
-                ctx.Response.ContentLength = answerText.Length;
-                // A piece at a time: the response holds little beyond what the reader has taken.
-                foreach (var piece in answerText.Pieces)
-                {
-                    var flushed = await ctx.Response.BodyWriter.WriteAsync(piece, ctx.RequestAborted).ConfigureAwait(false);
-                    if (flushed.IsCanceled || flushed.IsCompleted) return;
-                }
+                await SendRead(ctx, db, path, query, uid, silent, lease).ConfigureAwait(false);
                 return;
             }
             case "PUT":

@@ -12,10 +12,13 @@ public sealed class InFlightMemory(long capacity)
     private const long ChargeStep = 64 * 1024;
     private static readonly AsyncLocal<Lease?> s_current = new();
     private readonly object _gate = new();
-    private long _used;
+    private long _used, _peak;
 
     public long Capacity => capacity;
     public long Used { get { lock (_gate) return _used; } }
+
+    /// <summary>The most that was held at once since the start.</summary>
+    public long Peak { get { lock (_gate) return _peak; } }
 
     /// <summary>How long a charge waits for room before the request is turned away.</summary>
     public TimeSpan Wait { get; init; } = TimeSpan.FromSeconds(5);
@@ -39,7 +42,7 @@ public sealed class InFlightMemory(long capacity)
         return lease;
     }
 
-    /// <summary>What one request holds. Used by that request alone.</summary>
+    /// <summary>What one request holds. One flow charges it; another may give back what it has sent.</summary>
     public sealed class Lease : IDisposable
     {
         private readonly InFlightMemory _budget;
@@ -48,7 +51,7 @@ public sealed class InFlightMemory(long capacity)
 
         internal Lease(InFlightMemory budget) => _budget = budget;
 
-        public long Held => _held;
+        public long Held { get { lock (_budget._gate) return _held; } }
 
         /// <summary>
         /// Takes the bytes, waiting a moment for others to give some back; CloudException 503 when the
@@ -77,8 +80,22 @@ public sealed class InFlightMemory(long capacity)
                     Monitor.Wait(budget._gate, TimeSpan.FromMilliseconds(left));
                 }
                 budget._used += bytes;
+                budget._peak = Math.Max(budget._peak, budget._used);
+                _held += bytes;
             }
-            _held += bytes;
+        }
+
+        /// <summary>Gives back part of what was charged (an answer's piece, once sent).</summary>
+        public void Release(long bytes)
+        {
+            if (bytes <= 0) return;
+            lock (_budget._gate)
+            {
+                bytes = Math.Min(bytes, _held);
+                _held -= bytes;
+                _budget._used -= bytes;
+                Monitor.PulseAll(_budget._gate);
+            }
         }
 
         /// <summary>Counts many small allocations, charged in steps.</summary>
@@ -101,15 +118,12 @@ public sealed class InFlightMemory(long capacity)
 
         public void Dispose()
         {
-            if (_held > 0)
+            lock (_budget._gate)
             {
-                lock (_budget._gate)
-                {
-                    _budget._used -= _held;
-                    Monitor.PulseAll(_budget._gate);
-                }
+                _budget._used -= _held;
+                _held = 0;
+                Monitor.PulseAll(_budget._gate);
             }
-            _held = 0;
             _noted = 0;
             EndBuilding();
             if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;

@@ -155,19 +155,63 @@ public sealed class InFlightMemoryTests : LoopbackServer
     {
         var big = new System.Text.Json.Nodes.JsonObject();
         for (int i = 0; i < 20_000; i++) big["k" + i] = new string('x', 200); // about 4.5 MB of text
-        await Server.Database.Store.SetAsync(DbPath.Parse("open/big"), big);
         await Server.Database.Store.SetAsync(DbPath.Parse("open/small"), 1);
-
-        var read = await Http.GetAsync("/open/big.json");
-        Assert.Equal(HttpStatusCode.ServiceUnavailable, read.StatusCode);
-        Assert.NotNull(read.Headers.RetryAfter);
-        Assert.Equal("1", await Http.GetStringAsync("/open/small.json"));
 
         var put = await Http.PutAsync("/open/copy.json", new StringContent(big.ToJsonString()));
         Assert.Equal(HttpStatusCode.ServiceUnavailable, put.StatusCode);
         Assert.Null(Server.Database.Store.Get(DbPath.Parse("open/copy")));
         Assert.Equal(HttpStatusCode.OK, (await Http.PutAsync("/open/copy.json", new StringContent("2"))).StatusCode);
+
+        // A body announced at most of the budget, and never sent: a read meanwhile finds no room for its answer.
+        using (var tcp = new TcpClient())
+        {
+            await tcp.ConnectAsync(IPAddress.Loopback, Server.BaseUrl.Port);
+            await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes("PUT /open/slow.json HTTP/1.1\r\nHost: x\r\nContent-Length: 462000\r\n\r\n"));
+            await WaitFor(() => Server.Memory.Used >= 462_000 * 9);
+            var read = await Http.GetAsync("/open/small.json");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, read.StatusCode);
+            Assert.NotNull(read.Headers.RetryAfter);
+        }
         // Nothing stays charged once the requests are over.
-        Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync("/open/small.json")).StatusCode);
+        await WaitFor(() => Server.Memory.Used == 0);
+        Assert.Equal("1", await Http.GetStringAsync("/open/small.json"));
+    }
+
+    /// <summary>
+    /// Five times the budget or more, in objects three deep: the whole answer arrives byte for byte as the
+    /// store writes it, while the budget never held more than the send window and a few pieces.
+    /// </summary>
+    [Theory]
+    [InlineData("")]
+    [InlineData("?orderBy=%22$key%22&startAt=%22k1%22&limitToFirst=2500")]
+    public async Task An_answer_many_times_the_budget_goes_out_whole_while_the_server_holds_little_of_it(string query)
+    {
+        var big = new System.Text.Json.Nodes.JsonObject();
+        for (int i = 0; i < 3000; i++)
+        {
+            var player = new System.Text.Json.Nodes.JsonObject();
+            for (int j = 0; j < 20; j++) player["n" + j] = new System.Text.Json.Nodes.JsonObject { ["text"] = new string('x', 400) + i, ["at"] = j };
+            big["k" + i] = player;
+        }
+        await Server.Database.Store.SetAsync(DbPath.Parse("open/big"), big);
+        var url = "/open/big.json" + query;
+        var spec = QuerySpec.FromRest(System.Web.HttpUtility.ParseQueryString(query).AllKeys
+            .Select(k => new KeyValuePair<string, string>(k!, System.Web.HttpUtility.ParseQueryString(query)[k]!))) ?? QuerySpec.None;
+        var expected = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new System.Text.Json.Utf8JsonWriter(expected, new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            Server.Database.Store.WriteAnswer(DbPath.Parse("open/big"), spec, w);
+        Assert.True(expected.WrittenCount > 5 * Server.Memory.Capacity, $"the answer is {expected.WrittenCount} bytes");
+
+        using var answer = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        var got = await answer.Content.ReadAsByteArrayAsync();
+        Assert.True(expected.WrittenSpan.SequenceEqual(got), $"received {got.Length} bytes, the store wrote {expected.WrittenCount}");
+        Assert.InRange(Server.Memory.Peak, 1, 1024 * 1024);
+    }
+
+    private static async Task WaitFor(Func<bool> condition)
+    {
+        for (int i = 0; i < 600 && !condition(); i++) await Task.Delay(50);
+        Assert.True(condition());
     }
 }

@@ -47,7 +47,6 @@ internal sealed class NodeTable : INodeRows, IDisposable
     private readonly Dictionary<string, long> _ids = new(StringComparer.Ordinal);
     // The object children of the page last listed, by key: the query may drop some before writing them.
     private readonly Dictionary<string, long> _pageIds = new(StringComparer.Ordinal);
-    private readonly List<long> _wanted = new();
     private string? _pagePrefix;
     // Ids come from a block reserved in the file (its end is stored), so a commit seldom writes the counter.
     private const int IdBlock = 1024;
@@ -292,16 +291,53 @@ internal sealed class NodeTable : INodeRows, IDisposable
         Walk([id], new NodeSink(id, target));
     }
 
-    private readonly IdSubtreeText _text = new();
+    // One children statement per depth: an object's rows are read while its parent's are still being read.
+    private readonly List<sqlite3_stmt> _levels = new();
 
     public void WriteSubtree(Utf8JsonWriter writer, string prefix)
     {
         long id = IdOf(prefix);
-        var text = _text;
-        text.Begin([id == 0 ? -1 : id]);
-        if (id != 0) Walk([id], text);
-        text.WriteObject(writer, 0);
-        text.Clear();
+        writer.WriteStartObject();
+        if (id != 0) WriteMembers(writer, id, 0);
+        writer.WriteEndObject();
+    }
+
+    /// <summary>
+    /// Writes the object's members depth first, each as its row is read: the text goes out as it is
+    /// made and no rows are kept, so a large answer costs the writer's buffer, not its size.
+    /// </summary>
+    private void WriteMembers(Utf8JsonWriter writer, long id, int depth)
+    {
+        while (_levels.Count <= depth) _levels.Add(Prepare("SELECT sk, v FROM tree WHERE parent = ?1 ORDER BY sk"));
+        var st = _levels[depth];
+        try
+        {
+            BindLong(st, 1, id);
+            while (Step(st))
+            {
+                writer.WritePropertyName(KeyAt(st, 0));
+                switch (raw.sqlite3_column_type(st, 1))
+                {
+                    case raw.SQLITE_INTEGER:
+                        long v = raw.sqlite3_column_int64(st, 1);
+                        if (v >= FirstId)
+                        {
+                            writer.WriteStartObject();
+                            WriteMembers(writer, v, depth + 1);
+                            writer.WriteEndObject();
+                        }
+                        else writer.WriteBooleanValue(v != 0);
+                        break;
+                    case raw.SQLITE_FLOAT: writer.WriteNumberValue(raw.sqlite3_column_double(st, 1)); break;
+                    case raw.SQLITE_TEXT: writer.WriteStringValue(raw.sqlite3_column_text(st, 1).utf8_to_string() ?? ""); break;
+                    default: throw NodeLeaf.UnknownKind();
+                }
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
     }
 
     /// <summary>Objects this many or fewer have their children read one range each; more take one recursive statement.</summary>
@@ -385,37 +421,23 @@ internal sealed class NodeTable : INodeRows, IDisposable
         }
     }
 
-    /// <summary>
-    /// The members of a page of children: the subtrees of all its object children come from one
-    /// statement. The ids are those <see cref="Children"/> found for the same prefix in this snapshot.
-    /// </summary>
+    /// <summary>The members of a page of children; the ids are those <see cref="Children"/> found for the same prefix in this snapshot.</summary>
     public void WriteChildren(Utf8JsonWriter writer, string prefix, List<(string Key, int Kind, JsonNode? Leaf)> children)
     {
-        if (!string.Equals(prefix, _pagePrefix, StringComparison.Ordinal))
-        {
-            // Not the page just listed: one child at a time.
-            foreach (var (key, kind, leaf) in children)
-            {
-                writer.WritePropertyName(key);
-                if (kind == KindObject) WriteSubtree(writer, string.Concat(prefix, key, "/"));
-                else leaf!.WriteTo(writer);
-            }
-            return;
-        }
-        _wanted.Clear();
-        foreach (var (key, kind, _) in children)
-            if (kind == KindObject) _wanted.Add(_pageIds.TryGetValue(key, out long id) ? id : IdOf(string.Concat(prefix, key, "/")));
-        var text = _text;
-        text.Begin(_wanted);
-        if (_wanted.Count > 0) Walk([.. _wanted], text);
-        int next = 0;
+        bool listed = string.Equals(prefix, _pagePrefix, StringComparison.Ordinal);
         foreach (var (key, kind, leaf) in children)
         {
             writer.WritePropertyName(key);
-            if (kind == KindObject) text.WriteObject(writer, next++);
-            else leaf!.WriteTo(writer);
+            if (kind != KindObject)
+            {
+                leaf!.WriteTo(writer);
+                continue;
+            }
+            long id = listed && _pageIds.TryGetValue(key, out long known) ? known : IdOf(string.Concat(prefix, key, "/"));
+            writer.WriteStartObject();
+            if (id != 0) WriteMembers(writer, id, 0);
+            writer.WriteEndObject();
         }
-        text.Clear();
     }
 
     public List<(string Key, int Kind, JsonNode? Leaf)> Children(string prefix, byte[]? lo, byte[]? hi, int? limit, bool fromEnd)
@@ -634,64 +656,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
         foreach (var st in new[] { _readRow, _subtreesOf, _childrenAsc, _childrenDesc, _hasChildren, _begin, _commit,
                      _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback })
             st?.Dispose();
+        foreach (var st in _levels) st.Dispose();
         _conn.Dispose();
-    }
-}
-
-/// <summary>
-/// Subtrees written as JSON text straight from the rows: the rows come parents first and each
-/// object's children as one run in key order, each naming its parent by id.
-/// </summary>
-internal sealed class IdSubtreeText : SubtreeRowsText, NodeTable.IRowSink
-{
-    private readonly Dictionary<long, int> _objects = new();
-    private long _runParent = long.MinValue;
-
-    /// <summary>Starts with the objects whose contents are wanted, in the order they will be written.</summary>
-    public void Begin(IReadOnlyList<long> roots)
-    {
-        Reset(roots.Count);
-        _objects.Clear();
-        for (int i = 0; i < roots.Count; i++)
-            if (roots[i] > 0) _objects[roots[i]] = i;
-        _runParent = long.MinValue;
-    }
-
-    /// <summary>Starts the row; false when its parent is unknown and the row is to be skipped.</summary>
-    private bool Next(long parent)
-    {
-        if (parent != _runParent)
-        {
-            _runParent = parent;
-            return StartRun(_objects.TryGetValue(parent, out int owner) ? owner : -1);
-        }
-        return RunOwner >= 0;
-    }
-
-    public void Row(long parent, sqlite3_stmt st, int keyCol, int valueCol)
-    {
-        if (!Next(parent)) return;
-        string key = KeyOrder.KeyFromSortKey(raw.sqlite3_column_blob(st, keyCol));
-        switch (raw.sqlite3_column_type(st, valueCol))
-        {
-            case raw.SQLITE_INTEGER:
-                long v = raw.sqlite3_column_int64(st, valueCol);
-                if (v >= 2)
-                {
-                    InFlightMemory.Current?.Note(32);
-                    _objects[v] = AddObjectRow(key);
-                }
-                else AddBool(key, v != 0);
-                break;
-            case raw.SQLITE_FLOAT: AddNumber(key, raw.sqlite3_column_double(st, valueCol)); break;
-            case raw.SQLITE_TEXT: AddString(key, raw.sqlite3_column_text(st, valueCol).utf8_to_string() ?? ""); break;
-            default: throw NodeLeaf.UnknownKind();
-        }
-    }
-
-    protected override void ForgetObjects(bool large)
-    {
-        _objects.Clear();
-        if (large) _objects.TrimExcess();
     }
 }
