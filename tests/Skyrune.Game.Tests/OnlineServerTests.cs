@@ -61,8 +61,8 @@ public sealed class OnlineServerTests : IDisposable
                 rig.Client.SaveLog("x");
                 rig.ShowPanel();
                 Assert.True(rig.H.WaitUntil(() => rig.LogText.Text.Length > 0));
-                // Let the abandoned requests finish (or fail) on their own.
-                Thread.Sleep(800);
+                // Let the abandoned requests finish (or fail) on their own: the stub has answered every one it took.
+                Assert.True(SpinWait.SpinUntil(() => stub.Requests > 0 && stub.Answered == stub.Requests, TimeSpan.FromSeconds(30)));
             }
             for (var i = 0; i < 3; i++)
             {

@@ -14,6 +14,7 @@ public sealed class OnlineStubServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
     private int requests;
+    private int answered;
 
     public OnlineStubServer(bool answer500, TimeSpan delay)
     {
@@ -30,6 +31,8 @@ public sealed class OnlineStubServer : IDisposable
     public bool Answer500 { get => answer500; set => answer500 = value; }
     public TimeSpan Delay { get; }
     public int Requests => Volatile.Read(ref requests);
+    /// <summary>Requests answered (or dropped) so far; equal to <see cref="Requests"/> when none is in progress.</summary>
+    public int Answered => Volatile.Read(ref answered);
 
     /// <summary>
     /// Listens on a free loopback port. The port is looked up first and taken after, so another process
@@ -95,6 +98,10 @@ public sealed class OnlineStubServer : IDisposable
         catch (Exception)
         {
             try { ctx.Response.Abort(); } catch (Exception) { }
+        }
+        finally
+        {
+            Interlocked.Increment(ref answered);
         }
     }
 
