@@ -171,8 +171,10 @@ internal static partial class RestEndpoints
     /// read goes on at the engine's pace, and what a slow reader has not taken waits here, charged,
     /// until it takes it or is cut off.
     /// </summary>
-    private sealed class AnswerStream(InFlightMemory.Lease lease) : IBufferWriter<byte>, IDisposable
+    private sealed class AnswerStream(InFlightMemory.Lease lease, long? inlineLimit) : IBufferWriter<byte>, IDisposable
     {
+        /// <summary>An answer read on the request's own thread stays below this, and below the window, so it never waits.</summary>
+        public const long InlineLimit = 256 * 1024;
         private const int PieceSize = 64 * 1024;
         private const long Window = 512 * 1024; // below the large-request mark: a waiting read holds no turn
         private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
@@ -182,7 +184,7 @@ internal static partial class RestEndpoints
         private readonly SemaphoreSlim _signal = new(0);
         private byte[]? _current;
         private int _used;
-        private long _length, _unsent;
+        private long _length, _unsent, _charged;
         private bool _done, _abandoned;
         private Exception? _failure;
 
@@ -202,6 +204,7 @@ internal static partial class RestEndpoints
             _current = null;
             // The request stopped waiting for the answer (its reader went away): the read ends here.
             if (Volatile.Read(ref _abandoned)) throw new OperationCanceledException();
+            if (_charged + Math.Max(PieceSize, need) > inlineLimit) throw new OutgrewInline();
             var piece = ArrayPool<byte>.Shared.Rent(Math.Max(PieceSize, need));
             try
             {
@@ -212,10 +215,14 @@ internal static partial class RestEndpoints
                 ArrayPool<byte>.Shared.Return(piece);
                 throw;
             }
+            _charged += piece.Length;
             _current = piece;
             _used = 0;
             return piece;
         }
+
+        /// <summary>The answer is larger than an inline read may be.</summary>
+        public sealed class OutgrewInline : Exception;
 
         private void Hand(byte[] piece, int used)
         {
@@ -326,26 +333,37 @@ internal static partial class RestEndpoints
     private static async Task SendRead(HttpContext ctx, SecuredDatabase db, DbPath path, QuerySpec query, string? uid, bool silent, InFlightMemory.Lease lease)
     {
         var cancel = ctx.RequestAborted;
-        using var answer = new AnswerStream(lease);
-        // A thread of its own: the read blocks (on the engine, and on a slow client for a while), and
-        // pooled threads blocked so would starve the sending side that unblocks them.
-        var reading = Task.Factory.StartNew(() =>
+        void Produce(AnswerStream into)
         {
             try
             {
-                using (var writer = new Utf8JsonWriter(answer, WriterOptions))
+                using (var writer = new Utf8JsonWriter(into, WriterOptions))
                     db.WriteReadAs(path, query, uid, writer);
-                answer.Complete(null);
+                into.Complete(null);
             }
             catch (Exception e)
             {
-                answer.Complete(e);
+                into.Complete(e);
             }
             finally
             {
                 lease.EndBuilding();
             }
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        // Most answers are small: read on this thread, as a whole. One that outgrows that is read
+        // again (a snapshot of its own) on a thread of its own, which may block on the engine and, for
+        // a while, on a slow client; pooled threads blocked so would starve the side that sends.
+        var answer = new AnswerStream(lease, AnswerStream.InlineLimit);
+        Produce(answer);
+        var reading = Task.CompletedTask;
+        if (answer.Failure is AnswerStream.OutgrewInline)
+        {
+            answer.Dispose();
+            answer = new AnswerStream(lease, null);
+            var streamed = answer;
+            reading = Task.Factory.StartNew(() => Produce(streamed), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+        using var _ = answer;
         try
         {
             var piece = await answer.NextAsync(cancel).ConfigureAwait(false);
