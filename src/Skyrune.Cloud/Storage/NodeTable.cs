@@ -349,7 +349,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     /// ranges read level by level; once a level holds many objects, all that is left below them
     /// comes from one recursive statement.
     /// </summary>
-    private void Walk(List<long> frontier, IRowSink sink)
+    private void Walk(List<long> frontier, NodeSink sink)
     {
         while (frontier.Count > 0)
         {
@@ -395,14 +395,8 @@ internal sealed class NodeTable : INodeRows, IDisposable
         }
     }
 
-    /// <summary>Takes the rows of a subtree as they are read: (parent id, then key and value columns of the statement).</summary>
-    internal interface IRowSink
-    {
-        void Row(long parent, sqlite3_stmt st, int keyCol, int valueCol);
-    }
-
     /// <summary>Builds the subtree as JSON nodes.</summary>
-    private sealed class NodeSink(long root, JsonObject target) : IRowSink
+    private sealed class NodeSink(long root, JsonObject target)
     {
         private readonly Dictionary<long, JsonObject> _objects = new() { [root] = target };
 

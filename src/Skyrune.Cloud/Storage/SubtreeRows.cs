@@ -30,11 +30,11 @@ internal sealed class SubtreeNodes(JsonObject target, string prefix)
 }
 
 /// <summary>
-/// A subtree written as JSON text without building nodes: rows are kept in the order read, each
-/// object's children being one run of rows, then written out. Subclasses find the object a row
-/// belongs to (by parent prefix or by parent id). One per connection; reused between reads.
+/// The same as <see cref="SubtreeNodes"/>, written as JSON text without building nodes: rows come
+/// ordered by parent prefix, so every object is known before its children; each object's children
+/// are one run of rows. One per connection; reused between reads.
 /// </summary>
-internal abstract class SubtreeRowsText
+internal sealed class SubtreeText
 {
     private struct Row
     {
@@ -51,7 +51,7 @@ internal abstract class SubtreeRowsText
     private int _runOwner = -1;
 
     /// <summary>Starts with this many root objects (slots 0 to n - 1), whose contents are wanted.</summary>
-    protected void Reset(int roots)
+    private void Reset(int roots)
     {
         if (_rows.Length > 4096) _rows = new Row[64]; // what a large read that failed midway left
         if (_rows.Length < roots + 16) Array.Resize(ref _rows, roots + 64);
@@ -61,17 +61,17 @@ internal abstract class SubtreeRowsText
     }
 
     /// <summary>The rows that follow belong to the object in this slot (-1: skip them).</summary>
-    protected bool StartRun(int owner)
+    private bool StartRun(int owner)
     {
         _runOwner = owner;
         if (owner >= 0) _rows[owner].FirstChild = _count;
         return owner >= 0;
     }
 
-    protected int RunOwner => _runOwner;
+    private int RunOwner => _runOwner;
 
     /// <summary>Adds an object row; answers its slot.</summary>
-    protected int AddObjectRow(string key)
+    private int AddObjectRow(string key)
     {
         int slot = _count;
         Add(new Row { Key = key, Kind = INodeRows.KindObject });
@@ -122,16 +122,6 @@ internal abstract class SubtreeRowsText
         ForgetObjects(large);
     }
 
-    /// <summary>Drops the subclass's index of objects (and its memory too after a large read).</summary>
-    protected abstract void ForgetObjects(bool large);
-}
-
-/// <summary>
-/// The same as <see cref="SubtreeNodes"/>, written as JSON text: rows come ordered by parent prefix,
-/// so every object is known before its children.
-/// </summary>
-internal sealed class SubtreeText : SubtreeRowsText
-{
     // Each object by its parent's slot and its key (the row's own key string): a large answer's
     // objects cost no prefix strings of their own.
     private readonly Dictionary<(int Parent, string Key), int> _objects = new();
@@ -185,7 +175,7 @@ internal sealed class SubtreeText : SubtreeRowsText
         Clear();
     }
 
-    protected override void ForgetObjects(bool large)
+    private void ForgetObjects(bool large)
     {
         _objects.Clear();
         if (large) _objects.TrimExcess();
