@@ -46,7 +46,6 @@ public sealed class OAuthSocialClient : ISocialClient, IDisposable
     public bool IsInitialized { get; private set; }
     public bool IsLoggedIn { get { lock (gate) return token != null && accessToken != null; } }
     public SocialAccessToken? CurrentAccessToken { get { lock (gate) return token; } }
-    /// <summary>True while a share has sent the player to the browser and they have not come back.</summary>
     public bool AwaitingReturn => Interlocked.Read(ref awayUntil) != 0;
     /// <summary>The running login, for tests that wait for it to end.</summary>
     internal Task LoginTask { get; private set; } = Task.CompletedTask;

@@ -31,7 +31,7 @@ public sealed class RedeSocialScript : Component
     protected override void Update()
     {
         var cliente = ObterCliente();
-        if (cliente is OAuthSocialClient { AwaitingReturn: true } && AlgumToque()) cliente.PlayerReturned();
+        if (cliente.AwaitingReturn && AlgumToque()) cliente.PlayerReturned();
         cliente.DeliverCallbacks();
     }
 

@@ -24,6 +24,8 @@ public interface ISocialClient
     void ShareLink(string link, string title, string description, string? photoUrl, Action<ShareResult> callback);
     /// <summary>Runs the callbacks that finished flows have queued; main thread only.</summary>
     void DeliverCallbacks();
+    /// <summary>True while a share has sent the player to the browser and they have not come back.</summary>
+    bool AwaitingReturn { get; }
     /// <summary>The player is back in the game (an input after a share took them to the browser).</summary>
     void PlayerReturned();
 }
