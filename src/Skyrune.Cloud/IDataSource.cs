@@ -26,4 +26,11 @@ public interface ITreeWriter : IDataSource
     void Update(DbPath basePath, IReadOnlyDictionary<string, JsonNode?> relativeChildren);
 
     void Remove(DbPath path);
+
+    /// <summary>
+    /// False only when no write committed after the mark (<see cref="ITreeStore.WriteMark"/>), nor one
+    /// made earlier in this transaction, can have changed the value at the path: nothing was written
+    /// at or below it, nor at one of its ancestors. May answer true needlessly, never false wrongly.
+    /// </summary>
+    bool ChangedSince(long mark, DbPath path) => true;
 }

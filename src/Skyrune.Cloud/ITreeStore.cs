@@ -21,6 +21,12 @@ public interface ITreeStore : IDataSource, IDisposable
     /// </summary>
     Task<T> WriteAsync<T>(Func<ITreeWriter, T> work);
 
+    /// <summary>
+    /// A mark of the writes committed so far. Taken before reading what a later write depends on, it
+    /// lets that write's work ask <see cref="ITreeWriter.ChangedSince"/> instead of reading it all again.
+    /// </summary>
+    long WriteMark => 0;
+
     /// <summary>A cheap read that proves the storage answers.</summary>
     bool Ping();
 

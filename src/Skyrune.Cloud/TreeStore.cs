@@ -295,10 +295,21 @@ public sealed class TreeStore : NodeStore
     /// <summary>The writer connection's transaction, on the table's own prepared statements.</summary>
     private sealed class WriteSession(NodeTable table) : IWriteSession
     {
+        private long? _version;
+
         public INodeRows Begin()
         {
             table.BeginWrite();
             return table;
+        }
+
+        /// <summary>SQLite counts commits made by other connections (a second store on the file, the claims table).</summary>
+        public bool StampsComplete()
+        {
+            long now = table.DataVersion();
+            bool same = now == _version;
+            _version = now;
+            return same;
         }
 
         public void Savepoint() => table.Savepoint();

@@ -4,8 +4,10 @@ namespace Skyrune.Cloud.Access;
 
 /// <summary>
 /// The tree store behind the access rules: every read and write is checked with the identity
-/// that its token proves (no token or a bad one is an unauthenticated caller). A write's rule
-/// check runs inside the same store transaction as the write, so both see the same data.
+/// that its token proves (no token or a bad one is an unauthenticated caller). A write is judged
+/// on the caller's thread; inside the store's write transaction only what a later write may have
+/// changed is read again, and judged again when it did, so the verdict holds for the data it is
+/// applied to.
 /// </summary>
 public sealed class SecuredDatabase : IDisposable
 {
@@ -121,11 +123,14 @@ public sealed class SecuredDatabase : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         List<(DbPath Path, JsonNode? Value)>? normalized = null;
         var now = Clock.GetUtcNow();
+        // Taken before the rules read anything: whatever was committed up to it, they see.
+        long mark = Store.WriteMark;
         var read = new RecordedReads(Store);
+        bool refused = false;
         try
         {
             // Checked, normalized and judged by the rules here, off the store's single writer thread,
-            // against the data as stored now. The writer then only re-reads what the rules looked at.
+            // against the data as stored now. The writer then only asks whether what they read changed.
             normalized = RuleSet.Normalize(changes);
             if (CountNodes(normalized, MaxWriteNodes) > MaxWriteNodes) throw new CloudException(413, WriteTooLarge(MaxWriteNodes));
             Rules.CheckNormalizedWrite(normalized, uid, read, now);
@@ -133,7 +138,7 @@ public sealed class SecuredDatabase : IDisposable
         catch (CloudException e) when (e.Status == 401 && read.Count > 0)
         {
             // Refused on data that may be changing meanwhile: the writer decides.
-            read = null;
+            refused = true;
         }
         catch (Exception e)
         {
@@ -141,7 +146,9 @@ public sealed class SecuredDatabase : IDisposable
         }
         var write = Store.WriteAsync(w =>
         {
-            if (read is null || !read.StillHolds(w)) Rules.CheckNormalizedWrite(normalized!, uid, w, now);
+            // A verdict on data that may have changed since is judged again on the data as it stands.
+            if (!read.StillHolds(w, mark)) Rules.CheckNormalizedWrite(normalized!, uid, w, now);
+            else if (refused) throw new CloudException(401, CloudException.PermissionDenied);
             foreach (var (path, value) in normalized!) w.Set(path, value);
             return true;
         });
@@ -222,12 +229,19 @@ public sealed class SecuredDatabase : IDisposable
             return value;
         }
 
-        public bool StillHolds(IDataSource now)
+        /// <summary>
+        /// Whether every value read is still what the writer sees now. Only the paths that a write
+        /// since the mark may have touched are read again.
+        /// </summary>
+        public bool StillHolds(ITreeWriter now, long mark)
         {
-            var paths = _seen.Keys.ToList();
-            var values = now.GetMany(paths);
-            for (int i = 0; i < paths.Count; i++)
-                if (!JsonNode.DeepEquals(_seen[paths[i]], values[i])) return false;
+            List<DbPath>? stale = null;
+            foreach (var path in _seen.Keys)
+                if (now.ChangedSince(mark, path)) (stale ??= new()).Add(path);
+            if (stale is null) return true;
+            var values = now.GetMany(stale);
+            for (int i = 0; i < stale.Count; i++)
+                if (!JsonNode.DeepEquals(_seen[stale[i]], values[i])) return false;
             return true;
         }
     }

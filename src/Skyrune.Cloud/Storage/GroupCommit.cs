@@ -14,6 +14,14 @@ internal interface IWriteSession : IDisposable
     void Commit();
     /// <summary>Ends a failed transaction; never throws.</summary>
     void Rollback();
+
+    /// <summary>
+    /// Asked after <see cref="Begin"/>: true only when every write committed to the database since
+    /// this session's last transaction came through it, so the writer's stamps know them all. An
+    /// engine that cannot tell (another node or connection may write) answers false, and every write
+    /// judged before then is judged again from the data.
+    /// </summary>
+    bool StampsComplete() => false;
 }
 
 /// <summary>
@@ -29,6 +37,9 @@ internal sealed class GroupCommit : IDisposable
     private readonly Thread _thread;
     private volatile bool _disposed;
     private long _commits, _items, _busyTicks;
+    // Every piece of work gets the next number when it runs; a mark is the last number committed.
+    private readonly WriteStamps _stamps = new();
+    private long _seq, _committed;
 
     /// <param name="commitFailure">The error every piece of a batch that could not commit gets.</param>
     public GroupCommit(IWriteSession session, string threadName, Func<Exception, Exception> commitFailure)
@@ -41,6 +52,12 @@ internal sealed class GroupCommit : IDisposable
 
     public (long Commits, long Items, TimeSpan Busy) Stats =>
         (Volatile.Read(ref _commits), Volatile.Read(ref _items), TimeSpan.FromTicks(Volatile.Read(ref _busyTicks)));
+
+    /// <summary>
+    /// The writes committed so far: taken before reading what a write depends on, it lets the writer
+    /// tell (<see cref="ITreeWriter.ChangedSince"/>) whether anything written since could have changed it.
+    /// </summary>
+    public long Mark => Volatile.Read(ref _committed);
 
     public Task<T> Enqueue<T>(Func<ITreeWriter, T> work)
     {
@@ -79,6 +96,12 @@ internal sealed class GroupCommit : IDisposable
                 Interlocked.Add(ref _items, batch.Count);
                 Interlocked.Add(ref _busyTicks, Stopwatch.GetElapsedTime(started).Ticks);
             }
+            // Answered only now, so whoever sees the answer sees the batch counted too.
+            foreach (var item in batch)
+            {
+                if (item.Error is { } error) item.Fail(error);
+                else item.Complete();
+            }
             batch.Clear();
         }
     }
@@ -103,10 +126,12 @@ internal sealed class GroupCommit : IDisposable
     {
         try
         {
-            var writer = new StoreWriter(_session.Begin());
+            var writer = new StoreWriter(_session.Begin(), _stamps);
+            if (!_session.StampsComplete()) _stamps.Distrust(_committed);
             for (int i = 0; i < batch.Count; i++)
             {
                 var item = batch[i];
+                writer.Seq = ++_seq;
                 _session.Savepoint();
                 try
                 {
@@ -125,18 +150,13 @@ internal sealed class GroupCommit : IDisposable
                     while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
             }
             _session.Commit();
+            Volatile.Write(ref _committed, _seq);
         }
         catch (Exception e)
         {
             _session.Rollback();
             var failure = _commitFailure(e);
-            foreach (var item in batch) item.Fail(item.Error ?? failure);
-            return;
-        }
-        foreach (var item in batch)
-        {
-            if (item.Error is { } error) item.Fail(error);
-            else item.Complete();
+            foreach (var item in batch) item.Error ??= failure;
         }
     }
 

@@ -40,6 +40,8 @@ public abstract class NodeStore : ITreeStore
 
     public Task<T> WriteAsync<T>(Func<ITreeWriter, T> work) => Writer.Enqueue(work);
 
+    public long WriteMark => Writer.Mark;
+
     /// <summary>Commits so far, pieces of work in them, and writer-thread time spent (for the bench).</summary>
     internal (long Commits, long Items, TimeSpan Busy) WriterStats => Writer.Stats;
 

@@ -40,7 +40,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _readRow, _subtreesOf, _childrenAsc, _childrenDesc, _hasChildren, _begin, _commit;
     private readonly sqlite3_stmt? _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId;
-    private readonly sqlite3_stmt? _savepoint, _release, _rollbackTo, _rollback;
+    private readonly sqlite3_stmt? _savepoint, _release, _rollbackTo, _rollback, _dataVersion;
     private readonly bool _writable;
 
     // Ids of the paths found so far: for the writer within one transaction, for a reader within one snapshot.
@@ -79,6 +79,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
             _release = Prepare("RELEASE w");
             _rollbackTo = Prepare("ROLLBACK TO w");
             _rollback = Prepare("ROLLBACK");
+            _dataVersion = Prepare("PRAGMA data_version");
         }
     }
 
@@ -478,6 +479,20 @@ internal sealed class NodeTable : INodeRows, IDisposable
         _ids.Clear();
     }
 
+    /// <summary>Changes only when another connection committed since this one last asked.</summary>
+    public long DataVersion()
+    {
+        var st = _dataVersion!;
+        try
+        {
+            return Step(st) ? raw.sqlite3_column_int64(st, 0) : 0;
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
+    }
+
     public void Savepoint() => Run(_savepoint!);
     public void Release() => Run(_release!);
 
@@ -648,7 +663,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     public void Dispose()
     {
         foreach (var st in new[] { _readRow, _subtreesOf, _childrenAsc, _childrenDesc, _hasChildren, _begin, _commit,
-                     _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback })
+                     _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback, _dataVersion })
             st?.Dispose();
         foreach (var st in _levels) st.Dispose();
         _conn.Dispose();

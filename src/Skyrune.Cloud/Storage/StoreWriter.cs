@@ -3,9 +3,14 @@ using System.Text.Json.Nodes;
 namespace Skyrune.Cloud.Storage;
 
 /// <summary>The writer handed to write work; every call runs inside the current savepoint.</summary>
-internal sealed class StoreWriter(INodeRows table) : ITreeWriter
+internal sealed class StoreWriter(INodeRows table, WriteStamps stamps) : ITreeWriter
 {
+    /// <summary>The number of the piece of work running now: what it writes is stamped with it.</summary>
+    public long Seq;
+
     public JsonNode? Get(DbPath path) => table.Get(path);
+
+    public bool ChangedSince(long mark, DbPath path) => stamps.ChangedSince(mark, path);
 
     public IReadOnlyList<JsonNode?> GetMany(IReadOnlyList<DbPath> paths) => table.GetMany(paths);
 
@@ -32,6 +37,7 @@ internal sealed class StoreWriter(INodeRows table) : ITreeWriter
 
     private void Apply(DbPath path, JsonNode? normalized)
     {
+        stamps.Stamp(path, Seq);
         if (path.IsRoot)
         {
             table.DeleteSubtree(path);
