@@ -19,19 +19,19 @@ public sealed class TreeStore : NodeStore
     private readonly IdleReaders<NodeTable> _readers = new();
     private volatile bool _disposed;
 
-    private TreeStore(string file, NodeTable writerTable)
+    private TreeStore(string file, NodeTable writerTable, int logRestartPages)
     {
         _file = file;
-        _writer = new GroupCommit(new WriteSession(writerTable), "TreeStore writer",
-            e => new CloudException(500, "The write could not be stored.", e));
         var pageSize = Convert.ToInt32(Scalar(writerTable.Connection, "PRAGMA page_size"), System.Globalization.CultureInfo.InvariantCulture);
-        _checkpointer = new Checkpointer(file, OpenCheckpointConnection, pageSize);
+        _checkpointer = new Checkpointer(file, OpenCheckpointConnection, pageSize, logRestartPages);
+        _writer = new GroupCommit(new WriteSession(writerTable, _checkpointer), "TreeStore writer",
+            e => new CloudException(500, "The write could not be stored.", e));
     }
 
     private readonly Checkpointer _checkpointer;
 
-    /// <summary>Checkpoints run so far by the background checkpointer.</summary>
-    internal long Checkpoints => _checkpointer.Runs;
+    /// <summary>Checkpoints run so far by the background checkpointer, and times the log started over since.</summary>
+    internal (long Runs, long Restarts) Checkpoints => (_checkpointer.Runs, _checkpointer.Restarts);
 
     private SqliteConnection OpenCheckpointConnection()
     {
@@ -62,7 +62,10 @@ public sealed class TreeStore : NodeStore
     /// Opens or creates the store. A file that is not a SQLite database, or fails its integrity
     /// check, throws CloudException 500 and is left as it was.
     /// </summary>
-    public static TreeStore Open(string file)
+    public static TreeStore Open(string file) => Open(file, Checkpointer.RestartPages);
+
+    /// <param name="logRestartPages">The log's length at which the writer lets it start over (smaller in tests).</param>
+    internal static TreeStore Open(string file, int logRestartPages)
     {
         ArgumentException.ThrowIfNullOrEmpty(file);
         file = Path.GetFullPath(file);
@@ -83,8 +86,9 @@ public sealed class TreeStore : NodeStore
             Exec(conn, "PRAGMA cache_size = -8192");
             // Checkpoints run beside the writer, never inside its commits.
             Exec(conn, "PRAGMA wal_autocheckpoint = 0");
-            // The log is reused from its start after each checkpoint; past this size it is also cut back.
-            Exec(conn, "PRAGMA journal_size_limit = 67108864");
+            // The log starts over from its beginning once folded in (see Checkpointer), near 64 MB under a
+            // steady load; a file past twice that is cut back, one below is reused as it is.
+            Exec(conn, "PRAGMA journal_size_limit = 134217728");
             try
             {
                 upgrade = SqliteSchema.Prepare(conn);
@@ -93,7 +97,7 @@ public sealed class TreeStore : NodeStore
             {
                 throw Unusable(file, e.Message, e);
             }
-            return new TreeStore(file, new NodeTable(conn, writable: true)) { UpgradeNote = upgrade };
+            return new TreeStore(file, new NodeTable(conn, writable: true), logRestartPages) { UpgradeNote = upgrade };
         }
         catch (SqliteException e)
         {
@@ -288,17 +292,24 @@ public sealed class TreeStore : NodeStore
         if (_disposed) return;
         _disposed = true;
         _writer.Dispose(); // commits what is queued first
-        _checkpointer.Dispose();
         _readers.Drain(forGood: true);
+        _checkpointer.Dispose(); // last: it holds a descriptor of the file besides its connection
     }
 
     /// <summary>The writer connection's transaction, on the table's own prepared statements.</summary>
-    private sealed class WriteSession(NodeTable table) : IWriteSession
+    private sealed class WriteSession(NodeTable table, Checkpointer checkpointer) : IWriteSession
     {
         private long? _version;
 
         public INodeRows Begin()
         {
+            if (checkpointer.RestartWanted)
+            {
+                // The checkpointer has folded in all but the last few frames: folding those in before this
+                // transaction lets it start the log over instead of growing it.
+                table.FoldLog();
+                checkpointer.HandedOff();
+            }
             table.BeginWrite();
             return table;
         }

@@ -390,4 +390,40 @@ public sealed class StoreFileTests : IDisposable
         await store.SetAsync(DbPath.Parse("a"), 1);
         Assert.Equal(1, store.Get(DbPath.Parse("a"))!.GetValue<double>());
     }
+
+    [Fact]
+    public async Task Under_a_steady_stream_of_commits_the_log_starts_over_instead_of_growing()
+    {
+        const int RestartPages = 1200;
+        long total = 0, walMax = 0;
+        using (var store = TreeStore.Open(_db.File, RestartPages))
+        {
+            // Writers that never let the store go idle: an idle writer would let the log start over anyway.
+            var value = new string('v', 2000);
+            var stop = DateTime.UtcNow.AddSeconds(120);
+            var writers = Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
+            {
+                for (int i = 0; Interlocked.Read(ref total) < 96 << 20 && DateTime.UtcNow < stop; i++)
+                {
+                    await store.SetAsync(DbPath.Parse($"w{w}/k{i % 100}"), value + i);
+                    Interlocked.Add(ref total, value.Length);
+                    if (i % 64 == 0 && new FileInfo(_db.File + "-wal") is { Exists: true } f) InterlockedMax(ref walMax, f.Length);
+                }
+            })).ToArray();
+            await Task.WhenAll(writers);
+            Assert.True(store.Checkpoints.Restarts > 0, $"the log never started over; {store.Checkpoints.Runs} checkpoints, wal {walMax >> 20} MB");
+            Assert.StartsWith(value, store.Get(DbPath.Parse("w3/k99"))!.GetValue<string>());
+        }
+        Assert.True(total >= 96 << 20, "the writers ran out of time");
+        // Bounded by a few times the restart length, not by what was written.
+        Assert.True(walMax < 12L * RestartPages * 4096, $"the log grew to {walMax >> 20} MB for {total >> 20} MB written");
+        using var again = TreeStore.Open(_db.File);
+        Assert.Equal(100, ((JsonObject)again.Get(DbPath.Parse("w15"))!).Count);
+    }
+
+    private static void InterlockedMax(ref long target, long value)
+    {
+        for (long seen = Interlocked.Read(ref target); value > seen; seen = Interlocked.Read(ref target))
+            if (Interlocked.CompareExchange(ref target, value, seen) == seen) return;
+    }
 }

@@ -1,30 +1,49 @@
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace Skyrune.Cloud.Storage;
 
 /// <summary>
 /// Folds the write-ahead log back into the main file from a connection of its own, so no commit of
-/// the writer ever waits for a checkpoint. Passive checkpoints never block the writer or readers;
-/// once the log is folded in, the writer's next transaction starts the log over from its beginning,
-/// which keeps it bounded.
+/// the writer ever waits for a checkpoint. Passive checkpoints never block the writer or readers.
+/// The log starts over from its beginning only when a write transaction begins with all of it
+/// folded in, which a steady stream of commits never leaves time for: past
+/// <see cref="RestartPages"/> (64 MB of 4 KB pages) the writer is asked to fold in the last few
+/// frames itself before its next transaction (<see cref="RestartWanted"/>), and the log starts
+/// over there. A passive
+/// checkpoint that leaves frames behind does not flush the main file, so this thread flushes it
+/// before it hands over: the writer's own checkpoint then flushes only the few pages it folds in.
 /// </summary>
 internal sealed class Checkpointer : IDisposable
 {
     /// <summary>Log size (in pages) at which a checkpoint starts.</summary>
     public const int Pages = 1000;
+    /// <summary>Log length (in pages, since it last started over) at which the writer lets it start over.</summary>
+    public const int RestartPages = 16384;
+    /// <summary>At most this many pages are left for the writer to fold in; more and this thread catches up first.</summary>
+    private const int HandoffPages = 256;
     private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan HandoffWait = TimeSpan.FromMilliseconds(200);
 
     private readonly SqliteConnection _conn;
     private readonly SqliteCommand _checkpoint;
     private readonly string _wal;
+    // Flushed outside SQLite. Closing a descriptor drops the process's locks on the file, so it stays
+    // open until the store's connections are closed.
+    private readonly SafeFileHandle _main;
     private readonly long _threshold;
+    private readonly int _restartPages;
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _stop = new();
-    private long _runs;
+    private readonly ManualResetEventSlim _handedOff = new();
+    private volatile bool _restartWanted;
+    private long _runs, _restarts;
 
-    public Checkpointer(string file, Func<SqliteConnection> open, int pageSize)
+    public Checkpointer(string file, Func<SqliteConnection> open, int pageSize, int restartPages = RestartPages)
     {
+        _restartPages = restartPages;
         _wal = file + "-wal";
+        _main = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         _threshold = (long)Pages * pageSize;
         _conn = open();
         _checkpoint = _conn.CreateCommand();
@@ -36,21 +55,61 @@ internal sealed class Checkpointer : IDisposable
     /// <summary>Checkpoints run so far (for tests and the bench).</summary>
     public long Runs => Interlocked.Read(ref _runs);
 
+    /// <summary>Times the writer was asked to fold in the log's last frames so it starts over.</summary>
+    public long Restarts => Interlocked.Read(ref _restarts);
+
+    /// <summary>Asked by the writer before each transaction: fold in the log now, then call <see cref="HandedOff"/>.</summary>
+    public bool RestartWanted => _restartWanted;
+
+    public void HandedOff()
+    {
+        _restartWanted = false;
+        _handedOff.Set();
+    }
+
     private void Loop()
     {
-        while (!_stop.Wait(Interval))
+        var wait = Interval;
+        long quietLog = -1;
+        while (!_stop.Wait(wait))
         {
+            wait = Interval;
             try
             {
                 if (WalBytes() < _threshold) continue;
-                _checkpoint.ExecuteNonQuery();
-                Interlocked.Increment(ref _runs);
+                var (log, done) = Checkpoint();
+                // A long log that the writer did not come to start over: nothing was written since, and
+                // once all of it is folded in, the next write starts it over by itself.
+                if (log < _restartPages || (log == quietLog && done == log)) continue;
+                // What the passes wrote goes to disk here, then what came in meanwhile is folded in too.
+                RandomAccess.FlushToDisk(_main);
+                (log, done) = Checkpoint();
+                if (log - done > HandoffPages)
+                {
+                    wait = TimeSpan.Zero;
+                    continue;
+                }
+                RandomAccess.FlushToDisk(_main);
+                _handedOff.Reset();
+                _restartWanted = true;
+                bool taken = WaitHandle.WaitAny([_handedOff.WaitHandle, _stop.WaitHandle], HandoffWait) == 0;
+                _restartWanted = false;
+                if (taken) Interlocked.Increment(ref _restarts);
+                quietLog = taken ? -1 : log;
             }
-            catch (SqliteException)
+            catch (Exception e) when (e is SqliteException or IOException)
             {
                 // A busy or failing checkpoint is tried again next time; the writer does not depend on it.
             }
         }
+    }
+
+    /// <summary>Frames in the log and frames folded into the main file.</summary>
+    private (long Log, long Done) Checkpoint()
+    {
+        Interlocked.Increment(ref _runs);
+        using var r = _checkpoint.ExecuteReader();
+        return r.Read() ? (r.GetInt64(1), r.GetInt64(2)) : (0, 0);
     }
 
     private long WalBytes()
@@ -66,6 +125,8 @@ internal sealed class Checkpointer : IDisposable
         try { _checkpoint.ExecuteNonQuery(); } catch (SqliteException) { }
         _checkpoint.Dispose();
         _conn.Dispose();
+        _main.Dispose();
         _stop.Dispose();
+        _handedOff.Dispose();
     }
 }

@@ -479,6 +479,9 @@ internal sealed class NodeTable : INodeRows, IDisposable
         _ids.Clear();
     }
 
+    /// <summary>A passive checkpoint on this connection, between transactions; busy or failing, it is left to the next one.</summary>
+    public void FoldLog() => raw.sqlite3_wal_checkpoint_v2(_db, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+
     /// <summary>Changes only when another connection committed since this one last asked.</summary>
     public long DataVersion()
     {
