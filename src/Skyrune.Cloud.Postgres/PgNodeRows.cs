@@ -44,7 +44,35 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
     public NpgsqlConnection Connection => _conn;
 
     internal static string ChildrenSql(bool fromEnd) =>
-        "SELECT sk, kind, num, txt FROM node WHERE parent = $1 AND sk >= $2 AND sk <= $3 ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT $4";
+        "SELECT sk, kind, num, txt FROM node WHERE parent = $1 AND sk >= $2 AND sk < $3 ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT $4";
+
+    // The key of an object row's sort key, where SQL can spell it: a plain integer from its value's
+    // five bytes, any other key from its text. The text is CESU-8, which is UTF-8 except for a key
+    // beyond the BMP (a surrogate is ED A0..BF): that one is null here, and the page is read in C#.
+    private const string KeySql =
+        "CASE WHEN kind <> 0 THEN NULL " +
+        "WHEN length(sk) = 5 AND get_byte(sk, 0) = 0 THEN ((get_byte(sk, 1)::bigint << 24) + (get_byte(sk, 2) << 16) + (get_byte(sk, 3) << 8) + get_byte(sk, 4) - 2147483648)::text " +
+        "WHEN encode(sk, 'hex') ~ '^(..)*ed[ab]' THEN NULL " +
+        "ELSE convert_from(substr(sk, CASE WHEN get_byte(sk, 0) = 0 THEN 8 ELSE 2 END), 'UTF8') END";
+
+    /// <summary>
+    /// A page of children with every row below them in one statement, ordered by the child, then by
+    /// parent prefix and sort key (a subtree as <see cref="SubtreeSql"/> orders it). First, when there
+    /// is one: a row of part -1 (a child whose key SQL cannot spell: the page is read the long way), or
+    /// of part 2 (the node's own row, when the page is empty and whole: a leaf answers itself).
+    /// </summary>
+    internal static string PageSql(bool fromEnd) =>
+        "WITH page AS (" + ChildrenSql(fromEnd) + "), " +
+        "keyed AS (SELECT sk, kind, num, txt, " + KeySql + " AS k FROM page) " +
+        "SELECT 0 AS part, sk AS at, NULL::text AS parent, sk, kind, num, txt FROM keyed " +
+        "UNION ALL " +
+        "SELECT 1, p.sk, n.parent, n.sk, n.kind, n.num, n.txt FROM keyed p CROSS JOIN LATERAL (" +
+        "SELECT parent, sk, kind, num, txt FROM node WHERE p.k IS NOT NULL AND parent >= $1 || p.k || '/' AND parent < $1 || p.k || '0') n " +
+        "UNION ALL " +
+        "(SELECT -1, ''::bytea, NULL, NULL, NULL, NULL, NULL FROM keyed WHERE kind = 0 AND k IS NULL LIMIT 1) " +
+        "UNION ALL " +
+        "SELECT 2, ''::bytea, NULL, sk, kind, num, txt FROM node WHERE $5 AND parent = $6 AND sk = $7 AND NOT EXISTS (SELECT FROM page) " +
+        "ORDER BY at, part, parent, sk";
 
     private static NpgsqlBatchCommand Command(string sql, params object[] values)
     {
@@ -277,14 +305,16 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
     /// <summary>Feeds rows whose columns start at <paramref name="at"/> (parent, sk, kind, num, txt).</summary>
     private static void Fill(SubtreeNodes nodes, NpgsqlDataReader r, int at, bool onRow)
     {
-        for (bool more = onRow || r.Read(); more; more = r.Read())
-        {
-            string parent = r.GetString(at);
-            if (!nodes.Knows(parent)) continue;
-            string key = KeyAt(r, at + 1);
-            int kind = r.GetInt16(at + 2);
-            nodes.Add(parent, key, kind, kind == KindObject ? null : LeafAt(r, kind, at + 3));
-        }
+        for (bool more = onRow || r.Read(); more; more = r.Read()) FillRow(nodes, r, at);
+    }
+
+    private static void FillRow(SubtreeNodes nodes, NpgsqlDataReader r, int at)
+    {
+        string parent = r.GetString(at);
+        if (!nodes.Knows(parent)) return;
+        string key = KeyAt(r, at + 1);
+        int kind = r.GetInt16(at + 2);
+        nodes.Add(parent, key, kind, kind == KindObject ? null : LeafAt(r, kind, at + 3));
     }
 
     private static void Feed(SubtreeText text, NpgsqlDataReader r, int at, bool onRow)
@@ -306,8 +336,187 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
         }
     }
 
+    public List<string> ChildKeys(string prefix)
+    {
+        var keys = new List<string>();
+        using var rows = Query(ChildrenSql(false), prefix, KeyPage.Lowest, KeyPage.Highest, DBNull.Value);
+        while (rows.Reader!.Read()) keys.Add(KeyAt(rows.Reader, 0));
+        return keys;
+    }
+
+    private Rows StartPage(DbPath path, KeyPage page) =>
+        Query(PageSql(page.FromEnd), INodeRows.Prefix(path), page.From, page.Before, page.Limit is { } l ? (long)l : DBNull.Value,
+            page.Whole, path.IsRoot ? "" : INodeRows.Prefix(path.Parent), path.IsRoot ? RootSortKey : KeyOrder.SortKey(path.Key!));
+
+    /// <summary>Where the reader stands after a page's first row.</summary>
+    private enum PageStart { Empty, Leaf, Children, LongWay }
+
+    private static PageStart First(NpgsqlDataReader r)
+    {
+        if (!r.Read()) return PageStart.Empty;
+        return r.GetInt32(0) switch
+        {
+            -1 => PageStart.LongWay,
+            2 => r.GetInt16(4) == KindObject ? PageStart.Empty : PageStart.Leaf,
+            _ => PageStart.Children,
+        };
+    }
+
+    public JsonNode? Page(DbPath path, KeyPage page)
+    {
+        var prefix = INodeRows.Prefix(path);
+        using (var rows = StartPage(path, page))
+        {
+            var r = rows.Reader!;
+            switch (First(r))
+            {
+                case PageStart.Empty: return null;
+                case PageStart.Leaf: return LeafAt(r, r.GetInt16(4), 5);
+                case PageStart.Children:
+                    var result = new JsonObject();
+                    SubtreeNodes? into = null;
+                    do
+                    {
+                        if (r.GetInt32(0) == 1)
+                        {
+                            FillRow(into!, r, 2);
+                            continue;
+                        }
+                        string key = KeyAt(r, 3);
+                        int kind = r.GetInt16(4);
+                        if (kind != KindObject)
+                        {
+                            result[key] = LeafAt(r, kind, 5);
+                            continue;
+                        }
+                        var child = new JsonObject();
+                        result[key] = child;
+                        into = new SubtreeNodes(child, string.Concat(prefix, key, "/"));
+                    }
+                    while (r.Read());
+                    return result;
+            }
+        }
+        return InSnapshot(() =>
+        {
+            var children = PageChildren(prefix, page);
+            if (children.Count == 0) return null;
+            var result = new JsonObject();
+            foreach (var (key, kind, leaf) in children)
+            {
+                if (kind != KindObject)
+                {
+                    result[key] = leaf;
+                    continue;
+                }
+                var child = new JsonObject();
+                FillSubtree(child, string.Concat(prefix, key, "/"));
+                result[key] = child;
+            }
+            return result;
+        });
+    }
+
+    public bool WritePage(Utf8JsonWriter writer, DbPath path, KeyPage page)
+    {
+        var prefix = INodeRows.Prefix(path);
+        using (var rows = StartPage(path, page))
+        {
+            var r = rows.Reader!;
+            switch (First(r))
+            {
+                case PageStart.Empty: return false;
+                case PageStart.Leaf:
+                    LeafAt(r, r.GetInt16(4), 5).WriteTo(writer);
+                    return true;
+                case PageStart.Children:
+                    writer.WriteStartObject();
+                    // A child's subtree is written once its rows are all read: when the next child comes.
+                    var text = _subtree;
+                    bool open = false;
+                    do
+                    {
+                        if (r.GetInt32(0) == 1)
+                        {
+                            FeedRow(text, r, 2);
+                            continue;
+                        }
+                        if (open) text.WriteTo(writer);
+                        open = false;
+                        string key = KeyAt(r, 3);
+                        writer.WritePropertyName(key);
+                        int kind = r.GetInt16(4);
+                        if (kind != KindObject)
+                        {
+                            LeafAt(r, kind, 5).WriteTo(writer);
+                            continue;
+                        }
+                        text.Begin(string.Concat(prefix, key, "/"));
+                        open = true;
+                    }
+                    while (r.Read());
+                    if (open) text.WriteTo(writer);
+                    writer.WriteEndObject();
+                    return true;
+            }
+        }
+        return InSnapshot(() =>
+        {
+            var children = PageChildren(prefix, page);
+            if (children.Count == 0) return false;
+            writer.WriteStartObject();
+            WriteChildren(writer, prefix, children);
+            writer.WriteEndObject();
+            return true;
+        });
+    }
+
+    // ---- a page the long way: its children, then their subtrees (a page whose keys SQL cannot spell) ----
+
+    private bool _inSnapshot;
+
+    /// <summary>Starts the read's snapshot: BEGIN goes out with its first statement.</summary>
+    public void BeginSnapshot()
+    {
+        Hold("BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY");
+        _inSnapshot = true;
+    }
+
+    public void EndSnapshot()
+    {
+        Execute("COMMIT");
+        _inSnapshot = false;
+    }
+
+    /// <summary>Runs the statements in one snapshot: the read's own, or one of their own.</summary>
+    private T InSnapshot<T>(Func<T> read)
+    {
+        if (_inSnapshot) return read();
+        BeginSnapshot();
+        var result = read();
+        EndSnapshot();
+        return result;
+    }
+
+    private List<(string Key, int Kind, JsonNode? Leaf)> PageChildren(string prefix, KeyPage page)
+    {
+        var list = new List<(string, int, JsonNode?)>(page.Limit is { } n && n < 64 ? n : 16);
+        using (var rows = Query(ChildrenSql(page.FromEnd), prefix, page.From, page.Before, page.Limit is { } l ? (long)l : DBNull.Value))
+        {
+            var r = rows.Reader!;
+            while (r.Read())
+            {
+                string key = KeyAt(r, 0);
+                int kind = r.GetInt16(1);
+                list.Add((key, kind, kind == KindObject ? null : LeafAt(r, kind, 2)));
+            }
+        }
+        if (page.FromEnd) list.Reverse();
+        return list;
+    }
+
     /// <summary>The subtrees of every object child in one round trip (a statement each, one batch), in the children's order.</summary>
-    public void WriteChildren(Utf8JsonWriter writer, string prefix, List<(string Key, int Kind, JsonNode? Leaf)> children)
+    private void WriteChildren(Utf8JsonWriter writer, string prefix, List<(string Key, int Kind, JsonNode? Leaf)> children)
     {
         var prefixes = new List<string>();
         foreach (var (key, kind, _) in children)
@@ -342,23 +551,6 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
             Feed(text, r, 0, onRow: false);
             text.WriteTo(writer);
         }
-    }
-
-    public List<(string Key, int Kind, JsonNode? Leaf)> Children(string prefix, byte[]? lo, byte[]? hi, int? limit, bool fromEnd)
-    {
-        var list = new List<(string, int, JsonNode?)>(limit is { } n && n < 64 ? n : 16);
-        using (var rows = Query(ChildrenSql(fromEnd), prefix, lo ?? RootSortKey, hi ?? HighestSortKey, limit is { } l ? (long)l : DBNull.Value))
-        {
-            var r = rows.Reader!;
-            while (r.Read())
-            {
-                string key = KeyAt(r, 0);
-                int kind = r.GetInt16(1);
-                list.Add((key, kind, kind == KindObject ? null : LeafAt(r, kind, 2)));
-            }
-        }
-        if (fromEnd) list.Reverse();
-        return list;
     }
 
     private static string KeyAt(NpgsqlDataReader r, int col) => KeyOrder.KeyFromSortKey(r.GetFieldValue<byte[]>(col));

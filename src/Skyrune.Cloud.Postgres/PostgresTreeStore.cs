@@ -175,9 +175,9 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
                     var rows = new PgNodeRows(conn);
                     if (!snapshot) return read(rows);
                     // One snapshot for every statement of the read; BEGIN goes out with the first of them.
-                    rows.Hold("BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY");
+                    rows.BeginSnapshot();
                     var result = read(rows);
-                    rows.Execute("COMMIT");
+                    rows.EndSnapshot();
                     return result;
                 });
             }

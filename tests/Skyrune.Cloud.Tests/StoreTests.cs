@@ -277,6 +277,46 @@ public abstract class StoreCases : IDisposable
         { "orderBy=\"$key\"", "s/b", "3" },
     };
 
+    [CaseFact]
+    public async Task A_page_of_deep_subtrees_with_mixed_keys_comes_as_the_whole_read_has_it()
+    {
+        // Keys of every kind at every depth: a sibling's key may be the start of another's, so a
+        // page's rows must not be ordered by the keys' bytes strung together.
+        string[] keys = ["-1", "7", "07", "70", "700", "a", "ab", "a\u00e9", "\u00e9", "\ud83c\udf88", "\ud83c\udf88x", "z"];
+        var tree = new JsonObject();
+        foreach (var k in keys)
+        {
+            var node = new JsonObject();
+            foreach (var k2 in keys.Reverse()) node[k2] = new JsonObject { ["v"] = k + "/" + k2, [k2] = new JsonObject { ["deep"] = new JsonObject { [k] = true } } };
+            tree[k] = node;
+        }
+        tree["b"] = 2.5;
+        await _store.SetAsync(P("t"), tree);
+        var whole = (JsonObject)_store.Get(P("t"))!;
+        var order = whole.Select(kv => kv.Key).ToArray();
+        Assert.Equal(order.Order(KeyOrder.Comparer), order);
+
+        QuerySpec Page(int? first = null, int? last = null, string? startAt = null, string? startAfter = null, string? endAt = null, string? endBefore = null) =>
+            new() { OrderBy = QuerySpec.ByKey, LimitToFirst = first, LimitToLast = last, StartAt = startAt, StartAfter = startAfter, EndAt = endAt, EndBefore = endBefore };
+        var pages = new (QuerySpec Query, string[] Keys)[]
+        {
+            (Page(), order),
+            (Page(first: 4), order[..4]),
+            (Page(last: 5), order[^5..]),
+            (Page(startAt: "70", endAt: "\u00e9"), order[order.IndexOf("70")..(order.IndexOf("\u00e9") + 1)]),
+            (Page(startAfter: "a", endBefore: "\ud83c\udf88x", last: 3), order[(order.IndexOf("\ud83c\udf88x") - 3)..order.IndexOf("\ud83c\udf88x")]),
+            (Page(startAfter: "7", first: 2), order[(order.IndexOf("7") + 1)..(order.IndexOf("7") + 3)]),
+            (new QuerySpec { OrderBy = QuerySpec.ByKey, EqualTo = "\ud83c\udf88" }, ["\ud83c\udf88"]),
+        };
+        foreach (var (query, expectedKeys) in pages)
+        {
+            var expected = new JsonObject();
+            foreach (var k in expectedKeys) expected[k] = whole[k]!.DeepClone();
+            Assert.Equal(expected.ToJsonString(), Raw(_store.Query(P("t"), query)));
+            Assert.Equal(expected.ToJsonString(), Written("t", query));
+        }
+    }
+
     [CaseTheory]
     [MemberData(nameof(BoundQueries))]
     public Task Null_and_exclusive_bounds_follow_the_value_order(string query, string path, string? expected) =>

@@ -30,8 +30,18 @@ internal interface INodeRows
     /// <summary>Writes the object under the prefix as JSON, the same text <see cref="FillSubtree"/> gives.</summary>
     void WriteSubtree(Utf8JsonWriter writer, string prefix);
 
-    /// <summary>Children of the node in key order within [lo, hi], at most n from the front or the back.</summary>
-    List<(string Key, int Kind, JsonNode? Leaf)> Children(string prefix, byte[]? lo, byte[]? hi, int? limit, bool fromEnd);
+    /// <summary>The keys of the node's children, in key order.</summary>
+    List<string> ChildKeys(string prefix);
+
+    /// <summary>
+    /// The answer to a page of the node's children in key order: the page's children with their
+    /// subtrees, siblings in key order; the node itself when it is a leaf and the page is whole; null
+    /// otherwise. One statement on every engine.
+    /// </summary>
+    JsonNode? Page(DbPath path, KeyPage page);
+
+    /// <summary>Writes the answer of <see cref="Page"/> as JSON as its rows come; false (nothing written) for null.</summary>
+    bool WritePage(Utf8JsonWriter writer, DbPath path, KeyPage page);
 
     /// <summary>The node's value: a leaf, an object with its whole subtree, or null.</summary>
     JsonNode? Get(DbPath path)
@@ -62,17 +72,6 @@ internal interface INodeRows
         return true;
     }
 
-    /// <summary>Writes each child (as <see cref="Children"/> listed them) as a member: its name, then its value or subtree.</summary>
-    void WriteChildren(Utf8JsonWriter writer, string prefix, List<(string Key, int Kind, JsonNode? Leaf)> children)
-    {
-        foreach (var (key, kind, leaf) in children)
-        {
-            writer.WritePropertyName(key);
-            if (kind == KindObject) WriteSubtree(writer, string.Concat(prefix, key, "/"));
-            else leaf!.WriteTo(writer);
-        }
-    }
-
     /// <summary>Deletes the node and its descendants; false when there was nothing there.</summary>
     bool DeleteSubtree(DbPath path);
 
@@ -88,6 +87,27 @@ internal interface INodeRows
     bool EnsureObject(DbPath path);
 
     void InsertRootLeaf(JsonNode leaf);
+}
+
+/// <summary>
+/// A page of a node's children in key order: the sort keys in [From, Before), at most Limit of them
+/// from the front, or from the end. Whole when the query names no bound and no limit.
+/// </summary>
+internal readonly record struct KeyPage(byte[] From, byte[] Before, int? Limit, bool FromEnd, bool Whole)
+{
+    /// <summary>Below every sort key (the empty one is the root leaf's).</summary>
+    public static readonly byte[] Lowest = [];
+
+    /// <summary>Past every sort key: each starts with a class byte of 0 or 1.</summary>
+    public static readonly byte[] Highest = [0xFF];
+
+    /// <summary>The first sort key past this one: exclusive bounds become half-open ranges.</summary>
+    public static byte[] After(byte[] sk)
+    {
+        var next = new byte[sk.Length + 1];
+        sk.CopyTo(next, 0);
+        return next;
+    }
 }
 
 /// <summary>A leaf as an engine stores it: a kind, and a number (booleans as 0 and 1) or a text.</summary>

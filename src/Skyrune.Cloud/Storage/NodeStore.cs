@@ -13,7 +13,7 @@ public abstract class NodeStore : ITreeStore
 
     private protected abstract GroupCommit Writer { get; }
 
-    /// <summary>A read that every engine answers in one statement, which is its own snapshot.</summary>
+    /// <summary>A read that an engine may answer in one statement, which is its own snapshot: a value, or a page in key order.</summary>
     private protected virtual T ReadOne<T>(Func<INodeRows, T> read) => Read(read);
 
     public JsonNode? Get(DbPath path) => ReadOne(t => t.Get(path));
@@ -22,18 +22,21 @@ public abstract class NodeStore : ITreeStore
     {
         ArgumentNullException.ThrowIfNull(query);
         query.Validate();
-        return Read(t => QueryEngine.Run(t, path, query));
+        Func<INodeRows, JsonNode?> run = t => QueryEngine.Run(t, path, query);
+        return QueryEngine.IsKeyPage(query) ? ReadOne(run) : Read(run);
     }
 
     public void WriteAnswer(DbPath path, QuerySpec query, Utf8JsonWriter writer)
     {
         ArgumentNullException.ThrowIfNull(query);
         ArgumentNullException.ThrowIfNull(writer);
-        Read(t =>
+        Func<INodeRows, bool> write = t =>
         {
             QueryEngine.Write(t, path, query, writer);
             return true;
-        });
+        };
+        if (query.IsNone || QueryEngine.IsKeyPage(query)) ReadOne(write);
+        else Read(write);
     }
 
     public bool Ping() => Read(t => t.HasChildren("/"));

@@ -25,8 +25,6 @@ internal sealed class NodeTable : INodeRows, IDisposable
     private const int KindObject = INodeRows.KindObject, KindBool = INodeRows.KindBool, KindNumber = INodeRows.KindNumber, KindString = INodeRows.KindString;
     private const long RootId = 1, RootLeafParent = 0, FirstId = 2;
     private static readonly byte[] RootSortKey = [];
-    private static readonly byte[] LowestSortKey = [];
-    private static readonly byte[] HighestSortKey = [0xFF];
 
     // Every descendant of the anchor rows, parents before their children, each parent's children in key order.
     private const string Descendants = """
@@ -38,16 +36,13 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     private readonly SqliteConnection _conn;
     private readonly sqlite3 _db;
-    private readonly sqlite3_stmt _readRow, _subtreesOf, _childrenAsc, _childrenDesc, _hasChildren, _begin, _commit;
+    private readonly sqlite3_stmt _readRow, _subtreesOf, _childrenAsc, _pageAsc, _pageDesc, _hasChildren, _begin, _commit;
     private readonly sqlite3_stmt? _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId;
     private readonly sqlite3_stmt? _savepoint, _release, _rollbackTo, _rollback, _dataVersion;
     private readonly bool _writable;
 
     // Ids of the paths found so far: for the writer within one transaction, for a reader within one snapshot.
     private readonly Dictionary<string, long> _ids = new(StringComparer.Ordinal);
-    // The object children of the page last listed, by key: the query may drop some before writing them.
-    private readonly Dictionary<string, long> _pageIds = new(StringComparer.Ordinal);
-    private string? _pagePrefix;
     // Ids come from a block reserved in the file (its end is stored), so a commit seldom writes the counter.
     private const int IdBlock = 1024;
     private long _nextId = -1, _blockEnd = -1;
@@ -60,7 +55,8 @@ internal sealed class NodeTable : INodeRows, IDisposable
         _readRow = Prepare("SELECT v FROM tree WHERE parent = ?1 AND sk = ?2");
         _subtreesOf = Prepare("WITH RECURSIVE anchor AS (SELECT n.parent, n.sk, n.v FROM json_each(?1) j JOIN tree n ON n.parent = j.value), " + Descendants + " SELECT parent, sk, v FROM sub");
         _childrenAsc = Prepare(ChildrenSql(false));
-        _childrenDesc = Prepare(ChildrenSql(true));
+        _pageAsc = Prepare(PageSql(false));
+        _pageDesc = Prepare(PageSql(true));
         _hasChildren = Prepare("SELECT 1 FROM tree WHERE parent = ?1 LIMIT 1");
         _begin = Prepare(writable ? "BEGIN IMMEDIATE" : "BEGIN");
         _commit = Prepare("COMMIT");
@@ -85,8 +81,26 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     public SqliteConnection Connection => _conn;
 
+    // The limit is an expression, not a bare parameter: SQLite prepares a statement again whenever a
+    // bare LIMIT parameter is bound, which costs more than the read itself.
     internal static string ChildrenSql(bool fromEnd) =>
-        "SELECT sk, v FROM tree WHERE parent = ?1 AND sk >= ?2 AND sk <= ?3 ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT ?4";
+        "SELECT sk, v FROM tree WHERE parent = ?1 AND sk >= ?2 AND sk < ?3 ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT ?4 + 0";
+
+    /// <summary>
+    /// A page of children and every row below them, depth first: the queue hands out its deepest
+    /// row next, and of those the lowest sort key. The deepest rows waiting are always siblings (the
+    /// children of the row handed out last, or what is left of them), so a node comes right after
+    /// its parent and after its earlier siblings' subtrees. The queue holds the page and, along the
+    /// current path, the siblings still to come.
+    /// </summary>
+    private static string PageSql(bool fromEnd) =>
+        "WITH RECURSIVE page(sk, v) AS (" + ChildrenSql(fromEnd) + "), " +
+        "sub(depth, sk, v) AS (" +
+        "SELECT 0, sk, v FROM page " +
+        "UNION ALL " +
+        "SELECT sub.depth + 1, n.sk, n.v FROM sub JOIN tree n ON n.parent = sub.v WHERE typeof(sub.v) = 'integer' AND sub.v >= 2 " +
+        "ORDER BY 1 DESC, 2) " +
+        "SELECT depth, sk, v FROM sub";
 
     private sqlite3_stmt Prepare(string sql)
     {
@@ -231,7 +245,6 @@ internal sealed class NodeTable : INodeRows, IDisposable
         finally
         {
             _ids.Clear();
-            _pagePrefix = null;
             Run(_commit);
         }
     }
@@ -317,22 +330,9 @@ internal sealed class NodeTable : INodeRows, IDisposable
             while (Step(st))
             {
                 writer.WritePropertyName(KeyAt(st, 0));
-                switch (raw.sqlite3_column_type(st, 1))
-                {
-                    case raw.SQLITE_INTEGER:
-                        long v = raw.sqlite3_column_int64(st, 1);
-                        if (v >= FirstId)
-                        {
-                            writer.WriteStartObject();
-                            WriteMembers(writer, v, depth + 1);
-                            writer.WriteEndObject();
-                        }
-                        else writer.WriteBooleanValue(v != 0);
-                        break;
-                    case raw.SQLITE_FLOAT: writer.WriteNumberValue(raw.sqlite3_column_double(st, 1)); break;
-                    case raw.SQLITE_TEXT: writer.WriteStringValue(raw.sqlite3_column_text(st, 1).utf8_to_string() ?? ""); break;
-                    default: throw NodeLeaf.UnknownKind();
-                }
+                if (!WriteLeafOrOpen(writer, st, 1)) continue;
+                WriteMembers(writer, raw.sqlite3_column_int64(st, 1), depth + 1);
+                writer.WriteEndObject();
             }
         }
         finally
@@ -378,8 +378,8 @@ internal sealed class NodeTable : INodeRows, IDisposable
                 try
                 {
                     BindLong(st, 1, id);
-                    BindBlob(st, 2, LowestSortKey);
-                    BindBlob(st, 3, HighestSortKey);
+                    BindBlob(st, 2, KeyPage.Lowest);
+                    BindBlob(st, 3, KeyPage.Highest);
                     Check(raw.sqlite3_bind_int(st, 4, -1));
                     while (Step(st))
                     {
@@ -416,52 +416,132 @@ internal sealed class NodeTable : INodeRows, IDisposable
         }
     }
 
-    /// <summary>The members of a page of children; the ids are those <see cref="Children"/> found for the same prefix in this snapshot.</summary>
-    public void WriteChildren(Utf8JsonWriter writer, string prefix, List<(string Key, int Kind, JsonNode? Leaf)> children)
+    public List<string> ChildKeys(string prefix)
     {
-        bool listed = string.Equals(prefix, _pagePrefix, StringComparison.Ordinal);
-        foreach (var (key, kind, leaf) in children)
-        {
-            writer.WritePropertyName(key);
-            if (kind != KindObject)
-            {
-                leaf!.WriteTo(writer);
-                continue;
-            }
-            long id = listed && _pageIds.TryGetValue(key, out long known) ? known : IdOf(string.Concat(prefix, key, "/"));
-            writer.WriteStartObject();
-            if (id != 0) WriteMembers(writer, id, 0);
-            writer.WriteEndObject();
-        }
-    }
-
-    public List<(string Key, int Kind, JsonNode? Leaf)> Children(string prefix, byte[]? lo, byte[]? hi, int? limit, bool fromEnd)
-    {
-        var list = new List<(string, int, JsonNode?)>(limit is { } n && n < 64 ? n : 16);
-        _pagePrefix = prefix;
-        _pageIds.Clear();
+        var keys = new List<string>();
         long id = IdOf(prefix);
-        if (id == 0) return list;
-        var st = fromEnd ? _childrenDesc : _childrenAsc;
+        if (id == 0) return keys;
+        var st = _childrenAsc;
         try
         {
             BindLong(st, 1, id);
-            BindBlob(st, 2, lo ?? LowestSortKey);
-            BindBlob(st, 3, hi ?? HighestSortKey);
-            Check(raw.sqlite3_bind_int(st, 4, limit ?? -1));
+            BindBlob(st, 2, KeyPage.Lowest);
+            BindBlob(st, 3, KeyPage.Highest);
+            Check(raw.sqlite3_bind_int(st, 4, -1));
+            while (Step(st)) keys.Add(KeyAt(st, 0));
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
+        return keys;
+    }
+
+    /// <summary>Starts the page's statement; null when the node is no object (it may be a leaf).</summary>
+    private sqlite3_stmt? StartPage(DbPath path, KeyPage page)
+    {
+        long id = IdOf(INodeRows.Prefix(path));
+        if (id == 0) return null;
+        var st = page.FromEnd ? _pageDesc : _pageAsc;
+        try
+        {
+            BindLong(st, 1, id);
+            BindBlob(st, 2, page.From);
+            BindBlob(st, 3, page.Before);
+            Check(raw.sqlite3_bind_int(st, 4, page.Limit ?? -1));
+        }
+        catch
+        {
+            raw.sqlite3_reset(st);
+            throw;
+        }
+        return st;
+    }
+
+    /// <summary>An empty page's answer: the node when it is a leaf and the page is whole.</summary>
+    private JsonNode? EmptyPage(DbPath path, KeyPage page) =>
+        page.Whole && ReadNode(path) is { Kind: not KindObject } leaf ? leaf.Leaf : null;
+
+    public JsonNode? Page(DbPath path, KeyPage page)
+    {
+        if (StartPage(path, page) is not { } st) return EmptyPage(path, page);
+        var result = new JsonObject();
+        try
+        {
+            // The object being filled at each depth of the page: a row at depth d goes into open[d].
+            var open = new List<JsonObject> { result };
             while (Step(st))
             {
-                int kind = KindAt(st, 1);
-                list.Add((KeyAt(st, 0), kind, LeafAt(st, kind, 1)));
-                if (kind == KindObject) _pageIds[list[^1].Item1] = raw.sqlite3_column_int64(st, 1);
+                int depth = raw.sqlite3_column_int(st, 0);
+                string key = KeyAt(st, 1);
+                int kind = KindAt(st, 2);
+                if (kind == KindObject)
+                {
+                    var child = new JsonObject();
+                    open[depth][key] = child;
+                    open.RemoveRange(depth + 1, open.Count - depth - 1);
+                    open.Add(child);
+                }
+                else open[depth][key] = LeafAt(st, kind, 2);
             }
         }
         finally
         {
             raw.sqlite3_reset(st);
         }
-        if (fromEnd) list.Reverse();
-        return list;
+        return result.Count > 0 ? result : EmptyPage(path, page);
+    }
+
+    /// <summary>As <see cref="WriteMembers"/>: each row goes out as JSON as it is read, and none is kept.</summary>
+    public bool WritePage(Utf8JsonWriter writer, DbPath path, KeyPage page)
+    {
+        if (StartPage(path, page) is { } st)
+        {
+            try
+            {
+                if (Step(st))
+                {
+                    writer.WriteStartObject();
+                    int open = 0; // objects open below the page's own
+                    do
+                    {
+                        for (int depth = raw.sqlite3_column_int(st, 0); open > depth; open--) writer.WriteEndObject();
+                        writer.WritePropertyName(KeyAt(st, 1));
+                        if (WriteLeafOrOpen(writer, st, 2)) open++;
+                    }
+                    while (Step(st));
+                    for (; open >= 0; open--) writer.WriteEndObject();
+                    return true;
+                }
+            }
+            finally
+            {
+                raw.sqlite3_reset(st);
+            }
+        }
+        if (EmptyPage(path, page) is not { } leaf) return false;
+        leaf.WriteTo(writer);
+        return true;
+    }
+
+    /// <summary>Writes the leaf in the column, or starts the object it names (true).</summary>
+    private static bool WriteLeafOrOpen(Utf8JsonWriter writer, sqlite3_stmt st, int col)
+    {
+        switch (raw.sqlite3_column_type(st, col))
+        {
+            case raw.SQLITE_INTEGER:
+                long v = raw.sqlite3_column_int64(st, col);
+                if (v < FirstId)
+                {
+                    writer.WriteBooleanValue(v != 0);
+                    return false;
+                }
+                writer.WriteStartObject();
+                return true;
+            case raw.SQLITE_FLOAT: writer.WriteNumberValue(raw.sqlite3_column_double(st, col)); return false;
+            case raw.SQLITE_TEXT: writer.WriteStringValue(raw.sqlite3_column_text(st, col).utf8_to_string() ?? ""); return false;
+            default: throw NodeLeaf.UnknownKind();
+        }
     }
 
     // ---- writes (writer connection only) ----
@@ -665,7 +745,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     public void Dispose()
     {
-        foreach (var st in new[] { _readRow, _subtreesOf, _childrenAsc, _childrenDesc, _hasChildren, _begin, _commit,
+        foreach (var st in new[] { _readRow, _subtreesOf, _childrenAsc, _pageAsc, _pageDesc, _hasChildren, _begin, _commit,
                      _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback, _dataVersion })
             st?.Dispose();
         foreach (var st in _levels) st.Dispose();

@@ -10,20 +10,18 @@ internal static class QueryEngine
     {
         query.Validate();
         if (query.IsNone) return table.Get(path);
+        if (IsKeyPage(query)) return table.Page(path, KeyPageOf(query));
         var node = table.ReadNode(path);
         if (node is null) return null;
         // A leaf has no children for a range or a limit to keep: nothing matches.
         if (node.Value.Kind != INodeRows.KindObject) return query.HasFilter ? null : node.Value.Leaf;
-        var prefix = INodeRows.Prefix(path);
-
         if (query.Shallow)
         {
             var shallow = new JsonObject();
-            foreach (var (key, _, _) in table.Children(prefix, null, null, null, fromEnd: false))
-                shallow[key] = true;
+            foreach (var key in table.ChildKeys(INodeRows.Prefix(path))) shallow[key] = true;
             return shallow.Count == 0 ? null : shallow;
         }
-        return query.OrderBy == QuerySpec.ByKey ? ByKey(table, prefix, query) : ByValue(table, path, query);
+        return ByValue(table, path, query);
     }
 
     /// <summary>
@@ -39,77 +37,36 @@ internal static class QueryEngine
             return;
         }
         query.Validate();
-        if (query.Shallow || query.OrderBy != QuerySpec.ByKey)
+        if (!IsKeyPage(query))
         {
             var answer = Run(table, path, query);
             if (answer is null) writer.WriteNullValue();
             else answer.WriteTo(writer);
             return;
         }
-        // Children first: a node with children is an object (no empty object is stored), so the node
-        // itself is read only when the range is empty, to tell a leaf from nothing.
-        var prefix = INodeRows.Prefix(path);
-        var rows = KeyRange(table, prefix, query);
-        if (rows.Count == 0)
-        {
-            // A leaf has no children: a ranged or limited query finds nothing, a plain ordered one the leaf.
-            if (!query.HasFilter && table.ReadNode(path) is { Kind: not INodeRows.KindObject } leaf) leaf.Leaf!.WriteTo(writer);
-            else writer.WriteNullValue();
-            return;
-        }
-        writer.WriteStartObject();
-        table.WriteChildren(writer, prefix, rows);
-        writer.WriteEndObject();
+        if (!table.WritePage(writer, path, KeyPageOf(query))) writer.WriteNullValue();
     }
 
-    private static List<(string Key, int Kind, JsonNode? Leaf)> KeyRange(INodeRows table, string prefix, QuerySpec q)
+    /// <summary>True when the query is a page in key order: the engine reads it in one statement.</summary>
+    public static bool IsKeyPage(QuerySpec query) => query.OrderBy == QuerySpec.ByKey && !query.Shallow;
+
+    /// <summary>The key range and limit of a key-ordered query; exclusive bounds are half-open ranges.</summary>
+    private static KeyPage KeyPageOf(QuerySpec q)
     {
-        byte[]? lo = null, hi = null;
-        string? after = null, before = null;
+        byte[] from = KeyPage.Lowest, before = KeyPage.Highest;
         if (q.EqualTo is JsonValue eq)
         {
-            lo = hi = KeyOrder.SortKey(JsonValues.GetString(eq)!);
+            from = KeyOrder.SortKey(JsonValues.GetString(eq)!);
+            before = KeyPage.After(from);
         }
         else
         {
-            // An exclusive bound reads its own key too (the rows hold inclusive ranges) and drops it after.
-            if (q.StartAt is JsonValue s) lo = KeyOrder.SortKey(JsonValues.GetString(s)!);
-            else if (q.StartAfter is JsonValue sa) lo = KeyOrder.SortKey(after = JsonValues.GetString(sa)!);
-            if (q.EndAt is JsonValue e) hi = KeyOrder.SortKey(JsonValues.GetString(e)!);
-            else if (q.EndBefore is JsonValue eb) hi = KeyOrder.SortKey(before = JsonValues.GetString(eb)!);
+            if (q.StartAt is JsonValue s) from = KeyOrder.SortKey(JsonValues.GetString(s)!);
+            else if (q.StartAfter is JsonValue sa) from = KeyPage.After(KeyOrder.SortKey(JsonValues.GetString(sa)!));
+            if (q.EndAt is JsonValue e) before = KeyPage.After(KeyOrder.SortKey(JsonValues.GetString(e)!));
+            else if (q.EndBefore is JsonValue eb) before = KeyOrder.SortKey(JsonValues.GetString(eb)!);
         }
-        bool fromEnd = q.LimitToLast is not null;
-        int? limit = q.LimitToLast ?? q.LimitToFirst;
-        int extra = (after is null ? 0 : 1) + (before is null ? 0 : 1);
-        int? read = limit is { } n ? (int)Math.Min((long)n + extra, int.MaxValue) : null;
-        var rows = table.Children(prefix, lo, hi, read, fromEnd);
-        if (extra == 0) return rows;
-        rows.RemoveAll(r => string.Equals(r.Key, after, StringComparison.Ordinal) || string.Equals(r.Key, before, StringComparison.Ordinal));
-        if (limit is { } keep && rows.Count > keep)
-        {
-            if (fromEnd) rows.RemoveRange(0, rows.Count - keep);
-            else rows.RemoveRange(keep, rows.Count - keep);
-        }
-        return rows;
-    }
-
-    /// <summary>Key order is the index order: a range read with the limit applied in SQL.</summary>
-    private static JsonNode? ByKey(INodeRows table, string prefix, QuerySpec q)
-    {
-        var rows = KeyRange(table, prefix, q);
-        if (rows.Count == 0) return null;
-        var result = new JsonObject();
-        foreach (var (key, kind, leaf) in rows)
-        {
-            if (kind == INodeRows.KindObject)
-            {
-                var child = new JsonObject();
-                table.FillSubtree(child, string.Concat(prefix, key, "/"));
-                result[key] = child;
-            }
-            else result[key] = leaf;
-        }
-        return result;
+        return new KeyPage(from, before, q.LimitToLast ?? q.LimitToFirst, q.LimitToLast is not null, !q.HasFilter);
     }
 
     /// <summary>Value or child order: read the children, filter, sort, then limit.</summary>
