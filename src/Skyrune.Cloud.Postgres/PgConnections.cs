@@ -17,7 +17,10 @@ internal sealed class PgConnections : IDisposable
     public PgConnections(NpgsqlConnectionStringBuilder settings, int poolSize)
     {
         int readers = Math.Max(2, poolSize - WriterConnections);
-        var read = new NpgsqlConnectionStringBuilder(settings.ConnectionString) { MaxPoolSize = readers };
+        // What runs on the shared pool sets no session state, and a transaction left open is rolled
+        // back anyway when its connection comes back: resetting the session before each reuse would
+        // only cost every read a round of statements at the server.
+        var read = new NpgsqlConnectionStringBuilder(settings.ConnectionString) { MaxPoolSize = readers, NoResetOnClose = true };
         var write = new NpgsqlConnectionStringBuilder(settings.ConnectionString) { MaxPoolSize = WriterConnections };
         Reads = NpgsqlDataSource.Create(read);
         Writes = NpgsqlDataSource.Create(write);

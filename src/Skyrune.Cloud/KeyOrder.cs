@@ -116,6 +116,29 @@ public static class KeyOrder
         return LegacyKeyFromSortKey(sk);
     }
 
+    /// <summary>
+    /// The key as UTF-8 without making a string: a plain integer written into the buffer (11 bytes
+    /// at most), any other key straight from the sort key, whose CESU-8 is UTF-8 unless the key holds
+    /// a character beyond the BMP (a surrogate, ED A0..BF). False for those.
+    /// </summary>
+    internal static bool TryKeyUtf8(ReadOnlySpan<byte> sk, Span<byte> buffer, out ReadOnlySpan<byte> utf8)
+    {
+        utf8 = default;
+        if (sk.Length == IntegerValueBytes && sk[0] == 0)
+        {
+            int v = unchecked((int)(((uint)sk[1] << 24 | (uint)sk[2] << 16 | (uint)sk[3] << 8 | sk[4]) ^ 0x8000_0000u));
+            if (!v.TryFormat(buffer, out int n, default, System.Globalization.CultureInfo.InvariantCulture)) return false;
+            utf8 = buffer[..n];
+            return true;
+        }
+        if (sk.Length == 0) return false;
+        var text = sk[(sk[0] == 0 ? IntegerHeader : 1)..];
+        for (int i = 0; i + 1 < text.Length; i++)
+            if (text[i] == 0xED && text[i + 1] >= 0xA0) return false;
+        utf8 = text;
+        return true;
+    }
+
     /// <summary>The key of a sort key written before plain integer keys were shortened (every integer key carries its text).</summary>
     internal static string LegacyKeyFromSortKey(ReadOnlySpan<byte> sk)
     {

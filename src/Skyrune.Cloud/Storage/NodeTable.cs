@@ -192,6 +192,23 @@ internal sealed class NodeTable : INodeRows, IDisposable
     /// <summary>The key is not stored apart: it is read back out of the sort key.</summary>
     private static string KeyAt(sqlite3_stmt st, int col) => KeyOrder.KeyFromSortKey(raw.sqlite3_column_blob(st, col));
 
+    /// <summary>Writes the row's key as a property name, from the sort key's bytes where it can.</summary>
+    private static void WriteKey(Utf8JsonWriter writer, sqlite3_stmt st, int col)
+    {
+        var sk = raw.sqlite3_column_blob(st, col);
+        Span<byte> number = stackalloc byte[16];
+        if (KeyOrder.TryKeyUtf8(sk, number, out var utf8)) writer.WritePropertyName(utf8);
+        else writer.WritePropertyName(KeyOrder.KeyFromSortKey(sk));
+    }
+
+    /// <summary>Writes a text column as a JSON string straight from its UTF-8.</summary>
+    private static void WriteText(Utf8JsonWriter writer, sqlite3_stmt st, int col)
+    {
+        var utf8 = raw.sqlite3_column_blob(st, col);
+        if (System.Text.Unicode.Utf8.IsValid(utf8)) writer.WriteStringValue(utf8);
+        else writer.WriteStringValue(raw.sqlite3_column_text(st, col).utf8_to_string() ?? "");
+    }
+
     // ---- finding nodes ----
 
     /// <summary>The id of the object node with this prefix ("/" is the root), or 0 when there is none.</summary>
@@ -329,7 +346,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
             BindLong(st, 1, id);
             while (Step(st))
             {
-                writer.WritePropertyName(KeyAt(st, 0));
+                WriteKey(writer, st, 0);
                 if (!WriteLeafOrOpen(writer, st, 1)) continue;
                 WriteMembers(writer, raw.sqlite3_column_int64(st, 1), depth + 1);
                 writer.WriteEndObject();
@@ -506,7 +523,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
                     do
                     {
                         for (int depth = raw.sqlite3_column_int(st, 0); open > depth; open--) writer.WriteEndObject();
-                        writer.WritePropertyName(KeyAt(st, 1));
+                        WriteKey(writer, st, 1);
                         if (WriteLeafOrOpen(writer, st, 2)) open++;
                     }
                     while (Step(st));
@@ -539,7 +556,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
                 writer.WriteStartObject();
                 return true;
             case raw.SQLITE_FLOAT: writer.WriteNumberValue(raw.sqlite3_column_double(st, col)); return false;
-            case raw.SQLITE_TEXT: writer.WriteStringValue(raw.sqlite3_column_text(st, col).utf8_to_string() ?? ""); return false;
+            case raw.SQLITE_TEXT: WriteText(writer, st, col); return false;
             default: throw NodeLeaf.UnknownKind();
         }
     }
