@@ -22,6 +22,8 @@ internal sealed class PgConnections : IDisposable
         // only cost every read a round of statements at the server.
         var read = new NpgsqlConnectionStringBuilder(settings.ConnectionString) { MaxPoolSize = readers, NoResetOnClose = true };
         var write = new NpgsqlConnectionStringBuilder(settings.ConnectionString) { MaxPoolSize = WriterConnections };
+        // The writer logs what it writes (write_log); the node table's trigger counts everyone else.
+        write.Options = string.Join(' ', new[] { write.Options, "-c skyrune.logged_writer=on" }.Where(o => !string.IsNullOrEmpty(o)));
         Reads = NpgsqlDataSource.Create(read);
         Writes = NpgsqlDataSource.Create(write);
         _slots = new SemaphoreSlim(readers, readers);

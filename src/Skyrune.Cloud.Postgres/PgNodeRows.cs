@@ -28,15 +28,10 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
         "SELECT 0 AS o, " + Columns + " FROM node WHERE parent = $1 AND sk = $2 UNION ALL " +
         "SELECT 1, " + Columns + " FROM node WHERE parent >= $3 AND parent < $4 ORDER BY o, parent, sk";
     private const string HasChildrenSql = "SELECT 1 FROM node WHERE parent = $1 LIMIT 1";
-    private const string InsertSql =
-        "INSERT INTO node(" + Columns + ") VALUES ($1, $2, $3, $4, $5) ON CONFLICT (parent, sk) DO UPDATE SET kind = EXCLUDED.kind, num = EXCLUDED.num, txt = EXCLUDED.txt";
-    private const string EnsureObjectSql =
-        "INSERT INTO node(parent, sk, kind) VALUES ($1, $2, 0) ON CONFLICT (parent, sk) DO UPDATE SET kind = 0, num = NULL, txt = NULL WHERE node.kind <> 0";
     private const string DeleteNodeSql = "DELETE FROM node WHERE parent = $1 AND sk = $2";
-    private const string DeleteRangeSql = "DELETE FROM node WHERE parent >= $1 AND parent < $2";
 
     private readonly NpgsqlConnection _conn;
-    private readonly List<NpgsqlBatchCommand> _held = [];
+    private readonly PgHeldWrites _held = new();
     private readonly SubtreeText _subtree = new();
 
     public PgNodeRows(NpgsqlConnection conn) => _conn = conn;
@@ -87,12 +82,22 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
     /// <summary>Forgets what is held: its transaction is being rolled back.</summary>
     public void DropHeld() => _held.Clear();
 
+    /// <summary>The writer's held statements and pieces of work (savepoints made only when needed).</summary>
+    public PgHeldWrites Held => _held;
+
     private NpgsqlBatch Batch(NpgsqlBatchCommand last)
     {
         var batch = new NpgsqlBatch(_conn);
-        foreach (var c in _held) batch.BatchCommands.Add(c);
-        _held.Clear();
+        _held.MoveInto(batch);
         batch.BatchCommands.Add(last);
+        return batch;
+    }
+
+    /// <summary>A batch that starts with everything held; the caller adds its statements and runs it.</summary>
+    public NpgsqlBatch BatchWithHeld()
+    {
+        var batch = new NpgsqlBatch(_conn);
+        _held.MoveInto(batch);
         return batch;
     }
 
@@ -258,8 +263,7 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
         var batch = new NpgsqlBatch(_conn);
         using (batch)
         {
-            foreach (var c in _held) batch.BatchCommands.Add(c);
-            _held.Clear();
+            _held.MoveInto(batch);
             foreach (var p in paths) batch.BatchCommands.Add(ValueCommand(p));
             using var r = batch.ExecuteReader();
             while (r.FieldCount == 0 && r.NextResult()) { }
@@ -531,8 +535,7 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
             return;
         }
         using var batch = new NpgsqlBatch(_conn);
-        foreach (var c in _held) batch.BatchCommands.Add(c);
-        _held.Clear();
+        _held.MoveInto(batch);
         foreach (var own in prefixes) batch.BatchCommands.Add(Command(SubtreeSql, own, INodeRows.RangeEnd(own)));
         using var r = batch.ExecuteReader();
         while (r.FieldCount == 0 && r.NextResult()) { } // the held statements answer nothing
@@ -576,6 +579,32 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
     /// <summary>The transaction ended or rolled back to a savepoint: what it knew may no longer hold.</summary>
     public void ForgetKnownObjects() => _knownObjects.Clear();
 
+    // The prefixes of the nodes this transaction wrote, each replaced whole (with all below it), for
+    // the write log. A node below the one noted just before is not noted again. Work that is undone
+    // stays noted: telling the other nodes too much only makes them check again.
+    private readonly List<string> _written = [];
+
+    /// <summary>The paths this transaction wrote, as the write log keeps them.</summary>
+    public string[] WrittenPaths()
+    {
+        var paths = new string[_written.Count];
+        for (int i = 0; i < paths.Length; i++) paths[i] = _written[i].Length <= 1 ? "" : _written[i][1..^1];
+        return paths;
+    }
+
+    /// <summary>A new transaction: nothing known, nothing written yet.</summary>
+    public void BeginTransaction()
+    {
+        _knownObjects.Clear();
+        _written.Clear();
+    }
+
+    private void Wrote(string prefix)
+    {
+        if (_written.Count > 0 && prefix.StartsWith(_written[^1], StringComparison.Ordinal)) return;
+        _written.Add(prefix);
+    }
+
     private void Forget(DbPath path)
     {
         if (_knownObjects.Count == 0) return;
@@ -591,50 +620,55 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
     public bool DeleteSubtree(DbPath path)
     {
         Forget(path);
+        Wrote(INodeRows.Prefix(path));
         if (path.IsRoot) return Execute("DELETE FROM node") > 0;
         if (Execute(DeleteNodeSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!)) == 0) return false; // absent: no descendants either
-        var prefix = INodeRows.Prefix(path);
-        Hold(DeleteRangeSql, prefix, INodeRows.RangeEnd(prefix));
+        _held.DeleteBelow(INodeRows.Prefix(path));
         return true;
     }
 
     public void ClearSubtree(DbPath path)
     {
         Forget(path);
+        Wrote(INodeRows.Prefix(path));
         if (path.IsRoot)
         {
-            Hold("DELETE FROM node");
+            _held.DeleteAll();
             return;
         }
         var prefix = INodeRows.Prefix(path);
-        Hold(DeleteNodeSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!));
-        Hold(DeleteRangeSql, prefix, INodeRows.RangeEnd(prefix));
+        _held.DeleteRow(INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!), prefix);
+        _held.DeleteBelow(prefix);
     }
 
     public void DeleteRow(DbPath path)
     {
         Forget(path);
-        Hold(DeleteNodeSql, path.IsRoot ? "" : INodeRows.Prefix(path.Parent), path.IsRoot ? RootSortKey : KeyOrder.SortKey(path.Key!));
+        if (path.IsRoot) _held.DeleteRow("", RootSortKey, "");
+        else _held.DeleteRow(INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!), INodeRows.Prefix(path));
     }
 
     public void InsertRow(string parent, byte[] sk, JsonNode? leafOrNullForObject)
     {
-        if (parent.Length > 0)
+        string row = "";
+        if (parent.Length == 0) Wrote("/"); // the root as a leaf
+        else
         {
             // Whatever lay below the node goes: the row replaces the whole node.
-            var below = string.Concat(parent, KeyOrder.KeyFromSortKey(sk), "/");
-            Hold(DeleteRangeSql, below, INodeRows.RangeEnd(below));
-            if (_knownObjects.Count > 0) _knownObjects.RemoveWhere(p => p.StartsWith(below, StringComparison.Ordinal));
+            row = string.Concat(parent, KeyOrder.KeyFromSortKey(sk), "/");
+            Wrote(row);
+            _held.DeleteBelow(row);
+            if (_knownObjects.Count > 0) _knownObjects.RemoveWhere(p => p.StartsWith(row, StringComparison.Ordinal));
         }
         if (leafOrNullForObject is null)
         {
-            Hold(InsertSql, parent, sk, (short)KindObject, DBNull.Value, DBNull.Value);
+            _held.Upsert(parent, sk, row, (short)KindObject, null, null);
             return;
         }
         int kind = NodeLeaf.Split(leafOrNullForObject, out double number, out string? text);
-        Hold(InsertSql, parent, sk, (short)kind,
-            kind == KindString ? DBNull.Value : number,
-            kind == KindString ? Encoding.UTF8.GetBytes(text!) : DBNull.Value);
+        _held.Upsert(parent, sk, row, (short)kind,
+            kind == KindString ? null : number,
+            kind == KindString ? Encoding.UTF8.GetBytes(text!) : null);
     }
 
     /// <summary>
@@ -647,7 +681,7 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
     {
         var prefix = INodeRows.Prefix(path);
         if (_knownObjects.Contains(prefix)) return false;
-        Hold(EnsureObjectSql, INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!));
+        _held.Ensure(INodeRows.Prefix(path.Parent), KeyOrder.SortKey(path.Key!), prefix);
         _knownObjects.Add(prefix);
         return true;
     }
@@ -657,6 +691,7 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
     public void Dispose()
     {
         _held.Clear();
+        _written.Clear();
         _conn.Dispose();
     }
 }

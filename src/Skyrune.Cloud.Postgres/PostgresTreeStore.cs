@@ -16,7 +16,7 @@ namespace Skyrune.Cloud.Postgres;
 /// </summary>
 public sealed class PostgresTreeStore : NodeStore, ITreeStore
 {
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
     private const long WriteLockKey = 0x736B7972756E6501; // "skyrune" 1
     private const long SchemaLockKey = 0x736B7972756E6502;
 
@@ -105,6 +105,7 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
         if (Scalar(conn, "SHOW server_encoding") is not "UTF8")
             throw new CloudException(500, $"The database {description} cannot be used: its encoding must be UTF8.");
         bool existed = Scalar(conn, "SELECT to_regclass('node') IS NOT NULL") is true;
+        int version = 0;
         if (existed)
         {
             var columns = new List<string>();
@@ -113,7 +114,7 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
                 while (r.Read()) columns.Add(r.GetString(0));
             if (!columns.SequenceEqual(["parent", "sk", "kind", "num", "txt"]) || Scalar(conn, "SELECT to_regclass('skyrune_schema') IS NOT NULL") is not true)
                 throw new CloudException(500, $"The database {description} cannot be used: its node table is not one of ours. It was left untouched.");
-            var version = Convert.ToInt32(Scalar(conn, "SELECT max(version) FROM skyrune_schema"), System.Globalization.CultureInfo.InvariantCulture);
+            version = Convert.ToInt32(Scalar(conn, "SELECT max(version) FROM skyrune_schema"), System.Globalization.CultureInfo.InvariantCulture);
             if (version > SchemaVersion)
                 throw new CloudException(500, $"The database {description} holds schema version {version}, newer than this server's {SchemaVersion}. It was left untouched.");
         }
@@ -135,10 +136,38 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
                 claimed_ms bigint NOT NULL);
             """);
         // Upgrades from older versions go here, each step under this lock.
+        if (version < 2) Exec(conn, WriteLogSchema);
         if (Scalar(conn, "SELECT count(*) FROM skyrune_schema") is 0L)
             Exec(conn, $"INSERT INTO skyrune_schema(version) VALUES ({SchemaVersion})");
+        else if (version < SchemaVersion) Exec(conn, $"UPDATE skyrune_schema SET version = {SchemaVersion}");
         tx.Commit();
     }
+
+    /// <summary>
+    /// Version 2: each batch of a node's writer logs the paths it wrote (write_log), so that the other
+    /// nodes' writers know what changed since their own last batch. A write to the node table that
+    /// is not logged (an older server, an operator's own statement) is counted by a trigger
+    /// instead, and makes every writer judge its pending writes again from the data.
+    /// </summary>
+    private const string WriteLogSchema = """
+        CREATE TABLE IF NOT EXISTS write_log(
+            n bigint PRIMARY KEY,
+            paths text[] NOT NULL);
+        CREATE TABLE IF NOT EXISTS unlogged_writes(
+            one boolean PRIMARY KEY DEFAULT true CHECK (one),
+            n bigint NOT NULL);
+        INSERT INTO unlogged_writes(n) VALUES (0) ON CONFLICT DO NOTHING;
+        CREATE OR REPLACE FUNCTION skyrune_unlogged_write() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF current_setting('skyrune.logged_writer', true) IS DISTINCT FROM 'on' THEN
+                UPDATE unlogged_writes SET n = n + 1;
+            END IF;
+            RETURN NULL;
+        END $$;
+        DROP TRIGGER IF EXISTS node_unlogged_write ON node;
+        CREATE TRIGGER node_unlogged_write AFTER INSERT OR UPDATE OR DELETE OR TRUNCATE ON node
+            FOR EACH STATEMENT EXECUTE FUNCTION skyrune_unlogged_write();
+        """;
 
     private static void Exec(NpgsqlConnection conn, string sql)
     {
@@ -214,8 +243,9 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
     }
 
     /// <summary>
-    /// The writer's connection, opened again after the server went away. Transaction statements are
-    /// held and go out with the next statement that is answered.
+    /// The writer's connection, opened again after the server went away. A batch is two round trips
+    /// unless its work reads: the start (BEGIN, the write lock, what the other nodes wrote since), and
+    /// every row write with the log entry and COMMIT.
     /// </summary>
     private sealed class WriteSession(NpgsqlDataSource source) : IWriteSession
     {
@@ -228,41 +258,103 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
                 Close();
                 _rows = new PgNodeRows(source.OpenConnection());
             }
-            _rows.ForgetKnownObjects();
-            _rows.Hold("BEGIN");
-            // The database's one write lock, across every node, until this transaction ends.
-            _rows.Hold($"SELECT FROM pg_advisory_xact_lock({WriteLockKey})");
-            if (Stopwatch.GetElapsedTime(_lastUsed) > IdleCheck)
+            try
             {
-                // Idle a while: the server may have restarted meanwhile. Starting now finds out while
-                // a cut connection can still be replaced without failing anyone's write.
-                try
-                {
-                    _rows.Execute("SELECT 1");
-                }
-                catch (NpgsqlException) when (PgErrors.Broken(_rows.Connection))
-                {
-                    Close();
-                    _rows = new PgNodeRows(source.OpenConnection());
-                    _rows.Hold("BEGIN");
-                    _rows.Hold($"SELECT FROM pg_advisory_xact_lock({WriteLockKey})");
-                }
+                Start();
             }
-            _lastUsed = Stopwatch.GetTimestamp();
+            catch (NpgsqlException) when (PgErrors.Broken(_rows.Connection))
+            {
+                // Cut since the last batch (a restarted server): nothing is written yet, so a fresh
+                // connection can start again without failing anyone's write.
+                Close();
+                _rows = new PgNodeRows(source.OpenConnection());
+                Start();
+            }
             return _rows;
         }
 
-        private static readonly TimeSpan IdleCheck = TimeSpan.FromSeconds(1);
-        private long _lastUsed;
+        // What the write log said at the start of this transaction.
+        private long? _logSeen, _unloggedSeen;
+        private long _logNext;
+        private bool _complete;
+        private List<DbPath>? _elsewhere;
 
-        public void Savepoint() => _rows!.Hold("SAVEPOINT w");
-        public void Release() => _rows!.Hold("RELEASE w");
+        /// <summary>
+        /// Opens the transaction and takes the database's one write lock (across every node, until the
+        /// transaction ends), then reads what other writers did since this one's last batch: one round trip.
+        /// </summary>
+        private void Start()
+        {
+            var rows = _rows!;
+            rows.BeginTransaction();
+            rows.DropHeld();
+            rows.Hold("BEGIN");
+            rows.Hold($"SELECT FROM pg_advisory_xact_lock({WriteLockKey})");
+            using var batch = rows.BatchWithHeld();
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT (SELECT n FROM unlogged_writes), (SELECT coalesce(max(n), 0) FROM write_log)"));
+            var since = new NpgsqlBatchCommand($"SELECT n, paths FROM write_log WHERE n > $1 ORDER BY n LIMIT {MaxLogRead + 1}");
+            since.Parameters.Add(new NpgsqlParameter<long> { TypedValue = _logSeen ?? long.MaxValue });
+            batch.BatchCommands.Add(since);
+            using var r = batch.ExecuteReader();
+            while (r.FieldCount == 0 && r.NextResult()) { }
+            r.Read();
+            long unlogged = r.GetInt64(0), last = r.GetInt64(1);
+            r.NextResult();
+            var elsewhere = new List<DbPath>();
+            long expect = (_logSeen ?? 0) + 1;
+            bool gap = false;
+            while (r.Read())
+            {
+                // Rows are numbered one after another; a missing one was trimmed: this writer was away too long.
+                if (r.GetInt64(0) != expect++) gap = true;
+                foreach (var p in r.GetFieldValue<string[]>(1)) elsewhere.Add(DbPath.Parse(p));
+            }
+            bool known = _logSeen is not null && unlogged == _unloggedSeen && !gap && expect - 1 == last;
+            _complete = known && elsewhere.Count == 0;
+            _elsewhere = known ? elsewhere : null;
+            (_logSeen, _unloggedSeen, _logNext) = (last, unlogged, last + 1);
+        }
+
+        // The log keeps the last batches of every node, long enough for any node that writes at all.
+        private const int LogKept = 10_000, MaxLogRead = 1_000;
+
+        public bool StampsComplete() => _complete;
+
+        public IReadOnlyList<DbPath>? WrittenElsewhere() => _elsewhere;
+
+        // A piece of work gets a savepoint only once some of its writes have to go out before it
+        // ends; until then undoing it is forgetting what it held (PgHeldWrites).
+        public void Savepoint() => _rows!.Held.BeginItem();
+
+        public void Release()
+        {
+            var held = _rows!.Held;
+            if (!held.ItemMustBeSent)
+            {
+                held.EndItem();
+                return;
+            }
+            _rows.Execute("RELEASE w"); // a refused row fails here, for this piece alone
+            held.ItemReleased();
+        }
+
         public void RollbackToSavepoint()
         {
             _rows!.ForgetKnownObjects(); // what the rolled-back work made is gone
-            _rows.Hold("ROLLBACK TO w");
+            _rows.Held.UndoItem();
         }
-        public void Commit() => _rows!.Execute("COMMIT");
+        public void Commit()
+        {
+            var rows = _rows!;
+            var written = rows.WrittenPaths();
+            if (written.Length > 0)
+            {
+                rows.Hold("INSERT INTO write_log(n, paths) VALUES ($1, $2)", _logNext, written);
+                rows.Hold("DELETE FROM write_log WHERE n <= $1", _logNext - LogKept);
+            }
+            rows.Execute("COMMIT");
+            if (written.Length > 0) _logSeen = _logNext;
+        }
 
         public void Rollback()
         {

@@ -89,6 +89,26 @@ public sealed class StorePostgresTests : StoreCases
     }
 
     [CaseFact]
+    public async Task A_row_the_database_refuses_fails_its_own_write_alone()
+    {
+        using var store = OpenStore();
+        // Past the primary key's limit for one index entry, and random enough not to compress below it.
+        var random = new Random(7);
+        string Key() => new(Enumerable.Range(0, 760).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray());
+        var tooLong = DbPath.Parse($"long/{Key()}/{Key()}/{Key()}/{Key()}/v");
+        var gate = new TaskCompletionSource();
+        var blocker = store.WriteAsync(w => { gate.Task.Wait(); w.Set(DbPath.Parse("first"), 1); return 1; });
+        var before = store.SetAsync(DbPath.Parse("good/a"), 1);
+        var refused = store.SetAsync(tooLong, 1);
+        var after = store.SetAsync(DbPath.Parse("good/b"), 2);
+        gate.SetResult();
+        var e = await Assert.ThrowsAsync<CloudException>(() => refused);
+        Assert.Equal(500, e.Status);
+        await Task.WhenAll(blocker, before, after);
+        Assert.Equal("""{"first":1,"good":{"a":1,"b":2}}""", store.Get(DbPath.Root)!.ToJsonString());
+    }
+
+    [CaseFact]
     public void An_unreachable_server_is_a_503_that_names_no_password()
     {
         using var closed = new ClosedPort();

@@ -183,6 +183,29 @@ public abstract class StoreCases : IDisposable
     }
 
     [CaseFact]
+    public async Task Work_that_fails_after_writing_leaves_nothing_whether_or_not_it_read_meanwhile()
+    {
+        var gate = new TaskCompletionSource();
+        var blocker = _store.WriteAsync(w => { gate.Task.Wait(); w.Set(P("first"), 1); return 1; });
+        // Reading in the middle sends what the work wrote so far; failing afterwards must still undo it.
+        var readThenFail = _store.WriteAsync<int>(w =>
+        {
+            w.Set(P("x/a/one"), 1);
+            Assert.Equal(1, w.Get(P("x/a/one"))!.GetValue<double>());
+            w.Set(P("x/b"), 2);
+            throw new InvalidOperationException("boom");
+        });
+        var failWithoutReading = _store.WriteAsync<int>(w => { w.Set(P("y/a/one"), 1); throw new InvalidOperationException("boom"); });
+        // The same ancestors again, which the failed work had made.
+        var after = _store.WriteAsync(w => { w.Set(P("x/a/two"), 2); w.Set(P("y/a/two"), 2); return 0; });
+        gate.SetResult();
+        await Assert.ThrowsAsync<InvalidOperationException>(() => readThenFail);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => failWithoutReading);
+        await Task.WhenAll(blocker, after);
+        Assert.Equal("""{"first":1,"x":{"a":{"two":2}},"y":{"a":{"two":2}}}""", Read(""));
+    }
+
+    [CaseFact]
     public async Task Acknowledged_writes_are_there_after_reopening()
     {
         var writes = Enumerable.Range(0, 200).Select(i => _store.SetAsync(P($"w/{i}"), i)).ToArray();
