@@ -21,9 +21,12 @@ internal sealed class PgHeldWrites
     // B-tree (at most about 2.7 kB); such a write runs in a savepoint of its own and is sent at once.
     private const int SafeRowBytes = 2000;
 
+    // A leaf in the way becomes an object, then the missing ones are made. Neither touches an object
+    // that is there already (an ON CONFLICT DO UPDATE would lock it, and log that, even to do nothing).
+    private const string LeafToObjectSql =
+        "UPDATE node n SET kind = 0, num = NULL, txt = NULL FROM unnest($1::text[], $2::bytea[]) AS e(p, s) WHERE n.parent = e.p AND n.sk = e.s AND n.kind <> 0";
     private const string EnsureSql =
-        "INSERT INTO node(parent, sk, kind) SELECT p, s, 0 FROM unnest($1::text[], $2::bytea[]) AS e(p, s) " +
-        "ON CONFLICT (parent, sk) DO UPDATE SET kind = 0, num = NULL, txt = NULL WHERE node.kind <> 0";
+        "INSERT INTO node(parent, sk, kind) SELECT p, s, 0 FROM unnest($1::text[], $2::bytea[]) AS e(p, s) ON CONFLICT (parent, sk) DO NOTHING";
     private const string DeleteRowsSql =
         "DELETE FROM node n USING unnest($1::text[], $2::bytea[]) AS d(p, s) WHERE n.parent = d.p AND n.sk = d.s";
     private const string DeleteBelowSql =
@@ -153,20 +156,22 @@ internal sealed class PgHeldWrites
     /// </summary>
     private sealed class RowGroup
     {
-        private readonly List<Held> _ensures = [], _deleteRows = [], _deleteBelow = [];
+        private readonly List<Held> _ensures = [], _deleteBelow = [];
+        private readonly List<Held?> _deleteRows = [];
         private readonly List<Held> _upserts = [];
         private readonly Dictionary<string, int> _upserted = new(StringComparer.Ordinal);
         // Every prefix that some written row's parent starts with.
         private readonly HashSet<string> _upsertedUnder = new(StringComparer.Ordinal);
-        private readonly HashSet<string> _ensured = new(StringComparer.Ordinal), _deletedRows = new(StringComparer.Ordinal), _deletedBelow = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _ensured = new(StringComparer.Ordinal), _deletedBelow = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, int> _deletedRows = new(StringComparer.Ordinal);
         private bool _deleteAll;
 
-        private bool Empty => _ensures.Count == 0 && _deleteRows.Count == 0 && _deleteBelow.Count == 0 && _upserts.Count == 0 && !_deleteAll;
+        private bool Empty => _ensures.Count == 0 && _deletedRows.Count == 0 && _deleteBelow.Count == 0 && _upserts.Count == 0 && !_deleteAll;
 
         public bool Accepts(Held h) => h.Op switch
         {
             // Made before the deletes and the rows written: none of them may touch this row.
-            Op.Ensure => !_upserted.ContainsKey(h.Row) && !_deleteAll && !_deletedRows.Contains(h.Row) && !AnyPrefixDeleted(h.Parent),
+            Op.Ensure => !_upserted.ContainsKey(h.Row) && !_deleteAll && !_deletedRows.ContainsKey(h.Row) && !AnyPrefixDeleted(h.Parent),
             // Run before the rows written: none of them may be among the rows deleted.
             Op.DeleteRow => !_upserted.ContainsKey(h.Row),
             Op.DeleteBelow => !_upsertedUnder.Contains(h.Parent),
@@ -190,7 +195,7 @@ internal sealed class PgHeldWrites
                     if (_ensured.Add(h.Row)) _ensures.Add(h);
                     break;
                 case Op.DeleteRow:
-                    if (_deletedRows.Add(h.Row)) _deleteRows.Add(h);
+                    if (_deletedRows.TryAdd(h.Row, _deleteRows.Count)) _deleteRows.Add(h);
                     break;
                 case Op.DeleteBelow:
                     if (_deletedBelow.Add(h.Parent)) _deleteBelow.Add(h);
@@ -206,6 +211,9 @@ internal sealed class PgHeldWrites
                     }
                     _upserted.Add(h.Row, _upserts.Count);
                     _upserts.Add(h);
+                    // A row deleted and then written again is just written: updated in place, not
+                    // deleted and inserted anew with a new index entry.
+                    if (_deletedRows.Remove(h.Row, out int deleted)) _deleteRows[deleted] = null;
                     var parent = h.Parent;
                     for (int i = parent.IndexOf('/'); i >= 0; i = parent.IndexOf('/', i + 1))
                         _upsertedUnder.Add(parent[..(i + 1)]);
@@ -217,12 +225,18 @@ internal sealed class PgHeldWrites
         {
             if (Empty) return;
             if (_ensures.Count > 0)
+            {
+                batch.BatchCommands.Add(Command(LeafToObjectSql, Texts(_ensures, h => h.Parent), Bytes(_ensures, h => h.Sk)));
                 batch.BatchCommands.Add(Command(EnsureSql, Texts(_ensures, h => h.Parent), Bytes(_ensures, h => h.Sk)));
+            }
             if (_deleteAll) batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM node"));
             else
             {
-                if (_deleteRows.Count > 0)
-                    batch.BatchCommands.Add(Command(DeleteRowsSql, Texts(_deleteRows, h => h.Parent), Bytes(_deleteRows, h => h.Sk)));
+                if (_deletedRows.Count > 0)
+                {
+                    var rows = _deleteRows.OfType<Held>().ToList();
+                    batch.BatchCommands.Add(Command(DeleteRowsSql, Texts(rows, h => h.Parent), Bytes(rows, h => h.Sk)));
+                }
                 if (_deleteBelow.Count > 0)
                     batch.BatchCommands.Add(Command(DeleteBelowSql, Texts(_deleteBelow, h => h.Parent), Texts(_deleteBelow, h => Storage.INodeRows.RangeEnd(h.Parent))));
             }

@@ -108,6 +108,29 @@ public sealed class StorePostgresTests : StoreCases
         Assert.Equal("""{"first":1,"good":{"a":1,"b":2}}""", store.Get(DbPath.Root)!.ToJsonString());
     }
 
+    [CaseTheory]
+    [InlineData("nothing", false, false)]
+    [InlineData("another node", true, false)]
+    [InlineData("by hand", true, true)]
+    public async Task The_writer_knows_what_others_wrote_since_its_last_batch(string who, bool writtenChanged, bool besideChanged)
+    {
+        using var store = OpenStore();
+        await store.SetAsync(DbPath.Parse("a/written"), 1);
+        await store.SetAsync(DbPath.Parse("a/beside"), 1); // a batch after the first: the log is known
+        long mark = store.WriteMark;
+        switch (who)
+        {
+            case "another node":
+                using (var other = OpenStore()) await other.SetAsync(DbPath.Parse("a/written"), 2);
+                break;
+            case "by hand": // an older server or an operator: not in the log
+                Scalar("UPDATE node SET num = 3 WHERE parent = '/a/' AND sk = (SELECT sk FROM node WHERE parent = '/a/' ORDER BY sk DESC LIMIT 1)"); // "written"
+                break;
+        }
+        var (written, beside) = await store.WriteAsync(w => (w.ChangedSince(mark, DbPath.Parse("a/written")), w.ChangedSince(mark, DbPath.Parse("a/beside"))));
+        Assert.Equal((writtenChanged, besideChanged), (written, beside));
+    }
+
     [CaseFact]
     public void An_unreachable_server_is_a_503_that_names_no_password()
     {

@@ -22,6 +22,13 @@ internal interface IWriteSession : IDisposable
     /// judged before then is judged again from the data.
     /// </summary>
     bool StampsComplete() => false;
+
+    /// <summary>
+    /// Asked when <see cref="StampsComplete"/> is false: every path the other writers wrote since this
+    /// session's last transaction, when the engine knows them all (they are stamped as written now,
+    /// so only the writes that read them are judged again); null when it cannot tell.
+    /// </summary>
+    IReadOnlyList<DbPath>? WrittenElsewhere() => null;
 }
 
 /// <summary>
@@ -127,7 +134,15 @@ internal sealed class GroupCommit : IDisposable
         try
         {
             var writer = new StoreWriter(_session.Begin(), _stamps);
-            if (!_session.StampsComplete()) _stamps.Distrust(_committed);
+            if (!_session.StampsComplete())
+            {
+                if (_session.WrittenElsewhere() is { } elsewhere)
+                {
+                    long seq = ++_seq; // past every mark taken so far
+                    foreach (var path in elsewhere) _stamps.Stamp(path, seq);
+                }
+                else _stamps.Distrust(_committed);
+            }
             for (int i = 0; i < batch.Count; i++)
             {
                 var item = batch[i];
