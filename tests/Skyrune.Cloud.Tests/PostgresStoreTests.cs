@@ -55,6 +55,22 @@ public sealed class StorePostgresTests : StoreCases
     }
 
     [CaseFact]
+    public async Task A_version_1_database_gets_the_write_log_and_keeps_its_tree()
+    {
+        using (var store = OpenStore()) await store.SetAsync(DbPath.Parse("kept"), 1);
+        Scalar("DROP TRIGGER node_unlogged_write ON node; DROP FUNCTION skyrune_unlogged_write(); DROP TABLE write_log, unlogged_writes; UPDATE skyrune_schema SET version = 1");
+        using (var store = OpenStore())
+        {
+            await store.SetAsync(DbPath.Parse("new"), 2);
+            Assert.Equal("""{"kept":1,"new":2}""", store.Get(DbPath.Root)!.ToJsonString());
+        }
+        Assert.Equal(PostgresTreeStore.SchemaVersion, Scalar("SELECT version FROM skyrune_schema"));
+        Assert.Equal(new[] { "new" }, Scalar("SELECT paths FROM write_log ORDER BY n DESC LIMIT 1"));
+        Scalar("UPDATE node SET num = 5 WHERE parent = '/'");
+        Assert.Equal(1L, Scalar("SELECT n FROM unlogged_writes"));
+    }
+
+    [CaseFact]
     public void A_foreign_node_table_is_refused_untouched()
     {
         using var other = new PgTestDb();
