@@ -16,8 +16,10 @@ public interface ITreeStore : IDataSource, IDisposable
     void WriteAnswer(DbPath path, QuerySpec query, Utf8JsonWriter writer);
 
     /// <summary>
-    /// Runs the work inside its own savepoint of a write transaction; completes after the commit is
-    /// durable. If the work throws, only its own changes roll back and the task faults with that exception.
+    /// Runs the work inside a write transaction; completes after the commit is durable. If the work
+    /// throws, only its own changes roll back and the task faults with that exception. The work may
+    /// run a second time (after its first run was rolled back, when another piece of the same
+    /// transaction failed halfway), so it acts only through the writer.
     /// </summary>
     Task<T> WriteAsync<T>(Func<ITreeWriter, T> work);
 

@@ -299,7 +299,7 @@ public sealed class TreeStore : NodeStore
     /// <summary>The writer connection's transaction, on the table's own prepared statements.</summary>
     private sealed class WriteSession(NodeTable table, Checkpointer checkpointer) : IWriteSession
     {
-        private long? _version;
+        private bool _alone;
 
         public INodeRows Begin()
         {
@@ -310,18 +310,15 @@ public sealed class TreeStore : NodeStore
                 table.FoldLog();
                 checkpointer.HandedOff();
             }
-            table.BeginWrite();
+            _alone = table.BeginWrite();
             return table;
         }
 
         /// <summary>SQLite counts commits made by other connections (a second store on the file, the claims table).</summary>
-        public bool StampsComplete()
-        {
-            long now = table.DataVersion();
-            bool same = now == _version;
-            _version = now;
-            return same;
-        }
+        public bool StampsComplete() => _alone;
+
+        /// <summary>Every statement runs and fails where it is stepped; nothing is held back for the commit.</summary>
+        public bool RunsWithoutSavepoints => true;
 
         public void Savepoint() => table.Savepoint();
         public void Release() => table.Release();

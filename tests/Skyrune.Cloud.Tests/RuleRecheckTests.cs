@@ -93,7 +93,7 @@ public abstract class RuleRecheckCases : IDisposable
                     var running = new TaskCompletionSource();
                     blocker = _store.WriteAsync(w =>
                     {
-                        running.SetResult();
+                        running.TrySetResult(); // the work may run twice
                         release.Task.Wait();
                         w.Set(otherPath, otherJson);
                         return true;
@@ -133,7 +133,7 @@ public abstract class RuleRecheckCases : IDisposable
         var running = new TaskCompletionSource();
         var blocker = _store.WriteAsync(w =>
         {
-            running.SetResult();
+            running.TrySetResult(); // runs again when the batch does
             release.Task.Wait();
             w.Set(P("once/raced"), "first"); // lands before the write below that was granted on the caller's thread
             return true;

@@ -3,7 +3,7 @@ using System.Diagnostics;
 
 namespace Skyrune.Cloud.Storage;
 
-/// <summary>The writer's connection: one transaction at a time, with one savepoint per piece of work.</summary>
+/// <summary>The writer's connection: one transaction at a time, with a savepoint per piece of work when one failed halfway.</summary>
 internal interface IWriteSession : IDisposable
 {
     /// <summary>Opens the transaction and answers the rows to write through.</summary>
@@ -29,11 +29,19 @@ internal interface IWriteSession : IDisposable
     /// so only the writes that read them are judged again); null when it cannot tell.
     /// </summary>
     IReadOnlyList<DbPath>? WrittenElsewhere() => null;
+
+    /// <summary>
+    /// True when the pieces of work may run without a savepoint each: a piece that throws before it
+    /// writes leaves the transaction as it was, and an engine error surfaces inside the piece that
+    /// caused it (then the batch runs again with savepoints). False keeps a savepoint per piece.
+    /// </summary>
+    bool RunsWithoutSavepoints => false;
 }
 
 /// <summary>
-/// A single writer thread that group-commits: each queued piece of work runs in its own savepoint,
-/// the batch commits once, and only then are the waiting tasks completed.
+/// A single writer thread that group-commits: the queued pieces of work run in one transaction, the
+/// batch commits once, and only then are the waiting tasks completed. A piece that fails changes
+/// nothing, whatever the others do.
 /// </summary>
 internal sealed class GroupCommit : IDisposable
 {
@@ -133,36 +141,14 @@ internal sealed class GroupCommit : IDisposable
     {
         try
         {
-            var writer = new StoreWriter(_session.Begin(), _stamps);
-            if (!_session.StampsComplete())
+            // A piece that fails before it writes leaves nothing to undo, so where the engine allows,
+            // the pieces run without a savepoint each. One that fails halfway takes the transaction
+            // down, and the batch runs again with a savepoint per piece, so only that one fails.
+            if (!RunAll(batch, savepoints: !_session.RunsWithoutSavepoints))
             {
-                if (_session.WrittenElsewhere() is { } elsewhere)
-                {
-                    long seq = ++_seq; // past every mark taken so far
-                    foreach (var path in elsewhere) _stamps.Stamp(path, seq);
-                }
-                else _stamps.Distrust(_committed);
-            }
-            for (int i = 0; i < batch.Count; i++)
-            {
-                var item = batch[i];
-                writer.Seq = ++_seq;
-                _session.Savepoint();
-                try
-                {
-                    item.Run(writer);
-                    _session.Release();
-                }
-                catch (Exception e)
-                {
-                    item.Error = e is System.Data.Common.DbException ? _commitFailure(e) : e;
-                    // If even the rollback fails the whole batch fails below.
-                    _session.RollbackToSavepoint();
-                    _session.Release();
-                }
-                // Work that arrived meanwhile joins this commit instead of waiting for the next one.
-                if (i == batch.Count - 1)
-                    while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
+                _session.Rollback();
+                foreach (var item in batch) item.Error = null;
+                RunAll(batch, savepoints: true);
             }
             _session.Commit();
             Volatile.Write(ref _committed, _seq);
@@ -173,6 +159,49 @@ internal sealed class GroupCommit : IDisposable
             var failure = _commitFailure(e);
             foreach (var item in batch) item.Error ??= failure;
         }
+    }
+
+    /// <summary>Runs the pieces in one transaction; false when one failed halfway without a savepoint to undo it.</summary>
+    private bool RunAll(List<WriteItem> batch, bool savepoints)
+    {
+        var writer = new StoreWriter(_session.Begin(), _stamps);
+        if (!_session.StampsComplete())
+        {
+            if (_session.WrittenElsewhere() is { } elsewhere)
+            {
+                long seq = ++_seq; // past every mark taken so far
+                foreach (var path in elsewhere) _stamps.Stamp(path, seq);
+            }
+            else _stamps.Distrust(_committed);
+        }
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var item = batch[i];
+            writer.Seq = ++_seq;
+            writer.Wrote = false;
+            if (savepoints) _session.Savepoint();
+            try
+            {
+                item.Run(writer);
+                if (savepoints) _session.Release();
+            }
+            catch (Exception e)
+            {
+                bool storage = e is System.Data.Common.DbException;
+                item.Error = storage ? _commitFailure(e) : e;
+                if (savepoints)
+                {
+                    // If even the rollback fails the whole batch fails.
+                    _session.RollbackToSavepoint();
+                    _session.Release();
+                }
+                else if (writer.Wrote || storage) return false; // the engine may have undone more than this piece
+            }
+            // Work that arrived meanwhile joins this commit instead of waiting for the next one.
+            if (i == batch.Count - 1)
+                while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
+        }
+        return true;
     }
 
     /// <summary>Commits every piece of work already queued, then stops the thread and closes the session.</summary>

@@ -86,6 +86,34 @@ internal interface INodeRows
     /// <summary>Makes the node an object: inserts it, or turns a leaf into one. False when it already was an object.</summary>
     bool EnsureObject(DbPath path);
 
+    /// <summary>
+    /// Makes every ancestor of the path an object node (a leaf in the way becomes one, a root leaf
+    /// goes). True when the parent was not an object before, so nothing is there to replace.
+    /// </summary>
+    bool EnsureAncestors(DbPath path)
+    {
+        if (path.Depth == 1)
+        {
+            DeleteRow(DbPath.Root); // a leaf root gives way to the object
+            return false;
+        }
+        bool parentIsNew = false;
+        bool first = true;
+        // An existing object node always has all its ancestors, so stop at the first one found.
+        for (var a = path.Parent; !a.IsRoot; a = a.Parent)
+        {
+            bool changed = EnsureObject(a);
+            if (first) parentIsNew = changed;
+            first = false;
+            if (!changed) return parentIsNew;
+        }
+        DeleteRow(DbPath.Root);
+        return parentIsNew;
+    }
+
+    /// <summary>Clears the way for a new value at the path under an existing object: what is there goes, the row may be left for the insert to replace.</summary>
+    void ClearForInsert(DbPath path) => ClearSubtree(path);
+
     void InsertRootLeaf(JsonNode leaf);
 }
 

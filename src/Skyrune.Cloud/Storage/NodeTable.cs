@@ -563,24 +563,30 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     // ---- writes (writer connection only) ----
 
-    /// <summary>Starts the writer's transaction; what was found before may have been changed by another connection.</summary>
-    public void BeginWrite()
+    private long? _seenVersion;
+
+    /// <summary>
+    /// Starts the writer's transaction. False when another connection committed since this one's
+    /// last transaction. The ids found before are forgotten: few are found again, and forgetting
+    /// those below a removed node costs a look at each one kept.
+    /// </summary>
+    public bool BeginWrite()
     {
         _ids.Clear();
         Run(_begin);
+        long version = DataVersion();
+        bool alone = version == _seenVersion;
+        _seenVersion = version;
+        return alone;
     }
 
-    public void CommitWrite()
-    {
-        Run(_commit);
-        _ids.Clear();
-    }
+    public void CommitWrite() => Run(_commit);
 
     /// <summary>A passive checkpoint on this connection, between transactions; busy or failing, it is left to the next one.</summary>
     public void FoldLog() => raw.sqlite3_wal_checkpoint_v2(_db, "main", raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
 
     /// <summary>Changes only when another connection committed since this one last asked.</summary>
-    public long DataVersion()
+    private long DataVersion()
     {
         var st = _dataVersion!;
         try
@@ -749,6 +755,60 @@ internal sealed class NodeTable : INodeRows, IDisposable
         Run(st);
         Remember(prefix, id);
         return true;
+    }
+
+    /// <summary>
+    /// Walks down from the deepest ancestor already found, reading each level once, and makes the
+    /// missing ones without reading them: a parent just made has no children.
+    /// </summary>
+    public bool EnsureAncestors(DbPath path)
+    {
+        var segments = path.Segments;
+        int depth = segments.Count - 1;
+        if (depth == 0)
+        {
+            DeleteRowAt(RootLeafParent, RootSortKey); // a leaf root gives way to the object
+            return false;
+        }
+        if (_ids.ContainsKey(ParentPrefix(path))) return false;
+        long id = RootId;
+        var prefix = "/";
+        int level = 0;
+        for (; level < depth; level++)
+        {
+            var below = string.Concat(prefix, segments[level], "/");
+            if (!_ids.TryGetValue(below, out long child))
+            {
+                child = ChildObject(id, KeyOrder.SortKey(segments[level]));
+                if (child == 0) break; // absent, or a leaf that gives way
+                Remember(below, child);
+            }
+            id = child;
+            prefix = below;
+        }
+        if (level == depth) return false;
+        if (level == 0) DeleteRowAt(RootLeafParent, RootSortKey);
+        var st = _upsert!;
+        for (; level < depth; level++)
+        {
+            long made = NewId();
+            BindLong(st, 1, id);
+            BindBlob(st, 2, KeyOrder.SortKey(segments[level]));
+            BindLong(st, 3, made);
+            Run(st);
+            prefix = string.Concat(prefix, segments[level], "/");
+            Remember(prefix, made);
+            id = made;
+        }
+        return true;
+    }
+
+    /// <summary>Only what hangs below the node goes: the insert that follows replaces its row.</summary>
+    public void ClearForInsert(DbPath path)
+    {
+        long parent = IdOf(ParentPrefix(path));
+        if (parent == 0) return;
+        if (ReadObjectOrLeaf(parent, KeyOrder.SortKey(path.Key!)) is > 0 and var id) DeleteDescendants(id, INodeRows.Prefix(path));
     }
 
     public void InsertRootLeaf(JsonNode leaf)

@@ -2,11 +2,14 @@ using System.Text.Json.Nodes;
 
 namespace Skyrune.Cloud.Storage;
 
-/// <summary>The writer handed to write work; every call runs inside the current savepoint.</summary>
+/// <summary>The writer handed to write work; every call runs inside the batch's transaction.</summary>
 internal sealed class StoreWriter(INodeRows table, WriteStamps stamps) : ITreeWriter
 {
     /// <summary>The number of the piece of work running now: what it writes is stamped with it.</summary>
     public long Seq;
+
+    /// <summary>Whether the piece of work running now has changed anything yet.</summary>
+    public bool Wrote;
 
     public JsonNode? Get(DbPath path) => table.Get(path);
 
@@ -38,6 +41,7 @@ internal sealed class StoreWriter(INodeRows table, WriteStamps stamps) : ITreeWr
     private void Apply(DbPath path, JsonNode? normalized)
     {
         stamps.Stamp(path, Seq);
+        Wrote = true;
         if (path.IsRoot)
         {
             table.DeleteSubtree(path);
@@ -51,7 +55,7 @@ internal sealed class StoreWriter(INodeRows table, WriteStamps stamps) : ITreeWr
             return;
         }
         // A parent that had to be made (or was a leaf) cannot hold the node yet: nothing to replace.
-        if (!EnsureAncestors(path)) table.ClearSubtree(path);
+        if (!table.EnsureAncestors(path)) table.ClearForInsert(path);
         Insert(INodeRows.Prefix(path.Parent), path.Key!, normalized);
     }
 
@@ -69,31 +73,6 @@ internal sealed class StoreWriter(INodeRows table, WriteStamps stamps) : ITreeWr
     private void InsertChildren(string prefix, JsonObject o)
     {
         foreach (var (k, c) in o) Insert(prefix, k, c!);
-    }
-
-    /// <summary>
-    /// Makes every ancestor an object node (a leaf in the way becomes one). True when the parent
-    /// was not an object before.
-    /// </summary>
-    private bool EnsureAncestors(DbPath path)
-    {
-        if (path.Depth == 1)
-        {
-            table.DeleteRow(DbPath.Root); // a leaf root gives way to the object
-            return false;
-        }
-        bool parentIsNew = false;
-        bool first = true;
-        // An existing object node always has all its ancestors, so stop at the first one found.
-        for (var a = path.Parent; !a.IsRoot; a = a.Parent)
-        {
-            bool changed = table.EnsureObject(a);
-            if (first) parentIsNew = changed;
-            first = false;
-            if (!changed) return parentIsNew;
-        }
-        table.DeleteRow(DbPath.Root);
-        return parentIsNew;
     }
 
     /// <summary>Removes every ancestor left without children.</summary>
