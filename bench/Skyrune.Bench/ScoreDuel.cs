@@ -34,6 +34,13 @@ internal interface IScoreSystem : IAsyncDisposable
     Task<long> BytesAsync();
 }
 
+/// <summary>A system read over HTTP, which can show the round trip's floor: a bare Kestrel sending the same answer.</summary>
+internal interface IHttpFloor
+{
+    /// <summary>Serves the system's current top-15 answer from a bare Kestrel and hands the measure <see cref="IScoreSystem.TopAsync"/>'s read of it.</summary>
+    Task MeasureBareAnswerAsync(Func<Func<Task<int>>, Task> measure);
+}
+
 /// <summary>A system whose single writer can say how it spent its time.</summary>
 internal interface IWriterStats
 {
@@ -68,8 +75,17 @@ internal static class ScoreDuel
                 var watch = Stopwatch.StartNew();
                 await systems[i].LoadAsync(new ArraySegment<ScoreEntry>(entries, loaded, size - loaded));
                 output.WriteLine($"  {systems[i].Name}: loaded up to {size:N0} entries in {watch.Elapsed.TotalSeconds:0.0} s");
-                (p50[i], p99[i]) = await ReadTimes(systems[i]);
+                (p50[i], p99[i]) = await ReadTimes(systems[i].Name, systems[i].TopAsync);
                 output.WriteLine($"  {systems[i].Name}: top-15 read at {size:N0}: p50 {p50[i]:0.000} ms, p99 {p99[i]:0.000} ms");
+                if (systems[i] is IHttpFloor floor)
+                {
+                    var name = systems[i].Name;
+                    await floor.MeasureBareAnswerAsync(async top =>
+                    {
+                        var (f50, f99) = await ReadTimes(name + " floor", top);
+                        output.WriteLine($"  {name}: the same answer from a bare Kestrel (the HTTP floor) at {size:N0}: p50 {f50:0.000} ms, p99 {f99:0.000} ms");
+                    });
+                }
             }
             loaded = size;
             results.Add(($"top-15 read p50 ms at {size:N0}", p50, false));
@@ -119,16 +135,16 @@ internal static class ScoreDuel
 
     private static string Format(double v) => v >= 100 ? v.ToString("N0", CultureInfo.InvariantCulture) : v.ToString("0.000", CultureInfo.InvariantCulture);
 
-    private static async Task<(double P50, double P99)> ReadTimes(IScoreSystem system)
+    private static async Task<(double P50, double P99)> ReadTimes(string system, Func<Task<int>> top)
     {
-        for (int i = 0; i < 200; i++) await system.TopAsync();
+        for (int i = 0; i < 200; i++) await top();
         var ms = new double[Reads];
         for (int i = 0; i < Reads; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            var n = await system.TopAsync();
+            var n = await top();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (n != 15) throw new InvalidOperationException($"{system.Name}: the top-15 read answered {n} entries");
+            if (n != 15) throw new InvalidOperationException($"{system}: the top-15 read answered {n} entries");
         }
         Array.Sort(ms);
         return (Pct(ms, 0.50), Pct(ms, 0.99));

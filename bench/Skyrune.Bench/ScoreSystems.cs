@@ -3,8 +3,15 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Skyrune.Cloud;
 using Skyrune.Cloud.Server;
 using StackExchange.Redis;
@@ -300,7 +307,7 @@ internal sealed class StoreScores : IScoreSystem, IWriterStats
 /// the top-15 is the game's HTTP read, and a score write is the game's best-score update from a
 /// player with a claimed key (the user node and its one table entry in one multi-path PATCH).
 /// </summary>
-internal sealed class ServerScores : IScoreSystem, IWriterStats
+internal sealed class ServerScores : IScoreSystem, IWriterStats, IHttpFloor
 {
     private const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
     private readonly string _dir;
@@ -337,12 +344,30 @@ internal sealed class ServerScores : IScoreSystem, IWriterStats
 
     public Task LoadAsync(ArraySegment<ScoreEntry> entries) => _loader.LoadAsync(entries);
 
-    public async Task<int> TopAsync()
+    public Task<int> TopAsync() => Top(_http, TopQuery);
+
+    /// <summary>The read as a client makes it: the whole answer parsed, as Redis's client parses its reply.</summary>
+    private static async Task<int> Top(HttpClient http, string url)
     {
-        using var r = await _http.GetAsync(TopQuery);
-        var text = await r.Content.ReadAsStringAsync();
+        using var r = await http.GetAsync(url);
+        var bytes = await r.Content.ReadAsByteArrayAsync();
         if (r.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException("top-15 read answered " + r.StatusCode);
-        return JsonNode.Parse(text) is JsonObject o ? o.Count : 0;
+        using var answer = JsonDocument.Parse(bytes);
+        return answer.RootElement.ValueKind == JsonValueKind.Object ? answer.RootElement.EnumerateObject().Count() : 0;
+    }
+
+    public async Task MeasureBareAnswerAsync(Func<Func<Task<int>>, Task> measure)
+    {
+        var answer = await _http.GetByteArrayAsync(TopQuery);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.Logging.ClearProviders();
+        await using var bare = builder.Build();
+        bare.MapGet("/", () => Results.Bytes(answer, "application/json; charset=utf-8"));
+        await bare.StartAsync();
+        var address = bare.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        using (var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = new Uri(address) })
+            await measure(() => Top(http, "/"));
     }
 
     public async Task<Func<int, Task>> ClientAsync(int client)

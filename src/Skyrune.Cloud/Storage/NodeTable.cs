@@ -160,11 +160,11 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     /// <summary>The object id a value column holds, or 0 when it holds a leaf.</summary>
     private static long ObjectId(sqlite3_stmt st, int col) =>
-        raw.sqlite3_column_type(st, col) == raw.SQLITE_INTEGER && raw.sqlite3_column_int64(st, col) is var id && id >= FirstId ? id : 0;
+        RowColumns.Type(st, col) == raw.SQLITE_INTEGER && RowColumns.Int64(st, col) is var id && id >= FirstId ? id : 0;
 
-    private static int KindAt(sqlite3_stmt st, int col) => raw.sqlite3_column_type(st, col) switch
+    private static int KindAt(sqlite3_stmt st, int col) => RowColumns.Type(st, col) switch
     {
-        raw.SQLITE_INTEGER => raw.sqlite3_column_int64(st, col) >= FirstId ? KindObject : KindBool,
+        raw.SQLITE_INTEGER => RowColumns.Int64(st, col) >= FirstId ? KindObject : KindBool,
         raw.SQLITE_FLOAT => KindNumber,
         raw.SQLITE_TEXT => KindString,
         _ => throw NodeLeaf.UnknownKind(),
@@ -173,9 +173,9 @@ internal sealed class NodeTable : INodeRows, IDisposable
     private static JsonNode? LeafAt(sqlite3_stmt st, int kind, int col) => kind switch
     {
         KindObject => null,
-        KindBool => JsonValue.Create(raw.sqlite3_column_int64(st, col) != 0),
-        KindNumber => JsonValue.Create(raw.sqlite3_column_double(st, col)),
-        KindString => JsonValue.Create(raw.sqlite3_column_text(st, col).utf8_to_string() ?? ""),
+        KindBool => JsonValue.Create(RowColumns.Int64(st, col) != 0),
+        KindNumber => JsonValue.Create(RowColumns.Double(st, col)),
+        KindString => JsonValue.Create(Encoding.UTF8.GetString(RowColumns.Bytes(st, col))),
         _ => throw NodeLeaf.UnknownKind(),
     };
 
@@ -190,12 +190,12 @@ internal sealed class NodeTable : INodeRows, IDisposable
     }
 
     /// <summary>The key is not stored apart: it is read back out of the sort key.</summary>
-    private static string KeyAt(sqlite3_stmt st, int col) => KeyOrder.KeyFromSortKey(raw.sqlite3_column_blob(st, col));
+    private static string KeyAt(sqlite3_stmt st, int col) => KeyOrder.KeyFromSortKey(RowColumns.Bytes(st, col));
 
     /// <summary>Writes the row's key as a property name, from the sort key's bytes where it can.</summary>
     private static void WriteKey(Utf8JsonWriter writer, sqlite3_stmt st, int col)
     {
-        var sk = raw.sqlite3_column_blob(st, col);
+        var sk = RowColumns.Bytes(st, col);
         Span<byte> number = stackalloc byte[16];
         if (KeyOrder.TryKeyUtf8(sk, number, out var utf8)) writer.WritePropertyName(utf8);
         else writer.WritePropertyName(KeyOrder.KeyFromSortKey(sk));
@@ -204,7 +204,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     /// <summary>Writes a text column as a JSON string straight from its UTF-8.</summary>
     private static void WriteText(Utf8JsonWriter writer, sqlite3_stmt st, int col)
     {
-        var utf8 = raw.sqlite3_column_blob(st, col);
+        var utf8 = RowColumns.Bytes(st, col);
         if (System.Text.Unicode.Utf8.IsValid(utf8)) writer.WriteStringValue(utf8);
         else writer.WriteStringValue(raw.sqlite3_column_text(st, col).utf8_to_string() ?? "");
     }
@@ -348,7 +348,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
             {
                 WriteKey(writer, st, 0);
                 if (!WriteLeafOrOpen(writer, st, 1)) continue;
-                WriteMembers(writer, raw.sqlite3_column_int64(st, 1), depth + 1);
+                WriteMembers(writer, RowColumns.Int64(st, 1), depth + 1);
                 writer.WriteEndObject();
             }
         }
@@ -380,7 +380,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
                 try
                 {
                     BindText(all, 1, ids.ToString());
-                    while (Step(all)) sink.Row(raw.sqlite3_column_int64(all, 0), all, 1, 2);
+                    while (Step(all)) sink.Row(RowColumns.Int64(all, 0), all, 1, 2);
                 }
                 finally
                 {
@@ -427,7 +427,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
             {
                 var child = new JsonObject();
                 into[key] = child;
-                _objects[raw.sqlite3_column_int64(st, valueCol)] = child;
+                _objects[RowColumns.Int64(st, valueCol)] = child;
             }
             else into[key] = LeafAt(st, kind, valueCol);
         }
@@ -489,7 +489,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
             var open = new List<JsonObject> { result };
             while (Step(st))
             {
-                int depth = raw.sqlite3_column_int(st, 0);
+                int depth = RowColumns.Int(st, 0);
                 string key = KeyAt(st, 1);
                 int kind = KindAt(st, 2);
                 if (kind == KindObject)
@@ -522,7 +522,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
                     int open = 0; // objects open below the page's own
                     do
                     {
-                        for (int depth = raw.sqlite3_column_int(st, 0); open > depth; open--) writer.WriteEndObject();
+                        for (int depth = RowColumns.Int(st, 0); open > depth; open--) writer.WriteEndObject();
                         WriteKey(writer, st, 1);
                         if (WriteLeafOrOpen(writer, st, 2)) open++;
                     }
@@ -544,10 +544,10 @@ internal sealed class NodeTable : INodeRows, IDisposable
     /// <summary>Writes the leaf in the column, or starts the object it names (true).</summary>
     private static bool WriteLeafOrOpen(Utf8JsonWriter writer, sqlite3_stmt st, int col)
     {
-        switch (raw.sqlite3_column_type(st, col))
+        switch (RowColumns.Type(st, col))
         {
             case raw.SQLITE_INTEGER:
-                long v = raw.sqlite3_column_int64(st, col);
+                long v = RowColumns.Int64(st, col);
                 if (v < FirstId)
                 {
                     writer.WriteBooleanValue(v != 0);
@@ -555,7 +555,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
                 }
                 writer.WriteStartObject();
                 return true;
-            case raw.SQLITE_FLOAT: writer.WriteNumberValue(raw.sqlite3_column_double(st, col)); return false;
+            case raw.SQLITE_FLOAT: writer.WriteNumberValue(RowColumns.Double(st, col)); return false;
             case raw.SQLITE_TEXT: WriteText(writer, st, col); return false;
             default: throw NodeLeaf.UnknownKind();
         }
