@@ -137,6 +137,7 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
             """);
         // Upgrades from older versions go here, each step under this lock.
         if (version < 2) Exec(conn, WriteLogSchema);
+        else Exec(conn, "INSERT INTO unlogged_writes(n) VALUES (0) ON CONFLICT DO NOTHING"); // a counter row removed by hand
         if (Scalar(conn, "SELECT count(*) FROM skyrune_schema") is 0L)
             Exec(conn, $"INSERT INTO skyrune_schema(version) VALUES ({SchemaVersion})");
         else if (version < SchemaVersion) Exec(conn, $"UPDATE skyrune_schema SET version = {SchemaVersion}");
@@ -159,14 +160,13 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
         INSERT INTO unlogged_writes(n) VALUES (0) ON CONFLICT DO NOTHING;
         CREATE OR REPLACE FUNCTION skyrune_unlogged_write() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN
-            IF current_setting('skyrune.logged_writer', true) IS DISTINCT FROM 'on' THEN
-                UPDATE unlogged_writes SET n = n + 1;
-            END IF;
+            UPDATE unlogged_writes SET n = n + 1;
             RETURN NULL;
         END $$;
         DROP TRIGGER IF EXISTS node_unlogged_write ON node;
         CREATE TRIGGER node_unlogged_write AFTER INSERT OR UPDATE OR DELETE OR TRUNCATE ON node
-            FOR EACH STATEMENT EXECUTE FUNCTION skyrune_unlogged_write();
+            FOR EACH STATEMENT WHEN (current_setting('skyrune.logged_writer', true) IS DISTINCT FROM 'on')
+            EXECUTE FUNCTION skyrune_unlogged_write();
         """;
 
     private static void Exec(NpgsqlConnection conn, string sql)
@@ -291,7 +291,8 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
             rows.Hold("BEGIN");
             rows.Hold($"SELECT FROM pg_advisory_xact_lock({WriteLockKey})");
             using var batch = rows.BatchWithHeld();
-            batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT (SELECT n FROM unlogged_writes), (SELECT coalesce(max(n), 0) FROM write_log)"));
+            // A counter row gone (removed by hand) is -1: nothing can be known then.
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT coalesce((SELECT n FROM unlogged_writes), -1), (SELECT coalesce(max(n), 0) FROM write_log)"));
             var since = new NpgsqlBatchCommand($"SELECT n, paths FROM write_log WHERE n > $1 ORDER BY n LIMIT {MaxLogRead + 1}");
             since.Parameters.Add(new NpgsqlParameter<long> { TypedValue = _logSeen ?? long.MaxValue });
             batch.BatchCommands.Add(since);
@@ -307,16 +308,26 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
             {
                 // Rows are numbered one after another; a missing one was trimmed: this writer was away too long.
                 if (r.GetInt64(0) != expect++) gap = true;
-                foreach (var p in r.GetFieldValue<string[]>(1)) elsewhere.Add(DbPath.Parse(p));
+                foreach (var p in r.GetFieldValue<string?[]>(1))
+                {
+                    try
+                    {
+                        elsewhere.Add(DbPath.Parse(p!));
+                    }
+                    catch (Exception e) when (e is CloudException or ArgumentNullException)
+                    {
+                        gap = true; // not a path of ours: nothing can be known then
+                    }
+                }
             }
-            bool known = _logSeen is not null && unlogged == _unloggedSeen && !gap && expect - 1 == last;
+            bool known = _logSeen is not null && unlogged >= 0 && unlogged == _unloggedSeen && !gap && expect - 1 == last;
             _complete = known && elsewhere.Count == 0;
             _elsewhere = known ? elsewhere : null;
             (_logSeen, _unloggedSeen, _logNext) = (last, unlogged, last + 1);
         }
 
         // The log keeps the last batches of every node, long enough for any node that writes at all.
-        private const int LogKept = 10_000, MaxLogRead = 1_000;
+        private const int LogKept = 10_000, MaxLogRead = 1_000, MaxLoggedPaths = 10_000;
 
         public bool StampsComplete() => _complete;
 
@@ -347,6 +358,8 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
         {
             var rows = _rows!;
             var written = rows.WrittenPaths();
+            // Past this many, the others are told "everything": they check every pending write again.
+            if (written.Length > MaxLoggedPaths) written = [""];
             if (written.Length > 0)
             {
                 rows.Hold("INSERT INTO write_log(n, paths) VALUES ($1, $2)", _logNext, written);

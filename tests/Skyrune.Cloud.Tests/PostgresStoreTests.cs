@@ -128,6 +128,8 @@ public sealed class StorePostgresTests : StoreCases
     [InlineData("nothing", false, false)]
     [InlineData("another node", true, false)]
     [InlineData("by hand", true, true)]
+    [InlineData("a log entry not ours", true, true)]
+    [InlineData("the counter row removed", true, true)]
     public async Task The_writer_knows_what_others_wrote_since_its_last_batch(string who, bool writtenChanged, bool besideChanged)
     {
         using var store = OpenStore();
@@ -142,9 +144,17 @@ public sealed class StorePostgresTests : StoreCases
             case "by hand": // an older server or an operator: not in the log
                 Scalar("UPDATE node SET num = 3 WHERE parent = '/a/' AND sk = (SELECT sk FROM node WHERE parent = '/a/' ORDER BY sk DESC LIMIT 1)"); // "written"
                 break;
+            case "a log entry not ours":
+                Scalar("INSERT INTO write_log SELECT max(n) + 1, ARRAY['a.b', NULL] FROM write_log");
+                break;
+            case "the counter row removed":
+                Scalar("DELETE FROM unlogged_writes");
+                break;
         }
         var (written, beside) = await store.WriteAsync(w => (w.ChangedSince(mark, DbPath.Parse("a/written")), w.ChangedSince(mark, DbPath.Parse("a/beside"))));
         Assert.Equal((writtenChanged, besideChanged), (written, beside));
+        await store.SetAsync(DbPath.Parse("a/later"), 4); // and the writer goes on
+        Assert.Equal(4, store.Get(DbPath.Parse("a/later"))!.GetValue<double>());
     }
 
     [CaseFact]
