@@ -28,6 +28,12 @@ public interface ITreeWriter : IDataSource
     void Remove(DbPath path);
 
     /// <summary>
+    /// <see cref="Set"/> for a value already in stored form (<c>RuleSet.Normalize</c>), which the writer
+    /// then need not check and copy again.
+    /// </summary>
+    internal void SetNormalized(DbPath path, JsonNode? normalized) => Set(path, normalized);
+
+    /// <summary>
     /// False only when no write committed after the mark (<see cref="ITreeStore.WriteMark"/>), nor one
     /// made earlier in this transaction, can have changed the value at the path: nothing was written
     /// at or below it, nor at one of its ancestors. May answer true needlessly, never false wrongly.

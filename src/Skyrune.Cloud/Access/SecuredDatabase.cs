@@ -130,7 +130,8 @@ public sealed class SecuredDatabase : IDisposable
         try
         {
             // Checked, normalized and judged by the rules here, off the store's single writer thread,
-            // against the data as stored now. The writer then only asks whether what they read changed.
+            // against the data as stored now. The writer then only asks whether what they read changed,
+            // and writes the values as they are.
             normalized = RuleSet.Normalize(changes);
             if (CountNodes(normalized, MaxWriteNodes) > MaxWriteNodes) throw new CloudException(413, WriteTooLarge(MaxWriteNodes));
             Rules.CheckNormalizedWrite(normalized, uid, read, now);
@@ -149,7 +150,7 @@ public sealed class SecuredDatabase : IDisposable
             // A verdict on data that may have changed since is judged again on the data as it stands.
             if (!read.StillHolds(w, mark)) Rules.CheckNormalizedWrite(normalized!, uid, w, now);
             else if (refused) throw new CloudException(401, CloudException.PermissionDenied);
-            foreach (var (path, value) in normalized!) w.Set(path, value);
+            foreach (var (path, value) in normalized!) w.SetNormalized(path, value);
             return true;
         });
         return Watched(write);

@@ -78,6 +78,7 @@ internal interface INodeRows
     /// <summary>Deletes the node and its descendants when the caller needs no answer; an engine may send it later.</summary>
     void ClearSubtree(DbPath path) => DeleteSubtree(path);
 
+    /// <summary>Deletes the node's own row: a leaf, or an object left without children.</summary>
     void DeleteRow(DbPath path);
 
     /// <summary>Inserts or replaces one row: a leaf, or an object node for null.</summary>

@@ -227,8 +227,13 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     private void Remember(string prefix, long id)
     {
-        // Long runs of distinct paths (a bulk load) must not grow it without end.
-        if (_ids.Count >= 8192) _ids.Clear();
+        // Long runs of distinct paths (a bulk load) must not grow it without end. Starting over keeps
+        // what Forget relies on: a prefix is known only while its ancestors are.
+        if (_ids.Count >= 8192)
+        {
+            _ids.Clear();
+            return;
+        }
         _ids[prefix] = id;
     }
 
@@ -680,10 +685,10 @@ internal sealed class NodeTable : INodeRows, IDisposable
         Forget(prefix);
     }
 
-    /// <summary>Drops the found ids at and below the prefix.</summary>
+    /// <summary>Drops the found ids at and below the prefix; when the prefix itself is not known, nothing below it is.</summary>
     private void Forget(string prefix)
     {
-        if (_ids.Count == 0) return;
+        if (!_ids.Remove(prefix)) return;
         List<string>? gone = null;
         foreach (var known in _ids.Keys)
             if (known.StartsWith(prefix, StringComparison.Ordinal)) (gone ??= new()).Add(known);
@@ -707,7 +712,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
         }
         long parent = IdOf(ParentPrefix(path));
         if (parent == 0) return;
-        Forget(INodeRows.Prefix(path));
+        _ids.Remove(INodeRows.Prefix(path)); // nothing hangs below it
         DeleteRowAt(parent, KeyOrder.SortKey(path.Key!));
     }
 

@@ -23,6 +23,8 @@ internal sealed class StoreWriter(INodeRows table, WriteStamps stamps) : ITreeWr
         Apply(path, normalized);
     }
 
+    void ITreeWriter.SetNormalized(DbPath path, JsonNode? normalized) => Apply(path, normalized);
+
     public void Update(DbPath basePath, IReadOnlyDictionary<string, JsonNode?> relativeChildren)
     {
         ArgumentNullException.ThrowIfNull(relativeChildren);
