@@ -293,7 +293,8 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
             using var batch = rows.BatchWithHeld();
             // A counter row gone (removed by hand) is -1: nothing can be known then.
             batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT coalesce((SELECT n FROM unlogged_writes), -1), (SELECT coalesce(max(n), 0) FROM write_log)"));
-            var since = new NpgsqlBatchCommand($"SELECT n, paths FROM write_log WHERE n > $1 ORDER BY n LIMIT {MaxLogRead + 1}");
+            // Far behind (idle while another node wrote a lot), reading it all would cost more than checking again.
+            var since = new NpgsqlBatchCommand($"SELECT n, paths FROM write_log WHERE n > $1 AND $1 >= (SELECT max(n) FROM write_log) - {MaxLogRead} ORDER BY n");
             since.Parameters.Add(new NpgsqlParameter<long> { TypedValue = _logSeen ?? long.MaxValue });
             batch.BatchCommands.Add(since);
             using var r = batch.ExecuteReader();
@@ -327,7 +328,7 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
         }
 
         // The log keeps the last batches of every node, long enough for any node that writes at all.
-        private const int LogKept = 10_000, MaxLogRead = 1_000, MaxLoggedPaths = 10_000;
+        private const int LogKept = 10_000, MaxLogRead = 256, MaxLoggedPaths = 10_000;
 
         public bool StampsComplete() => _complete;
 
