@@ -96,7 +96,7 @@ public sealed class EngineBench : IBench
             Uri Node(int i) => servers[i % servers.Count].BaseUrl;
 
             // Reads take turns over the nodes.
-            for (int i = 0; i < 300; i++) await http.GetStringAsync(new Uri(Node(i), ServerBench.TopQuery));
+            await ServerBench.WarmUp(i => http.GetStringAsync(new Uri(Node(i), ServerBench.TopQuery)));
             serverReadMs.Clear();
             var clientMs = new double[Reads];
             for (int i = 0; i < Reads; i++)

@@ -137,7 +137,7 @@ internal static class ScoreDuel
 
     private static async Task<(double P50, double P99)> ReadTimes(string system, Func<Task<int>> top)
     {
-        for (int i = 0; i < 200; i++) await top();
+        await ServerBench.WarmUp(_ => top());
         var ms = new double[Reads];
         for (int i = 0; i < Reads; i++)
         {

@@ -19,6 +19,16 @@ public sealed class ServerBench : IBench
     private const int Reads = 5_000;
     internal const int Writers = 32;
     private static readonly TimeSpan WriteWarmup = TimeSpan.FromSeconds(1);
+    // Long enough for the JIT's second tier to have replaced the first on the read's path: the
+    // first few hundred reads alone would measure code that is still being compiled again.
+    private static readonly TimeSpan ReadWarmup = TimeSpan.FromSeconds(2);
+
+    /// <summary>Reads until the warm-up time has passed, and at least 300 times.</summary>
+    internal static async Task WarmUp(Func<int, Task> read)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < 300 || watch.Elapsed < ReadWarmup; i++) await read(i);
+    }
     private static readonly TimeSpan WriteRun = TimeSpan.FromSeconds(5);
     internal const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
 
@@ -66,7 +76,7 @@ public sealed class ServerBench : IBench
         // ---- top-15 read ----
         var top = JsonNode.Parse(await http.GetStringAsync(TopQuery))!.AsObject();
         output.WriteLine($"top-15 read answers {top.Count} scores, highest {top.Last().Key}");
-        for (int i = 0; i < 300; i++) await http.GetStringAsync(TopQuery);
+        await WarmUp(_ => http.GetStringAsync(TopQuery));
         serverReadMs.Clear();
         var clientReadMs = new double[Reads];
         for (int i = 0; i < Reads; i++)

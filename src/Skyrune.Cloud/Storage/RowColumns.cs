@@ -5,10 +5,11 @@ using SQLitePCL;
 namespace Skyrune.Cloud.Storage;
 
 /// <summary>
-/// The columns of the row a statement stands on, read from the same SQLite library SQLitePCL loads.
-/// Its own calls count the statement's safe handle up and down and switch the GC's mode on every
-/// call, which on a page's rows costs more than the reads themselves. These calls do neither: they
-/// only read, never block, and the statement stays open while its owner holds it.
+/// The columns of the row a statement stands on, read from the same SQLite library SQLitePCL loads
+/// (e_sqlite3, the one Microsoft.Data.Sqlite brings). SQLitePCL's own calls count the statement's
+/// safe handle up and down and switch the GC's mode on every call, which on a page's rows costs more
+/// than the reads themselves. These calls do neither: they only read, never block, and the statement
+/// stays open while its owner holds it.
 /// </summary>
 internal static unsafe partial class RowColumns
 {
