@@ -36,7 +36,8 @@ internal interface INodeRows
     /// <summary>
     /// The answer to a page of the node's children in key order: the page's children with their
     /// subtrees, siblings in key order; the node itself when it is a leaf and the page is whole; null
-    /// otherwise. One statement on every engine.
+    /// otherwise. One statement on either engine (PostgreSQL needs more for a page with a key beyond
+    /// the BMP, whose prefix it cannot spell in SQL).
     /// </summary>
     JsonNode? Page(DbPath path, KeyPage page);
 
