@@ -338,6 +338,26 @@ public abstract class StoreCases : IDisposable
             Assert.Equal(expected.ToJsonString(), Raw(_store.Query(P("t"), query)));
             Assert.Equal(expected.ToJsonString(), Written("t", query));
         }
+
+        // Pages of more than a thousand children, which an engine may read another way.
+        var wide = new JsonObject();
+        for (int i = 0; i < 1100; i++) wide[i % 7 == 0 ? "k" + i : i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = i % 3 == 0 ? i : new JsonObject { ["v"] = new JsonObject { ["n"] = i } };
+        await _store.SetAsync(P("w"), wide);
+        var all = (JsonObject)_store.Get(P("w"))!;
+        var keysInOrder = all.Select(kv => kv.Key).ToArray();
+        foreach (var (query, expectedKeys) in new (QuerySpec, string[])[]
+        {
+            (Page(first: 1050), keysInOrder[..1050]),
+            (Page(last: 1050), keysInOrder[^1050..]),
+            (Page(last: 5000), keysInOrder),
+            (Page(startAfter: "100", endBefore: "k700"), keysInOrder[(keysInOrder.IndexOf("100") + 1)..keysInOrder.IndexOf("k700")]),
+        })
+        {
+            var expected = new JsonObject();
+            foreach (var k in expectedKeys) expected[k] = all[k]!.DeepClone();
+            Assert.Equal(expected.ToJsonString(), Raw(_store.Query(P("w"), query)));
+            Assert.Equal(expected.ToJsonString(), Written("w", query));
+        }
     }
 
     [CaseTheory]

@@ -36,7 +36,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     private readonly SqliteConnection _conn;
     private readonly sqlite3 _db;
-    private readonly sqlite3_stmt _readRow, _subtreesOf, _childrenAsc, _pageAsc, _pageDesc, _hasChildren, _begin, _commit;
+    private readonly sqlite3_stmt _readRow, _subtreesOf, _childrenAsc, _pageAsc, _pageDesc, _startOfLast, _hasChildren, _begin, _commit;
     private readonly sqlite3_stmt? _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId;
     private readonly sqlite3_stmt? _savepoint, _release, _rollbackTo, _rollback, _dataVersion;
     private readonly bool _writable;
@@ -56,6 +56,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
         _subtreesOf = Prepare("WITH RECURSIVE anchor AS (SELECT n.parent, n.sk, n.v FROM json_each(?1) j JOIN tree n ON n.parent = j.value), " + Descendants + " SELECT parent, sk, v FROM sub");
         _childrenAsc = Prepare(ChildrenSql(false));
         _pageAsc = Prepare(PageSql(false));
+        _startOfLast = Prepare("SELECT sk FROM tree WHERE parent = ?1 AND sk >= ?2 AND sk < ?3 ORDER BY sk DESC LIMIT 1 OFFSET ?4 + 0");
         _pageDesc = Prepare(PageSql(true));
         _hasChildren = Prepare("SELECT 1 FROM tree WHERE parent = ?1 LIMIT 1");
         _begin = Prepare(writable ? "BEGIN IMMEDIATE" : "BEGIN");
@@ -514,9 +515,16 @@ internal sealed class NodeTable : INodeRows, IDisposable
         return result.Count > 0 ? result : EmptyPage(path, page);
     }
 
+    /// <summary>
+    /// Pages of more children than this are written child by child: the queue of <see cref="PageSql"/>
+    /// takes in the whole page before its first row, and past its cache it goes to a temporary file.
+    /// </summary>
+    private const int LargePage = 1024;
+
     /// <summary>As <see cref="WriteMembers"/>: each row goes out as JSON as it is read, and none is kept.</summary>
     public bool WritePage(Utf8JsonWriter writer, DbPath path, KeyPage page)
     {
+        if (page.Limit is not { } limit || limit > LargePage) return WriteLargePage(writer, path, page);
         if (StartPage(path, page) is { } st)
         {
             try
@@ -544,6 +552,68 @@ internal sealed class NodeTable : INodeRows, IDisposable
         if (EmptyPage(path, page) is not { } leaf) return false;
         leaf.WriteTo(writer);
         return true;
+    }
+
+    /// <summary>
+    /// A large page: its children from one range statement in key order, each object's members
+    /// depth first below it, as a plain read writes them. A page from the end starts at the key as
+    /// many children before the end.
+    /// </summary>
+    private bool WriteLargePage(Utf8JsonWriter writer, DbPath path, KeyPage page)
+    {
+        long id = IdOf(INodeRows.Prefix(path));
+        if (id != 0)
+        {
+            byte[] from = page.From;
+            if (page.FromEnd && page.Limit is { } last) from = StartOfLast(id, page, last) ?? from;
+            var st = _childrenAsc;
+            try
+            {
+                BindLong(st, 1, id);
+                BindBlob(st, 2, from);
+                BindBlob(st, 3, page.Before);
+                Check(raw.sqlite3_bind_int(st, 4, page.FromEnd ? -1 : page.Limit ?? -1));
+                if (Step(st))
+                {
+                    writer.WriteStartObject();
+                    do
+                    {
+                        WriteKey(writer, st, 0);
+                        if (!WriteLeafOrOpen(writer, st, 1)) continue;
+                        WriteMembers(writer, RowColumns.Int64(st, 1), 0);
+                        writer.WriteEndObject();
+                    }
+                    while (Step(st));
+                    writer.WriteEndObject();
+                    return true;
+                }
+            }
+            finally
+            {
+                raw.sqlite3_reset(st);
+            }
+        }
+        if (EmptyPage(path, page) is not { } leaf) return false;
+        leaf.WriteTo(writer);
+        return true;
+    }
+
+    /// <summary>The sort key of the page's first child when it is read from the end; null when the range holds fewer.</summary>
+    private byte[]? StartOfLast(long id, KeyPage page, int count)
+    {
+        var st = _startOfLast;
+        try
+        {
+            BindLong(st, 1, id);
+            BindBlob(st, 2, page.From);
+            BindBlob(st, 3, page.Before);
+            Check(raw.sqlite3_bind_int(st, 4, count - 1));
+            return Step(st) ? RowColumns.Bytes(st, 0).ToArray() : null;
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
     }
 
     /// <summary>Writes the leaf in the column, or starts the object it names (true).</summary>
@@ -827,7 +897,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     public void Dispose()
     {
-        foreach (var st in new[] { _readRow, _subtreesOf, _childrenAsc, _pageAsc, _pageDesc, _hasChildren, _begin, _commit,
+        foreach (var st in new[] { _readRow, _subtreesOf, _childrenAsc, _pageAsc, _pageDesc, _startOfLast, _hasChildren, _begin, _commit,
                      _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback, _dataVersion })
             st?.Dispose();
         foreach (var st in _levels) st.Dispose();
