@@ -12,7 +12,8 @@ namespace Skyrune.Cloud.Storage;
 /// frames itself before its next transaction (<see cref="RestartWanted"/>), and the log starts
 /// over there. A passive
 /// checkpoint that leaves frames behind does not flush the main file, so this thread flushes it
-/// before it hands over: the writer's own checkpoint then flushes only the few pages it folds in.
+/// after every pass: the writer's own checkpoint then flushes only the few pages it folds in, and
+/// no large flush holds up the writer's flushes of the log.
 /// </summary>
 internal sealed class Checkpointer : IDisposable
 {
@@ -23,6 +24,8 @@ internal sealed class Checkpointer : IDisposable
     /// <summary>At most this many pages are left for the writer to fold in; more and this thread catches up first.</summary>
     private const int HandoffPages = 256;
     private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(100);
+    // While the log takes writes: passes this often keep each flush of the main file short.
+    private static readonly TimeSpan Busy = TimeSpan.FromMilliseconds(20);
     private static readonly TimeSpan HandoffWait = TimeSpan.FromMilliseconds(200);
 
     private readonly SqliteConnection _conn;
@@ -70,7 +73,7 @@ internal sealed class Checkpointer : IDisposable
     private void Loop()
     {
         var wait = Interval;
-        long quietLog = -1;
+        (long Log, long Done) last = (-1, -1);
         while (!_stop.Wait(wait))
         {
             wait = Interval;
@@ -78,12 +81,16 @@ internal sealed class Checkpointer : IDisposable
             {
                 if (WalBytes() < _threshold) continue;
                 var (log, done) = Checkpoint();
-                // A long log that the writer did not come to start over: nothing was written since, and
-                // once all of it is folded in, the next write starts it over by itself.
-                if (log < _restartPages || (log == quietLog && done == log)) continue;
-                // What the passes wrote goes to disk here, then what came in meanwhile is folded in too.
+                // Nothing written or folded in since the last pass: a long log the writer did not come to
+                // start over is all folded in, and the next write starts it over by itself.
+                if ((log, done) == last) continue;
+                last = (log, done);
+                // Flushed after every pass, a little at a time: left to the kernel or to the hand-over,
+                // it goes out in one burst that the writer's flushes of the log wait behind.
                 RandomAccess.FlushToDisk(_main);
-                (log, done) = Checkpoint();
+                wait = Busy;
+                if (log < _restartPages) continue;
+                last = (log, done) = Checkpoint(); // what came in meanwhile
                 if (log - done > HandoffPages)
                 {
                     wait = TimeSpan.Zero;
@@ -92,10 +99,8 @@ internal sealed class Checkpointer : IDisposable
                 RandomAccess.FlushToDisk(_main);
                 _handedOff.Reset();
                 _restartWanted = true;
-                bool taken = WaitHandle.WaitAny([_handedOff.WaitHandle, _stop.WaitHandle], HandoffWait) == 0;
+                if (WaitHandle.WaitAny([_handedOff.WaitHandle, _stop.WaitHandle], HandoffWait) == 0) Interlocked.Increment(ref _restarts);
                 _restartWanted = false;
-                if (taken) Interlocked.Increment(ref _restarts);
-                quietLog = taken ? -1 : log;
             }
             catch (Exception e) when (e is SqliteException or IOException)
             {
