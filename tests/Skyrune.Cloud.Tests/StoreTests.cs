@@ -350,6 +350,7 @@ public abstract class StoreCases : IDisposable
             (Page(first: 1050), keysInOrder[..1050]),
             (Page(last: 1050), keysInOrder[^1050..]),
             (Page(last: 5000), keysInOrder),
+            (Page(), keysInOrder),
             (Page(startAfter: "100", endBefore: "k700"), keysInOrder[(keysInOrder.IndexOf("100") + 1)..keysInOrder.IndexOf("k700")]),
         })
         {

@@ -460,11 +460,9 @@ internal sealed class NodeTable : INodeRows, IDisposable
         return keys;
     }
 
-    /// <summary>Starts the page's statement; null when the node is no object (it may be a leaf).</summary>
-    private sqlite3_stmt? StartPage(DbPath path, KeyPage page)
+    /// <summary>Binds the page's statement, ready to step.</summary>
+    private sqlite3_stmt StartPage(long id, KeyPage page)
     {
-        long id = IdOf(INodeRows.Prefix(path));
-        if (id == 0) return null;
         var st = page.FromEnd ? _pageDesc : _pageAsc;
         try
         {
@@ -487,7 +485,9 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     public JsonNode? Page(DbPath path, KeyPage page)
     {
-        if (StartPage(path, page) is not { } st) return EmptyPage(path, page);
+        long id = IdOf(INodeRows.Prefix(path));
+        if (id == 0) return EmptyPage(path, page);
+        var st = StartPage(id, page);
         var result = new JsonObject();
         try
         {
@@ -524,78 +524,73 @@ internal sealed class NodeTable : INodeRows, IDisposable
     /// <summary>As <see cref="WriteMembers"/>: each row goes out as JSON as it is read, and none is kept.</summary>
     public bool WritePage(Utf8JsonWriter writer, DbPath path, KeyPage page)
     {
-        if (page.Limit is not { } limit || limit > LargePage) return WriteLargePage(writer, path, page);
-        if (StartPage(path, page) is { } st)
-        {
-            try
-            {
-                if (Step(st))
-                {
-                    writer.WriteStartObject();
-                    int open = 0; // objects open below the page's own
-                    do
-                    {
-                        for (int depth = RowColumns.Int(st, 0); open > depth; open--) writer.WriteEndObject();
-                        WriteKey(writer, st, 1);
-                        if (WriteLeafOrOpen(writer, st, 2)) open++;
-                    }
-                    while (Step(st));
-                    for (; open >= 0; open--) writer.WriteEndObject();
-                    return true;
-                }
-            }
-            finally
-            {
-                raw.sqlite3_reset(st);
-            }
-        }
+        long id = IdOf(INodeRows.Prefix(path));
+        // A page without a limit is large when its range holds more children than a large page.
+        bool large = id != 0 && (page.Limit is { } limit ? limit > LargePage : StartOfLast(id, page, LargePage + 1) is not null);
+        if (id != 0 && (large ? WriteLargePage(writer, id, page) : WriteSmallPage(writer, id, page))) return true;
         if (EmptyPage(path, page) is not { } leaf) return false;
         leaf.WriteTo(writer);
         return true;
     }
 
+    /// <summary>The page and its subtrees in one statement, depth first; false when the page is empty.</summary>
+    private bool WriteSmallPage(Utf8JsonWriter writer, long id, KeyPage page)
+    {
+        var st = StartPage(id, page);
+        try
+        {
+            if (!Step(st)) return false;
+            writer.WriteStartObject();
+            int open = 0; // objects open below the page's own
+            do
+            {
+                for (int depth = RowColumns.Int(st, 0); open > depth; open--) writer.WriteEndObject();
+                WriteKey(writer, st, 1);
+                if (WriteLeafOrOpen(writer, st, 2)) open++;
+            }
+            while (Step(st));
+            for (; open >= 0; open--) writer.WriteEndObject();
+            return true;
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
+    }
+
     /// <summary>
     /// A large page: its children from one range statement in key order, each object's members
     /// depth first below it, as a plain read writes them. A page from the end starts at the key as
-    /// many children before the end.
+    /// many children before the end. False when the page is empty.
     /// </summary>
-    private bool WriteLargePage(Utf8JsonWriter writer, DbPath path, KeyPage page)
+    private bool WriteLargePage(Utf8JsonWriter writer, long id, KeyPage page)
     {
-        long id = IdOf(INodeRows.Prefix(path));
-        if (id != 0)
+        byte[] from = page.From;
+        if (page.FromEnd && page.Limit is { } last) from = StartOfLast(id, page, last) ?? from;
+        var st = _childrenAsc;
+        try
         {
-            byte[] from = page.From;
-            if (page.FromEnd && page.Limit is { } last) from = StartOfLast(id, page, last) ?? from;
-            var st = _childrenAsc;
-            try
+            BindLong(st, 1, id);
+            BindBlob(st, 2, from);
+            BindBlob(st, 3, page.Before);
+            Check(raw.sqlite3_bind_int(st, 4, page.FromEnd ? -1 : page.Limit ?? -1));
+            if (!Step(st)) return false;
+            writer.WriteStartObject();
+            do
             {
-                BindLong(st, 1, id);
-                BindBlob(st, 2, from);
-                BindBlob(st, 3, page.Before);
-                Check(raw.sqlite3_bind_int(st, 4, page.FromEnd ? -1 : page.Limit ?? -1));
-                if (Step(st))
-                {
-                    writer.WriteStartObject();
-                    do
-                    {
-                        WriteKey(writer, st, 0);
-                        if (!WriteLeafOrOpen(writer, st, 1)) continue;
-                        WriteMembers(writer, RowColumns.Int64(st, 1), 0);
-                        writer.WriteEndObject();
-                    }
-                    while (Step(st));
-                    writer.WriteEndObject();
-                    return true;
-                }
+                WriteKey(writer, st, 0);
+                if (!WriteLeafOrOpen(writer, st, 1)) continue;
+                WriteMembers(writer, RowColumns.Int64(st, 1), 0);
+                writer.WriteEndObject();
             }
-            finally
-            {
-                raw.sqlite3_reset(st);
-            }
+            while (Step(st));
+            writer.WriteEndObject();
+            return true;
         }
-        if (EmptyPage(path, page) is not { } leaf) return false;
-        leaf.WriteTo(writer);
-        return true;
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
     }
 
     /// <summary>The sort key of the page's first child when it is read from the end; null when the range holds fewer.</summary>
