@@ -613,8 +613,14 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
             _knownObjects.Clear();
             return;
         }
-        var prefix = INodeRows.Prefix(path);
-        _knownObjects.RemoveWhere(p => p.StartsWith(prefix, StringComparison.Ordinal));
+        ForgetBelow(INodeRows.Prefix(path));
+    }
+
+    // Every ancestor of a known object is known (they are made from the parent up, and forgotten
+    // with all below them), so only a known prefix can have known objects below it.
+    private void ForgetBelow(string prefix)
+    {
+        if (_knownObjects.Contains(prefix)) _knownObjects.RemoveWhere(p => p.StartsWith(prefix, StringComparison.Ordinal));
     }
 
     public bool DeleteSubtree(DbPath path)
@@ -658,7 +664,7 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
             row = string.Concat(parent, KeyOrder.KeyFromSortKey(sk), "/");
             Wrote(row);
             _held.DeleteBelow(row);
-            if (_knownObjects.Count > 0) _knownObjects.RemoveWhere(p => p.StartsWith(row, StringComparison.Ordinal));
+            ForgetBelow(row);
         }
         if (leafOrNullForObject is null)
         {
