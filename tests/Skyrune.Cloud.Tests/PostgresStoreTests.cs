@@ -116,7 +116,8 @@ public sealed class StorePostgresTests : StoreCases
         var blocker = store.WriteAsync(w => { gate.Task.Wait(); w.Set(DbPath.Parse("first"), 1); return 1; });
         var before = store.SetAsync(DbPath.Parse("good/a"), 1);
         var refused = store.SetAsync(tooLong, 1);
-        var after = store.SetAsync(DbPath.Parse("good/b"), 2);
+        // Reading first sends what is held before it: the refusal must still land on its own write.
+        var after = store.WriteAsync(w => { w.Get(DbPath.Parse("good")); w.Set(DbPath.Parse("good/b"), 2); return true; });
         gate.SetResult();
         var e = await Assert.ThrowsAsync<CloudException>(() => refused);
         Assert.Equal(500, e.Status);
