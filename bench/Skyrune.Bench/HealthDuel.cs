@@ -18,6 +18,7 @@ internal static class HealthDuel
 {
     private const int Clients = 32;
     private static readonly TimeSpan Run = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
 
     public static async Task RunAsync(TextWriter output)
     {
@@ -63,12 +64,18 @@ internal static class HealthDuel
     private static async Task<double> Rate(Uri url)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
-        for (int i = 0; i < 2_000; i++) await http.GetStringAsync(url);
+        // The same load first, until the JIT's second tier has replaced the first on both paths.
+        await Load(http, url, Warmup);
+        return await Load(http, url, Run);
+    }
+
+    private static async Task<double> Load(HttpClient http, Uri url, TimeSpan length)
+    {
         long done = 0;
         var watch = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => Task.Run(async () =>
         {
-            while (watch.Elapsed < Run)
+            while (watch.Elapsed < length)
             {
                 await http.GetStringAsync(url).ConfigureAwait(false);
                 Interlocked.Increment(ref done);

@@ -30,7 +30,8 @@ internal static partial class RestEndpoints
     public static void Map(WebApplication app, SecuredDatabase db, InFlightMemory memory)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Rest");
-        app.MapGet("/.health", (HttpContext ctx) => Guarded(ctx, log, () => Health(ctx, db)));
+        var probe = new StorageProbe(() => db.Store.Ping(), db.Clock, StorageProbe.DefaultFreshFor);
+        app.MapGet("/.health", (HttpContext ctx) => Guarded(ctx, log, () => Health(ctx, db, probe))).DisableRateLimiting();
         app.MapPost("/.identity/claim", (HttpContext ctx) => Guarded(ctx, log, () => Claim(ctx, db, log, memory)));
         app.MapGet("/.identity/me", (HttpContext ctx) => Guarded(ctx, log, () => WhoAmI(ctx, db, log)));
         app.Map("/{**path}", (HttpContext ctx) => Guarded(ctx, log, () => Database(ctx, db, memory)));
@@ -40,12 +41,12 @@ internal static partial class RestEndpoints
     /// "ok" only while the storage answers reads and takes writes; otherwise 503 with what fails, so a
     /// monitor sees a full disk before the players do.
     /// </summary>
-    private static async Task Health(HttpContext ctx, SecuredDatabase db)
+    private static async Task Health(HttpContext ctx, SecuredDatabase db, StorageProbe probe)
     {
         string? failure;
         try
         {
-            db.Store.Ping(); // answering at all is the proof
+            probe.Check(); // answering at all is the proof
             failure = db.WriteFailure is { } w ? "writes fail: " + w : null;
         }
         catch (CloudException e)
@@ -426,7 +427,10 @@ internal static partial class RestEndpoints
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(json, ctx.RequestAborted).ConfigureAwait(false);
+        // A known length spares a short answer the chunked framing.
+        var bytes = Encoding.UTF8.GetBytes(json);
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).ConfigureAwait(false);
     }
 
     private static async Task Claim(HttpContext ctx, SecuredDatabase db, ILogger log, InFlightMemory memory)

@@ -134,4 +134,40 @@ public sealed class StorageStateTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await http.PutAsync("/a.json", new StringContent("2"))).StatusCode);
         Assert.Equal("""{"status":"ok"}""", await http.GetStringAsync("/.health"));
     }
+
+    [Fact]
+    public void The_health_reads_proof_is_reused_for_a_moment_and_a_failure_never()
+    {
+        var clock = new SteppedClock();
+        int reads = 0;
+        bool failing = false;
+        var probe = new StorageProbe(() =>
+        {
+            reads++;
+            if (failing) throw new CloudException(503, "down");
+        }, clock, TimeSpan.FromMilliseconds(250));
+
+        probe.Check();
+        probe.Check();
+        Assert.Equal(1, reads);
+
+        clock.Advance(TimeSpan.FromMilliseconds(250));
+        failing = true;
+        Assert.Throws<CloudException>(probe.Check);
+        Assert.Throws<CloudException>(probe.Check); // a failure is asked again, not remembered
+        Assert.Equal(3, reads);
+
+        failing = false;
+        probe.Check(); // and the recovery shows on the first answer after it
+        probe.Check();
+        Assert.Equal(4, reads);
+    }
+
+    private sealed class SteppedClock : TimeProvider
+    {
+        private long _ticks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => _ticks;
+        public void Advance(TimeSpan by) => _ticks += by.Ticks;
+    }
 }
