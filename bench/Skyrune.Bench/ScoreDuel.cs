@@ -58,6 +58,9 @@ internal static class ScoreDuel
     private const int Reads = 3_000;
 
     /// <summary>Seconds of the 32-client write run of the first system (the one measured against the others).</summary>
+    /// <summary>SKYRUNE_BENCH_WRITES_ONLY=1 skips the read figures (the tables are still loaded), to iterate on writes.</summary>
+    private static bool WritesOnly => Environment.GetEnvironmentVariable("SKYRUNE_BENCH_WRITES_ONLY") is "1";
+
     private static int LongRunSeconds => int.TryParse(Environment.GetEnvironmentVariable("SKYRUNE_BENCH_LONG_SECONDS"), out var s) && s > 0 ? s : 60;
 
     public static async Task RunAsync(TextWriter output, IReadOnlyList<IScoreSystem> systems)
@@ -75,6 +78,7 @@ internal static class ScoreDuel
                 var watch = Stopwatch.StartNew();
                 await systems[i].LoadAsync(new ArraySegment<ScoreEntry>(entries, loaded, size - loaded));
                 output.WriteLine($"  {systems[i].Name}: loaded up to {size:N0} entries in {watch.Elapsed.TotalSeconds:0.0} s");
+                if (WritesOnly) continue;
                 (p50[i], p99[i]) = await ReadTimes(systems[i].Name, systems[i].TopAsync);
                 output.WriteLine($"  {systems[i].Name}: top-15 read at {size:N0}: p50 {p50[i]:0.000} ms, p99 {p99[i]:0.000} ms");
                 if (systems[i] is IHttpFloor floor)
@@ -88,6 +92,7 @@ internal static class ScoreDuel
                 }
             }
             loaded = size;
+            if (WritesOnly) continue;
             results.Add(($"top-15 read p50 ms at {size:N0}", p50, false));
             results.Add(($"top-15 read p99 ms at {size:N0}", p99, false));
         }
