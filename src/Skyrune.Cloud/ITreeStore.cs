@@ -29,6 +29,14 @@ public interface ITreeStore : IDataSource, IDisposable
     /// </summary>
     long WriteMark => 0;
 
+    /// <summary>
+    /// Runs the reads against one consistent snapshot: every value they get stands as it stood at one
+    /// moment, which holds at least everything committed before the call. The data source is valid
+    /// only inside the call, and the reads may run a second time (an engine that retries a cut
+    /// connection), so they only read. An engine without snapshots reads each value on its own.
+    /// </summary>
+    T ReadSnapshot<T>(Func<IDataSource, T> read) => read(this);
+
     /// <summary>A cheap read that proves the storage answers.</summary>
     bool Ping();
 

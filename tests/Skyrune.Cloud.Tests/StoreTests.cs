@@ -241,6 +241,24 @@ public abstract class StoreCases : IDisposable
         Assert.Equal(["297", "298", "299"], ((JsonObject)_store.Get(P("c"))!).Select(kv => kv.Key));
     }
 
+    [CaseFact]
+    public async Task A_snapshot_read_sees_every_value_as_it_stood_at_one_moment()
+    {
+        await _store.UpdateAsync(DbPath.Root, new Dictionary<string, JsonNode?> { ["u/k/record"] = 1, ["s/1/k/x"] = "a", ["s/1/k/y"] = "b" });
+        var seen = _store.ReadSnapshot(data =>
+        {
+            var record = Raw(data.Get(P("u/k/record")));
+            var x = Raw(data.Get(P("s/1/k/x"))); // the ids on the way are found, and kept
+            // Committed between two reads of the snapshot: the record and the subtree under new ids.
+            _store.WriteAsync(w => { w.Set(P("u/k/record"), 2); w.Set(P("s"), J("""{"2":{"k":{"x":"c","y":"d"}}}""")); return 0; }).Wait();
+            return (record, x, y: Raw(data.Get(P("s/1/k/y"))), again: Raw(data.Get(P("u/k/record"))), gone: Raw(data.Get(P("s/2"))));
+        });
+        Assert.Equal(("1", "\"a\"", "\"b\"", "1", null), seen);
+        Assert.Equal("2", Read("u/k/record"));
+        Assert.Null(Read("s/1"));
+        Assert.Equal(["2", "\"c\""], _store.ReadSnapshot(data => data.GetMany([P("u/k/record"), P("s/2/k/x")])).Select(Raw));
+    }
+
     public static TheoryData<string, string, string?> Queries() => new()
     {
         // query parameters (REST form), path, expected JSON in the query's order

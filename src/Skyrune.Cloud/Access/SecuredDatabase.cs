@@ -121,25 +121,20 @@ public sealed class SecuredDatabase : IDisposable
     public Task WriteAs(IReadOnlyList<(DbPath Path, JsonNode? Value)> changes, string? uid)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        List<(DbPath Path, JsonNode? Value)>? normalized = null;
+        List<(DbPath Path, JsonNode? Value)> normalized;
+        RecordedReads read;
         var now = Clock.GetUtcNow();
         // Taken before the rules read anything: whatever was committed up to it, they see.
         long mark = Store.WriteMark;
-        var read = new RecordedReads(Store);
-        bool refused = false;
         try
         {
             // Checked, normalized and judged by the rules here, off the store's single writer thread,
-            // against the data as stored now. The writer then only asks whether what they read changed,
-            // and writes the values as they are.
+            // against the data as it stood at one moment. The writer then only asks whether what they
+            // read changed, and writes the values as they are.
             normalized = RuleSet.Normalize(changes);
             if (CountNodes(normalized, MaxWriteNodes) > MaxWriteNodes) throw new CloudException(413, WriteTooLarge(MaxWriteNodes));
-            Rules.CheckNormalizedWrite(normalized, uid, read, now);
-        }
-        catch (CloudException e) when (e.Status == 401 && read.Count > 0)
-        {
-            // Refused on data that may be changing meanwhile: the writer decides.
-            refused = true;
+            read = Store.ReadSnapshot(data => Judge(normalized, uid, new RecordedReads(data), now));
+            if (read.Refusal is { } refusal && read.Count == 0) throw refusal;
         }
         catch (Exception e)
         {
@@ -148,12 +143,27 @@ public sealed class SecuredDatabase : IDisposable
         var write = Store.WriteAsync(w =>
         {
             // A verdict on data that may have changed since is judged again on the data as it stands.
-            if (!read.StillHolds(w, mark)) Rules.CheckNormalizedWrite(normalized!, uid, w, now);
-            else if (refused) throw new CloudException(401, CloudException.PermissionDenied);
-            foreach (var (path, value) in normalized!) w.SetNormalized(path, value);
+            if (!read.StillHolds(w, mark)) Rules.CheckNormalizedWrite(normalized, uid, w, now);
+            else if (read.Refusal is not null) throw new CloudException(401, CloudException.PermissionDenied);
+            foreach (var (path, value) in normalized) w.SetNormalized(path, value);
             return true;
         });
         return Watched(write);
+    }
+
+    /// <summary>The rules' verdict inside the snapshot: a refusal is kept, not thrown, so the snapshot ends as it should.</summary>
+    private RecordedReads Judge(List<(DbPath Path, JsonNode? Value)> normalized, string? uid, RecordedReads read, DateTimeOffset now)
+    {
+        try
+        {
+            Rules.CheckNormalizedWrite(normalized, uid, read, now);
+        }
+        catch (CloudException e) when (e.Status == 401)
+        {
+            // Refused after reading data that may be changing meanwhile: the writer decides.
+            read.Refusal = e;
+        }
+        return read;
     }
 
     private volatile string? _writeFailure;
@@ -222,6 +232,9 @@ public sealed class SecuredDatabase : IDisposable
         private readonly Dictionary<DbPath, JsonNode?> _seen = new();
 
         public int Count => _seen.Count;
+
+        /// <summary>The rules' refusal on the data read, or null when they granted the write.</summary>
+        public CloudException? Refusal;
 
         public JsonNode? Get(DbPath path)
         {

@@ -39,6 +39,19 @@ public abstract class NodeStore : ITreeStore
         else Read(write);
     }
 
+    public T ReadSnapshot<T>(Func<IDataSource, T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        // The paths found on the way (a node's id, its ancestors') are kept for the snapshot's later reads.
+        return Read(rows => read(new SnapshotReads(rows)));
+    }
+
+    private sealed class SnapshotReads(INodeRows rows) : IDataSource
+    {
+        public JsonNode? Get(DbPath path) => rows.Get(path);
+        public IReadOnlyList<JsonNode?> GetMany(IReadOnlyList<DbPath> paths) => rows.GetMany(paths);
+    }
+
     public bool Ping() => Read(t => t.HasChildren("/"));
 
     public Task<T> WriteAsync<T>(Func<ITreeWriter, T> work) => Writer.Enqueue(work);
