@@ -30,6 +30,8 @@ public abstract class StoreCases : IDisposable
 {
     private readonly ITreeStore _store;
 
+    protected ITreeStore Store => _store;
+
     protected StoreCases() => _store = OpenStore();
 
     /// <summary>Opens the derived class's database (again, after a dispose).</summary>
@@ -423,6 +425,41 @@ public sealed class StoreTests : StoreCases
         base.Dispose();
         _db.Dispose();
     }
+
+    /// <summary>Every step leaves exactly one row per node and none hanging from a parent that is gone.</summary>
+    [Fact]
+    public async Task Removals_and_leaf_writes_leave_neither_orphans_nor_missing_siblings()
+    {
+        var store = Store;
+        await store.SetAsync(DbPath.Root, JsonNode.Parse("""{"a":{"b":{"c":{"d":1,"e":{"f":2}},"g":3},"h":{"i":4}},"a2":{"x":1},"p":{"q":{"r":{"s":1}},"z":1}}"""));
+        var steps = new (string Path, string? Value, string Tree)[]
+        {
+            ("a/b", null, """{"a":{"h":{"i":4}},"a2":{"x":1},"p":{"q":{"r":{"s":1}},"z":1}}"""), // a subtree of objects and leaves
+            ("a/h", "7", """{"a":{"h":7},"a2":{"x":1},"p":{"q":{"r":{"s":1}},"z":1}}"""), // an object gives way to a leaf
+            ("a/h", "\"8\"", """{"a":{"h":"8"},"a2":{"x":1},"p":{"q":{"r":{"s":1}},"z":1}}"""), // a leaf replaced
+            ("a/k", "true", """{"a":{"h":"8","k":true},"a2":{"x":1},"p":{"q":{"r":{"s":1}},"z":1}}"""), // a new leaf beside it
+            ("p/q/r/s", null, """{"a":{"h":"8","k":true},"a2":{"x":1},"p":{"z":1}}"""), // emptied parents go, up to one with a child left
+            ("a/h", null, """{"a":{"k":true},"a2":{"x":1},"p":{"z":1}}"""),
+            ("a/k", null, """{"a2":{"x":1},"p":{"z":1}}"""),
+        };
+        foreach (var (path, value, tree) in steps)
+        {
+            await store.SetAsync(DbPath.Parse(path), value is null ? null : JsonNode.Parse(value));
+            Assert.Equal(tree, store.Get(DbPath.Root)!.ToJsonString());
+            using var conn = new SqliteConnection($"Data Source={_db.File}");
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = """
+                SELECT (SELECT count(*) FROM tree),
+                       (SELECT count(*) FROM tree t WHERE t.parent <> 1 AND NOT EXISTS (SELECT 1 FROM tree o WHERE typeof(o.v) = 'integer' AND o.v = t.parent))
+                """;
+            using var r = cmd.ExecuteReader();
+            r.Read();
+            Assert.Equal((Nodes(JsonNode.Parse(tree)!), 0L), (r.GetInt64(0), r.GetInt64(1)));
+        }
+    }
+
+    private static long Nodes(JsonNode node) => node is JsonObject o ? o.Sum(kv => 1 + Nodes(kv.Value!)) : 0;
 
     [Fact]
     public void Key_ordered_limits_are_an_index_range_read()

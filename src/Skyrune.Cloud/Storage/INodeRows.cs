@@ -116,6 +116,21 @@ internal interface INodeRows
     /// <summary>Clears the way for a new value at the path under an existing object: what is there goes, the row may be left for the insert to replace.</summary>
     void ClearForInsert(DbPath path) => ClearSubtree(path);
 
+    /// <summary>
+    /// Writes the leaf at the path, under a parent that is an object already, in one step when no
+    /// object is there (the path is absent or holds a leaf). False, with nothing changed, when an
+    /// object is there or the engine has no such step.
+    /// </summary>
+    bool TrySetLeaf(DbPath path, JsonNode leaf) => false;
+
+    /// <summary>Deletes the object node's row when nothing hangs below it any more; false when it has children.</summary>
+    bool DeleteIfChildless(DbPath path)
+    {
+        if (HasChildren(Prefix(path))) return false;
+        DeleteRow(path);
+        return true;
+    }
+
     void InsertRootLeaf(JsonNode leaf);
 }
 

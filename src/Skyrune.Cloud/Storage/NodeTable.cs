@@ -37,7 +37,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     private readonly SqliteConnection _conn;
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _readRow, _subtreesOf, _childrenAsc, _pageAsc, _pageDesc, _startOfLast, _hasChildren, _begin, _commit;
-    private readonly sqlite3_stmt? _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId;
+    private readonly sqlite3_stmt? _upsert, _setLeaf, _deleteRow, _takeRow, _takeChildren, _deleteIfChildless, _deleteDescendants, _deleteAll, _readNextId, _writeNextId;
     private readonly sqlite3_stmt? _savepoint, _release, _rollbackTo, _rollback, _dataVersion;
     private readonly bool _writable;
 
@@ -64,7 +64,12 @@ internal sealed class NodeTable : INodeRows, IDisposable
         if (writable)
         {
             _upsert = Prepare("INSERT OR REPLACE INTO tree(parent, sk, v) VALUES (?1, ?2, ?3)");
+            // An object row there stays as it is (the caller clears it first): only a leaf or nothing is replaced.
+            _setLeaf = Prepare("INSERT INTO tree(parent, sk, v) VALUES (?1, ?2, ?3) ON CONFLICT(parent, sk) DO UPDATE SET v = excluded.v WHERE NOT (typeof(v) = 'integer' AND v >= 2)");
             _deleteRow = Prepare("DELETE FROM tree WHERE parent = ?1 AND sk = ?2");
+            _takeRow = Prepare("DELETE FROM tree WHERE parent = ?1 AND sk = ?2 RETURNING v");
+            _takeChildren = Prepare("DELETE FROM tree WHERE parent = ?1 RETURNING v");
+            _deleteIfChildless = Prepare("DELETE FROM tree WHERE parent = ?1 AND sk = ?2 AND v = ?3 AND NOT EXISTS (SELECT 1 FROM tree WHERE parent = ?3)");
             _deleteDescendants = Prepare("""
                 WITH RECURSIVE d(id) AS (SELECT ?1 UNION ALL SELECT n.v FROM d JOIN tree n ON n.parent = d.id WHERE typeof(n.v) = 'integer' AND n.v >= 2)
                 DELETE FROM tree WHERE parent IN d
@@ -719,12 +724,32 @@ internal sealed class NodeTable : INodeRows, IDisposable
         }
         long parent = IdOf(ParentPrefix(path));
         if (parent == 0) return false;
-        var sk = KeyOrder.SortKey(path.Key!);
-        var row = ReadObjectOrLeaf(parent, sk);
-        if (row is null) return false;
-        if (row.Value != 0) DeleteDescendants(row.Value, INodeRows.Prefix(path));
-        DeleteRowAt(parent, sk);
+        // The row goes first, answering what it held: an object's id, whose rows then go too.
+        if (TakeRows(_takeRow!, parent, KeyOrder.SortKey(path.Key!)) == 0) return false;
+        if (_takenObjects.Count > 0) DeleteDescendants(_takenObjects[0], INodeRows.Prefix(path));
         return true;
+    }
+
+    // The object ids among the rows the last DELETE … RETURNING took.
+    private readonly List<long> _takenObjects = new();
+
+    /// <summary>Runs a DELETE … RETURNING v: how many rows it deleted, the objects among them in <see cref="_takenObjects"/>.</summary>
+    private int TakeRows(sqlite3_stmt st, long parent, byte[]? sk)
+    {
+        _takenObjects.Clear();
+        int rows = 0;
+        try
+        {
+            BindLong(st, 1, parent);
+            if (sk is not null) BindBlob(st, 2, sk);
+            for (; Step(st); rows++)
+                if (ObjectId(st, 0) is var id and not 0) _takenObjects.Add(id);
+            return rows;
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
     }
 
     /// <summary>0 for a leaf row, the id for an object row, null when absent.</summary>
@@ -745,8 +770,14 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     private void DeleteDescendants(long id, string prefix)
     {
-        BindLong(_deleteDescendants!, 1, id);
-        Run(_deleteDescendants!);
+        // Most objects hold leaves only (a score entry's date): their children go in one plain delete,
+        // and only the objects among them need the walk down.
+        TakeRows(_takeChildren!, id, null);
+        foreach (var below in _takenObjects)
+        {
+            BindLong(_deleteDescendants!, 1, below);
+            Run(_deleteDescendants!);
+        }
         Forget(prefix);
     }
 
@@ -873,6 +904,33 @@ internal sealed class NodeTable : INodeRows, IDisposable
         return true;
     }
 
+    public bool TrySetLeaf(DbPath path, JsonNode leaf)
+    {
+        long parent = IdOf(ParentPrefix(path));
+        if (parent == 0) return false;
+        var st = _setLeaf!;
+        BindLong(st, 1, parent);
+        BindBlob(st, 2, KeyOrder.SortKey(path.Key!));
+        BindLeaf(st, 3, leaf);
+        Run(st);
+        return Changes == 1;
+    }
+
+    public bool DeleteIfChildless(DbPath path)
+    {
+        long parent = IdOf(ParentPrefix(path));
+        long id = parent == 0 ? 0 : IdOf(INodeRows.Prefix(path));
+        if (id == 0) return false;
+        var st = _deleteIfChildless!;
+        BindLong(st, 1, parent);
+        BindBlob(st, 2, KeyOrder.SortKey(path.Key!));
+        BindLong(st, 3, id);
+        Run(st);
+        if (Changes == 0) return false;
+        _ids.Remove(INodeRows.Prefix(path)); // nothing hung below it
+        return true;
+    }
+
     /// <summary>Only what hangs below the node goes: the insert that follows replaces its row.</summary>
     public void ClearForInsert(DbPath path)
     {
@@ -893,7 +951,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     public void Dispose()
     {
         foreach (var st in new[] { _readRow, _subtreesOf, _childrenAsc, _pageAsc, _pageDesc, _startOfLast, _hasChildren, _begin, _commit,
-                     _upsert, _deleteRow, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback, _dataVersion })
+                     _upsert, _setLeaf, _deleteRow, _takeRow, _takeChildren, _deleteIfChildless, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback, _dataVersion })
             st?.Dispose();
         foreach (var st in _levels) st.Dispose();
         _conn.Dispose();

@@ -57,7 +57,11 @@ internal sealed class StoreWriter(INodeRows table, WriteStamps stamps) : ITreeWr
             return;
         }
         // A parent that had to be made (or was a leaf) cannot hold the node yet: nothing to replace.
-        if (!table.EnsureAncestors(path)) table.ClearForInsert(path);
+        if (!table.EnsureAncestors(path))
+        {
+            if (normalized is not JsonObject && table.TrySetLeaf(path, normalized)) return;
+            table.ClearForInsert(path);
+        }
         Insert(INodeRows.Prefix(path.Parent), path.Key!, normalized);
     }
 
@@ -80,10 +84,6 @@ internal sealed class StoreWriter(INodeRows table, WriteStamps stamps) : ITreeWr
     /// <summary>Removes every ancestor left without children.</summary>
     private void Prune(DbPath from)
     {
-        for (var a = from; !a.IsRoot; a = a.Parent)
-        {
-            if (table.HasChildren(INodeRows.Prefix(a))) return;
-            table.DeleteRow(a);
-        }
+        for (var a = from; !a.IsRoot && table.DeleteIfChildless(a); a = a.Parent) { }
     }
 }
