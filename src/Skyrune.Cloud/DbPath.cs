@@ -31,7 +31,8 @@ public readonly struct DbPath : IEquatable<DbPath>
         {
             if (Depth <= 1) return Root;
             var segs = _segments![..^1];
-            return new DbPath(segs, string.Join('/', segs));
+            var text = _text!;
+            return new DbPath(segs, text[..(text.Length - _segments[^1].Length - 1)]);
         }
     }
 
@@ -50,10 +51,14 @@ public readonly struct DbPath : IEquatable<DbPath>
         var parts = keyOrRelativePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return this;
         if (IsRoot) return FromSegments(parts);
+        // This path's own keys are valid already: only the new ones are checked.
+        if (Depth + parts.Length > MaxDepth)
+            throw CloudException.BadRequest($"Invalid path: deeper than {MaxDepth} levels.");
+        foreach (var p in parts) ValidateKey(p);
         var all = new string[Depth + parts.Length];
         _segments!.CopyTo(all, 0);
         parts.CopyTo(all, Depth);
-        return FromSegments(all);
+        return new DbPath(all, string.Concat(_text, "/", parts.Length == 1 ? parts[0] : string.Join('/', parts)));
     }
 
     private static DbPath FromSegments(string[] segs)

@@ -175,9 +175,12 @@ public sealed class RuleSet
         var root = new RuleSnapshot(stored, DbPath.Root);
         double nowMs = now.ToUnixTimeMilliseconds();
 
+        // A .write rule sees the same data, new data and caller for every change below its node, so
+        // one verdict per node and path serves them all (a user node's rule, for each of its fields).
+        var verdicts = normalized.Count > 1 ? new Dictionary<(RuleNode, DbPath), bool>() : null;
         foreach (var (path, value) in normalized)
         {
-            if (!WriteGranted(path, authUid, stored, after, root, nowMs)) throw Denied();
+            if (!WriteGranted(path, authUid, stored, after, root, nowMs, verdicts)) throw Denied();
         }
 
         // A change that a later one replaces (at its own path or above) leaves nothing to validate.
@@ -253,14 +256,23 @@ public sealed class RuleSet
         return false;
     }
 
-    private bool WriteGranted(DbPath path, string? authUid, SnapshotSource stored, SnapshotSource after, RuleSnapshot root, double nowMs)
+    private bool WriteGranted(DbPath path, string? authUid, SnapshotSource stored, SnapshotSource after, RuleSnapshot root, double nowMs,
+        Dictionary<(RuleNode, DbPath), bool>? verdicts)
     {
         var node = _root;
         var vars = WildcardBindings.Empty;
         var at = DbPath.Root;
         for (int depth = 0; ; depth++)
         {
-            if (node.Write is { } write && write.Grants(Scope(authUid, stored, after, root, at, vars, nowMs))) return true;
+            if (node.Write is { } write)
+            {
+                if (verdicts is null || !verdicts.TryGetValue((node, at), out bool granted))
+                {
+                    granted = write.Grants(Scope(authUid, stored, after, root, at, vars, nowMs));
+                    verdicts?.Add((node, at), granted);
+                }
+                if (granted) return true;
+            }
             if (depth == path.Depth) return false;
             var key = path.Segments[depth];
             at = at.Child(key);

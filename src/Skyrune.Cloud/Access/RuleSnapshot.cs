@@ -84,7 +84,8 @@ internal sealed class OverlaySource : SnapshotSource
         for (int i = 0; i < changes.Count; i++)
         {
             var at = _root;
-            foreach (var s in changes[i].Path.Segments) at = at.Child(s);
+            var segments = changes[i].Path.Segments;
+            for (int k = 0; k < segments.Count; k++) at = at.Child(segments[k]);
             at.Last = i;
         }
     }
@@ -110,9 +111,10 @@ internal sealed class OverlaySource : SnapshotSource
     {
         var at = _root;
         governing = at.Last;
-        foreach (var s in path.Segments)
+        var segments = path.Segments;
+        for (int k = 0; k < segments.Count; k++)
         {
-            at = at.Find(s);
+            at = at.Find(segments[k]);
             if (at is null) return null;
             governing = Math.Max(governing, at.Last);
         }
