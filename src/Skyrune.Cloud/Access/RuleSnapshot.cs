@@ -207,18 +207,28 @@ internal sealed class RuleSnapshot(SnapshotSource source, DbPath path)
 
     private bool Known() => source is OverlaySource o && o.KnownToHaveChildren(path);
 
-    public RuleSnapshot? Parent() => path.IsRoot ? null : new RuleSnapshot(source, path.Parent);
+    private RuleSnapshot? _parent;
+
+    /// <summary>Kept once made: rules walk up the same chain of parents several times in one expression.</summary>
+    public RuleSnapshot? Parent() => path.IsRoot ? null : _parent ??= new RuleSnapshot(source, path.Parent);
+
+    private Dictionary<string, RuleSnapshot?>? _children;
 
     public RuleSnapshot? Child(string relative)
     {
+        _children ??= new(StringComparer.Ordinal);
+        if (_children.TryGetValue(relative, out var known)) return known;
+        RuleSnapshot? child;
         try
         {
-            return new RuleSnapshot(source, path.Child(relative));
+            child = new RuleSnapshot(source, path.Child(relative));
         }
         catch (CloudException)
         {
-            return null; // a bad key or a path too deep
+            child = null; // a bad key or a path too deep
         }
+        _children[relative] = child;
+        return child;
     }
 
     /// <summary>The leaf value as a rule sees it (string, double, bool), an object marker, or null.</summary>
