@@ -478,17 +478,21 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
     // ---- a page the long way: its children, then their subtrees (a page whose keys SQL cannot spell) ----
 
     private bool _inSnapshot;
+    private int _heldAtBegin;
 
     /// <summary>Starts the read's snapshot: BEGIN goes out with its first statement.</summary>
     public void BeginSnapshot()
     {
         Hold("BEGIN ISOLATION LEVEL REPEATABLE READ READ ONLY");
+        _heldAtBegin = _held.Count;
         _inSnapshot = true;
     }
 
     public void EndSnapshot()
     {
-        Execute("COMMIT");
+        // A snapshot that read nothing (rules that look at no data) never began: no round trip for it.
+        if (_held.Count == _heldAtBegin) _held.Clear();
+        else Execute("COMMIT");
         _inSnapshot = false;
     }
 
