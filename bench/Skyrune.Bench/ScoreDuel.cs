@@ -45,6 +45,8 @@ internal interface IHttpFloor
 internal interface IWriterStats
 {
     (long Commits, long Items, TimeSpan Busy) WriterStats { get; }
+    /// <summary>Flushes to disk made beside the writer (none where each commit flushes itself).</summary>
+    (long Flushes, TimeSpan Busy) FlushStats { get; }
 }
 
 /// <summary>
@@ -108,15 +110,23 @@ internal static class ScoreDuel
             for (int i = 0; i < systems.Count; i++)
             {
                 var seconds = clients == 32 && i == 0 ? LongRunSeconds : 5;
-                var before = (systems[i] as IWriterStats)?.WriterStats;
+                var stats = systems[i] as IWriterStats;
+                var before = stats?.WriterStats;
+                var flushesBefore = stats?.FlushStats;
                 var run = await Writes(systems[i], clients, TimeSpan.FromSeconds(seconds));
-                if (before is { } b && systems[i] is IWriterStats w)
+                if (stats is not null && before is { } b && flushesBefore is { } fb)
                 {
-                    var after = w.WriterStats;
+                    var after = stats.WriterStats;
                     long commits = Math.Max(1, after.Commits - b.Commits);
+                    long items = Math.Max(1, after.Items - b.Items);
                     output.WriteLine($"  {systems[i].Name} writer: {(after.Items - b.Items) / (double)commits:0.0} writes per commit, " +
-                                     $"{(after.Busy - b.Busy).TotalMilliseconds * 1000 / Math.Max(1, after.Items - b.Items):0} µs of writer time per write " +
-                                     $"(commit and flush included), busy {100 * (after.Busy - b.Busy).TotalSeconds / (seconds + 1):0}% of the time");
+                                     $"{(after.Busy - b.Busy).TotalMilliseconds * 1000 / items:0} µs of writer time per write, " +
+                                     $"busy {100 * (after.Busy - b.Busy).TotalSeconds / (seconds + 1):0}% of the time");
+                    var flushes = stats.FlushStats;
+                    long flushCount = flushes.Flushes - fb.Flushes;
+                    if (flushCount > 0)
+                        output.WriteLine($"  {systems[i].Name} flushes beside the writer: {items / (double)flushCount:0.0} writes per flush, " +
+                                         $"{(flushes.Busy - fb.Busy).TotalMilliseconds * 1000 / flushCount:0} µs each, busy {100 * (flushes.Busy - fb.Busy).TotalSeconds / (seconds + 1):0}% of the time");
                 }
                 rate[i] = run.Rate;
                 wp99[i] = run.P99;

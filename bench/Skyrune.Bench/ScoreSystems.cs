@@ -293,6 +293,8 @@ internal sealed class StoreScores : IScoreSystem, IWriterStats
 
     public (long Commits, long Items, TimeSpan Busy) WriterStats => _store.WriterStats;
 
+    public (long Flushes, TimeSpan Busy) FlushStats => _store.FlushStats;
+
     public ValueTask DisposeAsync()
     {
         _store.Dispose();
@@ -404,6 +406,8 @@ internal sealed class ServerScores : IScoreSystem, IWriterStats, IHttpFloor
     public Task<long> BytesAsync() => Task.FromResult(((TreeStore)_server.Database.Store).FileBytes());
 
     public (long Commits, long Items, TimeSpan Busy) WriterStats => ((TreeStore)_server.Database.Store).WriterStats;
+
+    public (long Flushes, TimeSpan Busy) FlushStats => ((TreeStore)_server.Database.Store).FlushStats;
 
     public async ValueTask DisposeAsync()
     {

@@ -172,7 +172,7 @@ internal static partial class RestEndpoints
     /// read goes on at the engine's pace, and what a slow reader has not taken waits here, charged,
     /// until it takes it or is cut off.
     /// </summary>
-    private sealed class AnswerStream(InFlightMemory.Lease lease, long? inlineLimit) : IBufferWriter<byte>, IDisposable
+    private sealed class AnswerStream(InFlightMemory.Lease lease, long? inlineLimit, Action awaitDurable) : IBufferWriter<byte>, IDisposable
     {
         /// <summary>An answer read on the request's own thread stays below this, and below the window, so it never waits.</summary>
         public const long InlineLimit = 256 * 1024;
@@ -186,7 +186,7 @@ internal static partial class RestEndpoints
         private byte[]? _current;
         private int _used;
         private long _length, _unsent, _charged;
-        private bool _done, _abandoned;
+        private bool _done, _abandoned, _handed;
         private Exception? _failure;
 
         // ---- the read's side ----
@@ -227,6 +227,12 @@ internal static partial class RestEndpoints
 
         private void Hand(byte[] piece, int used)
         {
+            // A piece may go out before the read is over: not before what the read sees is durable.
+            if (!_handed)
+            {
+                awaitDurable();
+                _handed = true;
+            }
             lock (_gate)
             {
                 if (_abandoned)
@@ -354,13 +360,13 @@ internal static partial class RestEndpoints
         // Most answers are small: read on this thread, as a whole. One that outgrows that is read
         // again (a snapshot of its own) on a thread of its own, which may block on the engine and, for
         // a while, on a slow client; pooled threads blocked so would starve the side that sends.
-        var answer = new AnswerStream(lease, AnswerStream.InlineLimit);
+        var answer = new AnswerStream(lease, AnswerStream.InlineLimit, db.Store.AwaitDurable);
         Produce(answer);
         var reading = Task.CompletedTask;
         if (answer.Failure is AnswerStream.OutgrewInline)
         {
             answer.Dispose();
-            answer = new AnswerStream(lease, null);
+            answer = new AnswerStream(lease, null, db.Store.AwaitDurable);
             var streamed = answer;
             reading = Task.Factory.StartNew(() => Produce(streamed), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }

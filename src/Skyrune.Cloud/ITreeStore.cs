@@ -33,9 +33,18 @@ public interface ITreeStore : IDataSource, IDisposable
     /// Runs the reads against one consistent snapshot: every value they get stands as it stood at one
     /// moment, which holds at least everything committed before the call. The data source is valid
     /// only inside the call, and the reads may run a second time (an engine that retries a cut
-    /// connection), so they only read. An engine without snapshots reads each value on its own.
+    /// connection), so they only read. Unlike the other reads it does not wait for what it sees to be
+    /// durable (<see cref="AwaitDurable"/>): it is for checks whose verdict is a write, and that write
+    /// is answered only once it is durable, after everything it saw.
     /// </summary>
     T ReadSnapshot<T>(Func<IDataSource, T> read) => read(this);
+
+    /// <summary>
+    /// Waits until every write that a read begun now could see is durable. The store's own reads
+    /// (Get, Query, WriteAnswer) do so before they answer; an answer sent in pieces while it is still
+    /// being read calls this before its first piece goes out.
+    /// </summary>
+    void AwaitDurable() { }
 
     /// <summary>A cheap read that proves the storage answers.</summary>
     bool Ping();

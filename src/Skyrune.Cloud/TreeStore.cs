@@ -7,8 +7,9 @@ namespace Skyrune.Cloud;
 
 /// <summary>
 /// The JSON tree on one SQLite file (WAL). All writes go through the single group-committing
-/// writer, whose batches commit with synchronous=FULL before the waiting tasks complete. Reads use
-/// their own connections and may run on any thread.
+/// writer. Its commits do not wait for the disk: a thread beside it flushes the log, and only then
+/// are the waiting tasks completed, while the writer already runs the next batch. Reads use their
+/// own connections, may run on any thread, and answer only once what they saw is on disk.
 /// </summary>
 public sealed class TreeStore : NodeStore
 {
@@ -24,7 +25,9 @@ public sealed class TreeStore : NodeStore
         _file = file;
         var pageSize = Convert.ToInt32(Scalar(writerTable.Connection, "PRAGMA page_size"), System.Globalization.CultureInfo.InvariantCulture);
         _checkpointer = new Checkpointer(file, OpenCheckpointConnection, pageSize, logRestartPages);
-        _writer = new GroupCommit(new WriteSession(writerTable, _checkpointer), "TreeStore writer",
+        // The writer's commits leave the flush to disk to WriteSession.Flush.
+        Exec(writerTable.Connection, "PRAGMA synchronous = NORMAL");
+        _writer = new GroupCommit(new WriteSession(writerTable, _checkpointer, file + "-wal"), "TreeStore writer",
             e => new CloudException(500, "The write could not be stored.", e));
     }
 
@@ -297,9 +300,10 @@ public sealed class TreeStore : NodeStore
     }
 
     /// <summary>The writer connection's transaction, on the table's own prepared statements.</summary>
-    private sealed class WriteSession(NodeTable table, Checkpointer checkpointer) : IWriteSession
+    private sealed class WriteSession(NodeTable table, Checkpointer checkpointer, string logFile) : IWriteSession
     {
         private bool _alone;
+        private LogFlush? _log;
 
         public INodeRows Begin()
         {
@@ -325,6 +329,21 @@ public sealed class TreeStore : NodeStore
         public void RollbackToSavepoint() => table.RollbackToSavepoint();
         public void Commit() => table.CommitWrite();
         public void Rollback() => table.RollbackWrite();
-        public void Dispose() => table.Dispose();
+
+        /// <summary>
+        /// With synchronous=NORMAL a commit is in the log but not yet on disk; flushing the log makes
+        /// every commit before it durable. A crash loses at most commits not yet flushed, never the
+        /// file's consistency (the log's checksums end it at the last whole commit).
+        /// </summary>
+        public bool FlushesApart => true;
+
+        // The log exists once the writer has committed, which is before the first flush is asked for.
+        public void Flush() => (_log ??= new LogFlush(logFile)).Flush();
+
+        public void Dispose()
+        {
+            table.Dispose();
+            _log?.Dispose();
+        }
     }
 }

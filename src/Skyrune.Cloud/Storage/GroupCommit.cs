@@ -36,12 +36,23 @@ internal interface IWriteSession : IDisposable
     /// caused it (then the batch runs again with savepoints). False keeps a savepoint per piece.
     /// </summary>
     bool RunsWithoutSavepoints => false;
+
+    /// <summary>
+    /// True when <see cref="Commit"/> makes a transaction visible but not yet durable, and
+    /// <see cref="Flush"/> makes every commit so far durable. The flush then runs on a thread of its
+    /// own while the writer goes on with the next batch; false when a commit is durable by itself.
+    /// </summary>
+    bool FlushesApart => false;
+
+    /// <summary>Makes every transaction committed so far durable; called off the writer thread, one call at a time.</summary>
+    void Flush() { }
 }
 
 /// <summary>
 /// A single writer thread that group-commits: the queued pieces of work run in one transaction, the
-/// batch commits once, and only then are the waiting tasks completed. A piece that fails changes
-/// nothing, whatever the others do.
+/// batch commits once, and only once it is durable are the waiting tasks completed. Where the engine
+/// lets a commit be flushed to disk apart, a thread of its own flushes while the writer runs the
+/// next batch. A piece that fails changes nothing, whatever the others do.
 /// </summary>
 internal sealed class GroupCommit : IDisposable
 {
@@ -55,6 +66,11 @@ internal sealed class GroupCommit : IDisposable
     // Every piece of work gets the next number when it runs; a mark is the last number committed.
     private readonly WriteStamps _stamps = new();
     private long _seq, _committed;
+    // Commits begun, and the last of them known durable (or failed); readers wait on the gap.
+    private long _attempted, _durable;
+    private readonly object _durableGate = new();
+    private readonly BlockingCollection<Flushing>? _flushes;
+    private readonly Thread? _flusher;
 
     /// <param name="commitFailure">The error every piece of a batch that could not commit gets.</param>
     public GroupCommit(IWriteSession session, string threadName, Func<Exception, Exception> commitFailure)
@@ -62,8 +78,20 @@ internal sealed class GroupCommit : IDisposable
         _session = session;
         _commitFailure = commitFailure;
         _thread = new Thread(Loop) { IsBackground = true, Name = threadName };
+        if (session.FlushesApart)
+        {
+            _flushes = new BlockingCollection<Flushing>();
+            _flusher = new Thread(FlushLoop) { IsBackground = true, Name = threadName + " flush" };
+            _flusher.Start();
+        }
         _thread.Start();
     }
+
+    /// <summary>Flushes to disk made apart from the commits, and the time they took (for the bench).</summary>
+    public (long Flushes, TimeSpan Busy) FlushStats =>
+        (Volatile.Read(ref _flushCount), TimeSpan.FromTicks(Volatile.Read(ref _flushTicks)));
+
+    private long _flushCount, _flushTicks;
 
     public (long Commits, long Items, TimeSpan Busy) Stats =>
         (Volatile.Read(ref _commits), Volatile.Read(ref _items), TimeSpan.FromTicks(Volatile.Read(ref _busyTicks)));
@@ -98,12 +126,17 @@ internal sealed class GroupCommit : IDisposable
         {
             batch.Add(first);
             while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
-            Gather(batch, lastBatch);
-            lastBatch = batch.Count;
+            // With the flush apart, a batch's wait is the disk's, not the writer's: what is queued goes now.
+            if (_flushes is null)
+            {
+                Gather(batch, lastBatch);
+                lastBatch = batch.Count;
+            }
             long started = Stopwatch.GetTimestamp();
+            bool committed = false;
             try
             {
-                Run(batch);
+                committed = Run(batch);
             }
             finally
             {
@@ -111,15 +144,127 @@ internal sealed class GroupCommit : IDisposable
                 Interlocked.Add(ref _items, batch.Count);
                 Interlocked.Add(ref _busyTicks, Stopwatch.GetElapsedTime(started).Ticks);
             }
-            // Answered only now, so whoever sees the answer sees the batch counted too.
-            foreach (var item in batch)
+            var done = new Flushing(batch, _attempted, committed);
+            if (_flushes is null)
             {
-                if (item.Error is { } error) item.Fail(error);
-                else item.Complete();
+                Answer(done, null);
+                batch.Clear();
             }
-            batch.Clear();
+            else if (FlushIdle && _queue.Count == 0)
+            {
+                // Nobody waits behind this batch: flushing here saves the hand-over to the other thread.
+                FlushAndAnswer([done]);
+                batch.Clear();
+            }
+            else
+            {
+                // The flush to disk runs beside the next batch; the writes are answered once it is done.
+                _flushes.Add(done);
+                batch = new List<WriteItem>(MaxBatch);
+            }
+        }
+        _flushes?.CompleteAdding();
+    }
+
+    private void FlushLoop()
+    {
+        var group = new List<Flushing>();
+        while (Next(out var first))
+        {
+            _flushBusy = true;
+            group.Add(first);
+            while (_flushes!.TryTake(out var more)) group.Add(more);
+            FlushAndAnswer(group);
+            group.Clear();
+            _flushBusy = false;
         }
     }
+
+    /// <summary>One flush makes every batch committed before it durable; then their writes are answered.</summary>
+    private void FlushAndAnswer(List<Flushing> group)
+    {
+        Exception? failure = null;
+        if (group.Exists(f => f.Committed))
+        {
+            long started = Stopwatch.GetTimestamp();
+            try
+            {
+                _session.Flush();
+            }
+            catch (Exception e)
+            {
+                failure = _commitFailure(e);
+            }
+            Interlocked.Increment(ref _flushCount);
+            Interlocked.Add(ref _flushTicks, Stopwatch.GetElapsedTime(started).Ticks);
+        }
+        foreach (var f in group) Answer(f, failure);
+    }
+
+    /// <summary>
+    /// Marked durable before the writes are answered, so whoever sees an answer reads without waiting;
+    /// answered only now, so whoever sees an answer sees the batch counted too.
+    /// </summary>
+    private void Answer(Flushing done, Exception? flushFailure)
+    {
+        MarkDurable(done.Attempt);
+        var failure = done.Committed ? flushFailure : null;
+        foreach (var item in done.Batch)
+        {
+            if ((item.Error ?? failure) is { } error) item.Fail(error);
+            else item.Complete();
+        }
+    }
+
+    /// <summary>The next batch to flush; spins a little first, since a batch is usually on its way.</summary>
+    private bool Next(out Flushing next)
+    {
+        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5_000; // 200 µs
+        var spin = new SpinWait();
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            if (_flushes!.TryTake(out next!)) return true;
+            if (_flushes.IsCompleted) return false;
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+        try
+        {
+            next = _flushes!.Take();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            next = null!; // completed and empty
+            return false;
+        }
+    }
+
+    private volatile bool _flushBusy;
+
+    private bool FlushIdle => !_flushBusy && _flushes!.Count == 0;
+
+    private void MarkDurable(long attempt)
+    {
+        Volatile.Write(ref _durable, attempt);
+        if (_flushes is null) return;
+        lock (_durableGate) Monitor.PulseAll(_durableGate);
+    }
+
+    /// <summary>
+    /// Waits until every transaction a snapshot opened now may see is durable, so an answer never
+    /// shows a write that a crash of the machine could still take back. Returns at once unless
+    /// flushes run apart from commits.
+    /// </summary>
+    public void AwaitDurable()
+    {
+        if (_flushes is null) return;
+        long want = Volatile.Read(ref _attempted);
+        if (Volatile.Read(ref _durable) >= want) return;
+        lock (_durableGate)
+            while (Volatile.Read(ref _durable) < want) Monitor.Wait(_durableGate);
+    }
+
+    private sealed record Flushing(List<WriteItem> Batch, long Attempt, bool Committed);
 
     /// <summary>
     /// The writers answered by the last commit are usually about to send their next writes; waiting a
@@ -137,7 +282,8 @@ internal sealed class GroupCommit : IDisposable
         }
     }
 
-    private void Run(List<WriteItem> batch)
+    /// <summary>Runs the batch and commits it; false when the commit failed and every piece got its error.</summary>
+    private bool Run(List<WriteItem> batch)
     {
         try
         {
@@ -150,14 +296,18 @@ internal sealed class GroupCommit : IDisposable
                 foreach (var item in batch) item.Error = null;
                 RunAll(batch, savepoints: true);
             }
+            // Counted before the commit: a snapshot that can see this transaction also sees its number.
+            Volatile.Write(ref _attempted, _attempted + 1);
             _session.Commit();
             Volatile.Write(ref _committed, _seq);
+            return true;
         }
         catch (Exception e)
         {
             _session.Rollback();
             var failure = _commitFailure(e);
             foreach (var item in batch) item.Error ??= failure;
+            return false;
         }
     }
 
@@ -197,8 +347,10 @@ internal sealed class GroupCommit : IDisposable
                 }
                 else if (writer.Wrote || storage) return false; // the engine may have undone more than this piece
             }
-            // Work that arrived meanwhile joins this commit instead of waiting for the next one.
-            if (i == batch.Count - 1)
+            // Work that arrived meanwhile joins this commit instead of waiting for the next one. With the
+            // flush apart, a batch of more than one ends once the disk is free: its flush starts at once,
+            // and what arrives meanwhile goes into the next batch.
+            if (i == batch.Count - 1 && !(_flushes is not null && batch.Count > 1 && FlushIdle))
                 while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
         }
         return true;
@@ -211,7 +363,9 @@ internal sealed class GroupCommit : IDisposable
         _disposed = true;
         _queue.CompleteAdding();
         _thread.Join();
+        _flusher?.Join();
         _queue.Dispose();
+        _flushes?.Dispose();
         _session.Dispose();
     }
 

@@ -16,14 +16,21 @@ public abstract class NodeStore : ITreeStore
     /// <summary>A read that an engine may answer in one statement, which is its own snapshot: a value, or a page in key order.</summary>
     private protected virtual T ReadOne<T>(Func<INodeRows, T> read) => Read(read);
 
-    public JsonNode? Get(DbPath path) => ReadOne(t => t.Get(path));
+    public JsonNode? Get(DbPath path) => Durable(ReadOne(t => t.Get(path)));
 
     public JsonNode? Query(DbPath path, QuerySpec query)
     {
         ArgumentNullException.ThrowIfNull(query);
         query.Validate();
         Func<INodeRows, JsonNode?> run = t => QueryEngine.Run(t, path, query);
-        return QueryEngine.IsKeyPage(query) ? ReadOne(run) : Read(run);
+        return Durable(QueryEngine.IsKeyPage(query) ? ReadOne(run) : Read(run));
+    }
+
+    /// <summary>A read's answer, once every write it may show is durable.</summary>
+    private T Durable<T>(T answer)
+    {
+        Writer.AwaitDurable();
+        return answer;
     }
 
     public void WriteAnswer(DbPath path, QuerySpec query, Utf8JsonWriter writer)
@@ -37,6 +44,7 @@ public abstract class NodeStore : ITreeStore
         };
         if (query.IsNone || QueryEngine.IsKeyPage(query)) ReadOne(write);
         else Read(write);
+        Writer.AwaitDurable();
     }
 
     public T ReadSnapshot<T>(Func<IDataSource, T> read)
@@ -58,8 +66,13 @@ public abstract class NodeStore : ITreeStore
 
     public long WriteMark => Writer.Mark;
 
+    public void AwaitDurable() => Writer.AwaitDurable();
+
     /// <summary>Commits so far, pieces of work in them, and writer-thread time spent (for the bench).</summary>
     internal (long Commits, long Items, TimeSpan Busy) WriterStats => Writer.Stats;
+
+    /// <summary>Flushes to disk made beside the writer, and the time they took (for the bench).</summary>
+    internal (long Flushes, TimeSpan Busy) FlushStats => Writer.FlushStats;
 
     public abstract void Dispose();
 }
