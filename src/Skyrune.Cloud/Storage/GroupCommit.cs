@@ -122,7 +122,7 @@ internal sealed class GroupCommit : IDisposable
     {
         var batch = new List<WriteItem>(MaxBatch);
         int lastBatch = 0;
-        foreach (var first in _queue.GetConsumingEnumerable())
+        while (NextWrite(out var first))
         {
             batch.Add(first);
             while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
@@ -159,8 +159,9 @@ internal sealed class GroupCommit : IDisposable
             else
             {
                 // The flush to disk runs beside the next batch; the writes are answered once it is done.
+                Interlocked.Increment(ref _flushPending);
                 _flushes.Add(done);
-                batch = new List<WriteItem>(MaxBatch);
+                batch = _spareBatches.TryDequeue(out var spare) ? spare : new List<WriteItem>();
             }
         }
         _flushes?.CompleteAdding();
@@ -169,14 +170,18 @@ internal sealed class GroupCommit : IDisposable
     private void FlushLoop()
     {
         var group = new List<Flushing>();
-        while (Next(out var first))
+        while (NextFlush(out var first))
         {
-            _flushBusy = true;
             group.Add(first);
             while (_flushes!.TryTake(out var more)) group.Add(more);
             FlushAndAnswer(group);
+            foreach (var f in group)
+            {
+                f.Batch.Clear();
+                _spareBatches.Enqueue(f.Batch);
+            }
+            Interlocked.Add(ref _flushPending, -group.Count);
             group.Clear();
-            _flushBusy = false;
         }
     }
 
@@ -216,35 +221,50 @@ internal sealed class GroupCommit : IDisposable
         }
     }
 
+    /// <summary>
+    /// The next piece of work; false once the writer is closed and nothing is left. With the flush
+    /// apart, the writers answered by a flush send their next writes within microseconds: spinning a
+    /// little for them saves waking this thread up again.
+    /// </summary>
+    private bool NextWrite(out WriteItem next) => Next(_queue, _flushes is null ? 0 : Stopwatch.Frequency / 10_000, out next);
+
     /// <summary>The next batch to flush; spins a little first, since a batch is usually on its way.</summary>
-    private bool Next(out Flushing next)
+    private bool NextFlush(out Flushing next) => Next(_flushes!, Stopwatch.Frequency / 5_000, out next);
+
+    private static bool Next<T>(BlockingCollection<T> queue, long spinTicks, out T next)
     {
-        long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5_000; // 200 µs
-        var spin = new SpinWait();
-        while (Stopwatch.GetTimestamp() < until)
+        if (spinTicks > 0)
         {
-            if (_flushes!.TryTake(out next!)) return true;
-            if (_flushes.IsCompleted) return false;
-            spin.SpinOnce(sleep1Threshold: -1);
+            long until = Stopwatch.GetTimestamp() + spinTicks;
+            var spin = new SpinWait();
+            while (Stopwatch.GetTimestamp() < until)
+            {
+                if (queue.TryTake(out next!)) return true;
+                if (queue.IsCompleted) return false;
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
         }
         try
         {
-            next = _flushes!.Take();
+            next = queue.Take();
             return true;
         }
         catch (InvalidOperationException)
         {
-            next = null!; // completed and empty
+            next = default!; // completed and empty
             return false;
         }
     }
 
-    private volatile bool _flushBusy;
+    // Batches handed to the flush thread and not yet answered; only the writer adds to them.
+    private int _flushPending;
+    private readonly ConcurrentQueue<List<WriteItem>> _spareBatches = new();
 
-    private bool FlushIdle => !_flushBusy && _flushes!.Count == 0;
+    private bool FlushIdle => Volatile.Read(ref _flushPending) == 0;
 
     private void MarkDurable(long attempt)
     {
+        // Only ever forward: batches are flushed and answered in the order they committed.
         Volatile.Write(ref _durable, attempt);
         if (_flushes is null) return;
         lock (_durableGate) Monitor.PulseAll(_durableGate);

@@ -10,19 +10,15 @@ namespace Skyrune.Cloud.Storage;
 internal sealed partial class LogFlush : IDisposable
 {
     private readonly SafeFileHandle _handle;
-    private readonly FileStream? _stream;
 
-    public LogFlush(string file)
-    {
+    public LogFlush(string file) =>
         _handle = File.OpenHandle(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-        if (!OperatingSystem.IsLinux()) _stream = new FileStream(_handle, FileAccess.ReadWrite, bufferSize: 0);
-    }
 
     public void Flush()
     {
-        if (_stream is not null)
+        if (!OperatingSystem.IsLinux())
         {
-            _stream.Flush(flushToDisk: true);
+            RandomAccess.FlushToDisk(_handle);
             return;
         }
         int fd = (int)_handle.DangerousGetHandle();
@@ -38,9 +34,5 @@ internal sealed partial class LogFlush : IDisposable
     [LibraryImport("libc", SetLastError = true)]
     private static partial int fdatasync(int fd);
 
-    public void Dispose()
-    {
-        _stream?.Dispose();
-        _handle.Dispose();
-    }
+    public void Dispose() => _handle.Dispose();
 }
