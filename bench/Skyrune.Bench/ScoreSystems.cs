@@ -20,7 +20,9 @@ namespace Skyrune.Bench;
 
 /// <summary>
 /// Redis as the reference: its own instance on a free loopback port, append-only file with
-/// appendfsync always (every acknowledged write is on disk), scores in one sorted set.
+/// appendfsync always (every acknowledged write is on disk), scores in one sorted set. A score write
+/// is one ZADD; or, beside the server, the game's best-score update done the Redis way: the player's
+/// hash (record, nickname), the new entry and the old one removed, in one MULTI/EXEC.
 /// </summary>
 internal sealed class RedisScores : IScoreSystem
 {
@@ -32,18 +34,21 @@ internal sealed class RedisScores : IScoreSystem
     private readonly List<ConnectionMultiplexer> _clients = new();
     private static readonly RedisKey Key = "scores";
 
-    private RedisScores(Process process, string dir, int port, ConnectionMultiplexer main)
+    private readonly bool _gameUpdate;
+
+    private RedisScores(Process process, string dir, int port, ConnectionMultiplexer main, bool gameUpdate)
     {
         _process = process;
         _dir = dir;
         _port = port;
         _main = main;
+        _gameUpdate = gameUpdate;
     }
 
-    public string Name => "Redis always";
+    public string Name => _gameUpdate ? "Redis always, game update" : "Redis always";
 
     /// <summary>Null (with the reason written) when redis-server is not installed.</summary>
-    public static async Task<RedisScores?> StartAsync(TextWriter output)
+    public static async Task<RedisScores?> StartAsync(TextWriter output, bool gameUpdate = false)
     {
         var exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
         if (exe is null)
@@ -65,7 +70,7 @@ internal sealed class RedisScores : IScoreSystem
             try
             {
                 var main = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},abortConnect=true,allowAdmin=true");
-                return new RedisScores(process, dir, port, main);
+                return new RedisScores(process, dir, port, main, gameUpdate);
             }
             catch (RedisConnectionException) when (i < 50)
             {
@@ -97,7 +102,22 @@ internal sealed class RedisScores : IScoreSystem
         _clients.Add(mux);
         var db = mux.GetDatabase();
         var random = new Random(client);
-        return n => db.SortedSetAddAsync(Key, $"W{client}/{n}", random.Next(1, 1_000_000));
+        if (!_gameUpdate) return n => db.SortedSetAddAsync(Key, $"W{client}/{n}", random.Next(1, 1_000_000));
+        RedisKey user = "user:W" + client.ToString(CultureInfo.InvariantCulture);
+        var member = "W" + client.ToString(CultureInfo.InvariantCulture) + "/-NbenchClient";
+        bool first = true;
+        return async n =>
+        {
+            // One member per player, as the game's table has one entry per player: ZADD moves it.
+            // The old entry's removal is a ZREM of the member the player had, as the game removes its path.
+            int score = random.Next(1, 10_000);
+            var tran = db.CreateTransaction();
+            _ = tran.HashSetAsync(user, [new HashEntry("record", score), new HashEntry("apelido", "W" + client.ToString(CultureInfo.InvariantCulture))]);
+            if (!first) _ = tran.SortedSetRemoveAsync(Key, member);
+            _ = tran.SortedSetAddAsync(Key, member, score);
+            if (!await tran.ExecuteAsync()) throw new InvalidOperationException("the game update's transaction did not run");
+            first = false;
+        };
     }
 
     public async Task<long> BytesAsync()

@@ -122,7 +122,12 @@ public sealed class ServerBench : IBench
         // The same figures side by side with Redis and plain SQLite, and the pipeline beside bare Kestrel.
         await HealthDuel.RunAsync(output);
         var systems = new List<IScoreSystem> { await ServerScores.StartAsync(), new RawSqliteScores() };
-        if (await RedisScores.StartAsync(output) is { } redis) systems.Insert(1, redis);
+        if (await RedisScores.StartAsync(output) is { } redis)
+        {
+            systems.Insert(1, redis);
+            // The same work as the server's score write, the Redis way, for the side-by-side that matches it.
+            if (await RedisScores.StartAsync(output, gameUpdate: true) is { } game) systems.Insert(2, game);
+        }
         try
         {
             await ScoreDuel.RunAsync(output, systems);
