@@ -459,6 +459,36 @@ public sealed class StoreTests : StoreCases
         }
     }
 
+    [Fact]
+    public async Task Ids_found_in_earlier_batches_give_way_when_another_connection_rewrote_the_tree()
+    {
+        var store = Store;
+        await store.SetAsync(DbPath.Parse("a/b/c"), 1);
+        using (var other = TreeStore.Open(_db.File))
+        {
+            await other.RemoveAsync(DbPath.Parse("a"));
+            await other.SetAsync(DbPath.Parse("a/b/x"), 2); // the same paths under new ids
+        }
+        await store.SetAsync(DbPath.Parse("a/b/d"), 3);
+        Assert.Equal("""{"a":{"b":{"d":3,"x":2}}}""", store.Get(DbPath.Root)!.ToJsonString());
+    }
+
+    [Fact]
+    public async Task A_node_made_again_in_the_batch_where_the_known_ids_started_over_keeps_its_writes()
+    {
+        var store = Store;
+        await store.WriteAsync(w =>
+        {
+            // Just enough distinct parents that the ids known start over while x and x/y are made.
+            for (int i = 0; i < Skyrune.Cloud.Storage.KnownIds.DefaultLimit; i++) w.Set(DbPath.Parse($"p{i}/v"), 1);
+            w.Set(DbPath.Parse("x/y/z"), 1);
+            w.Remove(DbPath.Parse("x"));
+            w.Set(DbPath.Parse("x/y/w"), 2);
+            return 0;
+        });
+        Assert.Equal("""{"y":{"w":2}}""", store.Get(DbPath.Parse("x"))!.ToJsonString());
+    }
+
     private static long Nodes(JsonNode node) => node is JsonObject o ? o.Sum(kv => 1 + Nodes(kv.Value!)) : 0;
 
     [Fact]
@@ -564,5 +594,33 @@ public sealed class StoreFileTests : IDisposable
     {
         for (long seen = Interlocked.Read(ref target); value > seen; seen = Interlocked.Read(ref target))
             if (Interlocked.CompareExchange(ref target, value, seen) == seen) return;
+    }
+}
+
+/// <summary>The ids of paths found: what is forgotten with a removed node, and what is never kept.</summary>
+public sealed class KnownIdsTests
+{
+    [Fact]
+    public void Forgetting_a_node_forgets_what_was_found_below_it_and_nothing_beside_it()
+    {
+        var ids = new Skyrune.Cloud.Storage.KnownIds();
+        string[] all = ["/a/", "/a/b/", "/a/b/c/", "/a/bc/", "/ab/", "/a0/", "/b/"];
+        for (int i = 0; i < all.Length; i++) ids.Remember(all[i], i + 2);
+        ids.Forget("/a/b/");
+        Assert.Equal(["/a/", "/a/bc/", "/ab/", "/a0/", "/b/"], all.Where(p => ids.Contains(p)));
+        ids.Forget("/a/");
+        Assert.Equal(["/ab/", "/a0/", "/b/"], all.Where(p => ids.Contains(p)));
+    }
+
+    [Fact]
+    public void After_starting_over_at_the_limit_nothing_is_kept_below_a_parent_it_no_longer_knows()
+    {
+        var ids = new Skyrune.Cloud.Storage.KnownIds(limit: 2);
+        ids.Remember("/a/", 2);
+        ids.Remember("/a/b/", 3);
+        ids.Remember("/a/b/c/", 4); // at the limit: everything goes
+        ids.Remember("/a/b/c/d/", 5); // its parent is not known any more
+        ids.Forget("/a/"); // a removal of the top finds nothing known...
+        Assert.False(ids.TryGet("/a/b/c/d/", out _)); // ...and nothing stale is left below it
     }
 }

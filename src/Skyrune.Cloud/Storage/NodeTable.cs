@@ -42,7 +42,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     private readonly bool _writable;
 
     // Ids of the paths found so far: for the writer within one transaction, for a reader within one snapshot.
-    private readonly Dictionary<string, long> _ids = new(StringComparer.Ordinal);
+    private readonly KnownIds _ids = new();
     // Ids come from a block reserved in the file (its end is stored), so a commit seldom writes the counter.
     private const int IdBlock = 1024;
     private long _nextId = -1, _blockEnd = -1;
@@ -221,7 +221,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     private long IdOf(string prefix)
     {
         if (prefix.Length <= 1) return RootId;
-        if (_ids.TryGetValue(prefix, out long known)) return known;
+        if (_ids.TryGet(prefix, out long known)) return known;
         // The nearest ancestor already found, then down one level at a time.
         int at = prefix.LastIndexOf('/', prefix.Length - 2);
         long parent = IdOf(prefix[..(at + 1)]);
@@ -231,17 +231,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
         return id;
     }
 
-    private void Remember(string prefix, long id)
-    {
-        // Long runs of distinct paths (a bulk load) must not grow it without end. Starting over keeps
-        // what Forget relies on: a prefix is known only while its ancestors are.
-        if (_ids.Count >= 8192)
-        {
-            _ids.Clear();
-            return;
-        }
-        _ids[prefix] = id;
-    }
+    private void Remember(string prefix, long id) => _ids.Remember(prefix, id);
 
     private long ChildObject(long parent, byte[] sk)
     {
@@ -781,15 +771,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
         Forget(prefix);
     }
 
-    /// <summary>Drops the found ids at and below the prefix; when the prefix itself is not known, nothing below it is.</summary>
-    private void Forget(string prefix)
-    {
-        if (!_ids.Remove(prefix)) return;
-        List<string>? gone = null;
-        foreach (var known in _ids.Keys)
-            if (known.StartsWith(prefix, StringComparison.Ordinal)) (gone ??= new()).Add(known);
-        if (gone != null) foreach (var g in gone) _ids.Remove(g);
-    }
+    private void Forget(string prefix) => _ids.Forget(prefix);
 
     private void DeleteRowAt(long parent, byte[] sk)
     {
@@ -871,14 +853,14 @@ internal sealed class NodeTable : INodeRows, IDisposable
             DeleteRowAt(RootLeafParent, RootSortKey); // a leaf root gives way to the object
             return false;
         }
-        if (_ids.ContainsKey(ParentPrefix(path))) return false;
+        if (_ids.Contains(ParentPrefix(path))) return false;
         long id = RootId;
         var prefix = "/";
         int level = 0;
         for (; level < depth; level++)
         {
             var below = string.Concat(prefix, segments[level], "/");
-            if (!_ids.TryGetValue(below, out long child))
+            if (!_ids.TryGet(below, out long child))
             {
                 child = ChildObject(id, KeyOrder.SortKey(segments[level]));
                 if (child == 0) break; // absent, or a leaf that gives way
