@@ -85,9 +85,9 @@ internal sealed class Checkpointer : IDisposable
                 // start over is all folded in, and the next write starts it over by itself.
                 if ((log, done) == last) continue;
                 last = (log, done);
-                // Flushed after every pass, a little at a time: left to the kernel or to the hand-over,
+                // Written out after every pass, a little at a time: left to the kernel or to the hand-over,
                 // it goes out in one burst that the writer's flushes of the log wait behind.
-                RandomAccess.FlushToDisk(_main);
+                LogFlush.StartWriteback(_main);
                 wait = Busy;
                 if (log < _restartPages) continue;
                 last = (log, done) = Checkpoint(); // what came in meanwhile

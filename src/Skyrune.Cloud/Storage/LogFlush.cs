@@ -29,7 +29,26 @@ internal sealed partial class LogFlush : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts writing the file's changed pages to disk without waiting for them, nor asking the disk
+    /// to empty its cache (Linux); elsewhere a full flush.
+    /// </summary>
+    public static void StartWriteback(SafeFileHandle file)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            RandomAccess.FlushToDisk(file);
+            return;
+        }
+        // Only a hint to the kernel: a failure leaves the pages to its own writeback.
+        _ = sync_file_range((int)file.DangerousGetHandle(), 0, 0, SYNC_FILE_RANGE_WRITE);
+    }
+
     private const int EINTR = 4;
+    private const uint SYNC_FILE_RANGE_WRITE = 2;
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int sync_file_range(int fd, long offset, long nbytes, uint flags);
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int fdatasync(int fd);
