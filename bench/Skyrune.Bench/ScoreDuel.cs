@@ -113,7 +113,12 @@ internal static class ScoreDuel
                 var stats = systems[i] as IWriterStats;
                 var before = stats?.WriterStats;
                 var flushesBefore = stats?.FlushStats;
+                var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
                 var run = await Writes(systems[i], clients, TimeSpan.FromSeconds(seconds));
+                // Clients and (in process) the system share the bench's collector: its pauses stall every write in flight.
+                output.WriteLine($"  {systems[i].Name}: this process's collector meanwhile: {GC.CollectionCount(0) - gcBefore.Item1} gen-0, " +
+                                 $"{GC.CollectionCount(1) - gcBefore.Item2} gen-1, {GC.CollectionCount(2) - gcBefore.Item3} gen-2 collections, " +
+                                 $"paused {(GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds:0} ms");
                 if (stats is not null && before is { } b && flushesBefore is { } fb)
                 {
                     var after = stats.WriterStats;
