@@ -45,10 +45,12 @@ public sealed class FlushApartTests
         using var writer = Writer(session);
         // The batch of the first two is still running when the third is queued, so the writer hands its
         // flush to the thread beside it instead of flushing it itself, and goes on with the third.
+        var secondQueued = new ManualResetEventSlim();
         var secondRuns = new SemaphoreSlim(0);
         var thirdQueued = new ManualResetEventSlim();
-        var first = writer.Enqueue(_ => 1);
+        var first = writer.Enqueue(_ => { secondQueued.Wait(Long); return 1; });
         var second = writer.Enqueue(_ => { secondRuns.Release(); thirdQueued.Wait(Long); return 2; });
+        secondQueued.Set();
         Assert.True(await secondRuns.WaitAsync(Long));
         var third = writer.Enqueue(_ => 3);
         thirdQueued.Set();
