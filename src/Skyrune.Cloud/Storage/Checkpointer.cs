@@ -11,9 +11,9 @@ namespace Skyrune.Cloud.Storage;
 /// <see cref="RestartPages"/> (64 MB of 4 KB pages) the writer is asked to fold in the last few
 /// frames itself before its next transaction (<see cref="RestartWanted"/>), and the log starts
 /// over there. A passive
-/// checkpoint that leaves frames behind does not flush the main file, so this thread flushes it
-/// after every pass: the writer's own checkpoint then flushes only the few pages it folds in, and
-/// no large flush holds up the writer's flushes of the log.
+/// checkpoint that leaves frames behind does not flush the main file, so this thread starts writing
+/// it out every 250 ms and flushes it before each hand-over: the writer's own checkpoint then flushes
+/// only the few pages it folds in, and no large flush holds up the flushes of the log.
 /// </summary>
 internal sealed class Checkpointer : IDisposable
 {
@@ -27,6 +27,7 @@ internal sealed class Checkpointer : IDisposable
     // While the log takes writes: passes this often keep each flush of the main file short.
     private static readonly TimeSpan Busy = TimeSpan.FromMilliseconds(20);
     private static readonly TimeSpan HandoffWait = TimeSpan.FromMilliseconds(200);
+    private const long WritebackEveryMs = 250;
 
     private readonly SqliteConnection _conn;
     private readonly SqliteCommand _checkpoint;
@@ -74,6 +75,7 @@ internal sealed class Checkpointer : IDisposable
     {
         var wait = Interval;
         (long Log, long Done) last = (-1, -1);
+        long lastWriteback = Environment.TickCount64;
         while (!_stop.Wait(wait))
         {
             wait = Interval;
@@ -85,9 +87,14 @@ internal sealed class Checkpointer : IDisposable
                 // start over is all folded in, and the next write starts it over by itself.
                 if ((log, done) == last) continue;
                 last = (log, done);
-                // Written out after every pass, a little at a time: left to the kernel or to the hand-over,
-                // it goes out in one burst that the writer's flushes of the log wait behind.
-                LogFlush.StartWriteback(_main);
+                // Written out now and then: left to the kernel, it would go out in one burst that the
+                // flushes of the log wait behind. Not after every pass: each write-out slows the log's
+                // next flushes too, and under a steady load the hand-over below flushes it often enough.
+                if (Environment.TickCount64 - lastWriteback >= WritebackEveryMs)
+                {
+                    LogFlush.StartWriteback(_main);
+                    lastWriteback = Environment.TickCount64;
+                }
                 wait = Busy;
                 if (log < _restartPages) continue;
                 last = (log, done) = Checkpoint(); // what came in meanwhile
@@ -97,6 +104,7 @@ internal sealed class Checkpointer : IDisposable
                     continue;
                 }
                 RandomAccess.FlushToDisk(_main);
+                lastWriteback = Environment.TickCount64;
                 _handedOff.Reset();
                 _restartWanted = true;
                 if (WaitHandle.WaitAny([_handedOff.WaitHandle, _stop.WaitHandle], HandoffWait) == 0) Interlocked.Increment(ref _restarts);
