@@ -221,12 +221,8 @@ internal sealed class GroupCommit : IDisposable
         }
     }
 
-    /// <summary>
-    /// The next piece of work; false once the writer is closed and nothing is left. With the flush
-    /// apart, the writers answered by a flush send their next writes within microseconds: spinning a
-    /// little for them saves waking this thread up again.
-    /// </summary>
-    private bool NextWrite(out WriteItem next) => Next(_queue, _flushes is null ? 0 : Stopwatch.Frequency / 10_000, out next);
+    /// <summary>The next piece of work; false once the writer is closed and nothing is left.</summary>
+    private bool NextWrite(out WriteItem next) => Next(_queue, 0, out next);
 
     /// <summary>The next batch to flush; spins a little first, since a batch is usually on its way.</summary>
     private bool NextFlush(out Flushing next) => Next(_flushes!, Stopwatch.Frequency / 5_000, out next);
