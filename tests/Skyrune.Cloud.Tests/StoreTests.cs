@@ -381,6 +381,27 @@ public abstract class StoreCases : IDisposable
         }
     }
 
+    [CaseFact]
+    public async Task A_page_reads_leaves_as_leaves_even_where_one_equals_an_object_id()
+    {
+        // Objects get small integer ids; leaves of the same numbers, and booleans, lie beside and
+        // below them, on the root's page too.
+        await _store.SetAsync(P("o"), J("""{"a":{"x":1},"b":{"y":{"z":2}}}"""));
+        await _store.SetAsync(P("n"), J("""{"1":1,"2":2,"3":3.0,"4":{"5":5,"t":true,"f":false,"6":{"7":{"8":8}}},"9":"3"}"""));
+        var page = new QuerySpec { OrderBy = QuerySpec.ByKey, LimitToFirst = 10 };
+        var last = new QuerySpec { OrderBy = QuerySpec.ByKey, LimitToLast = 4 };
+        foreach (var (path, query) in new[] { ("n", page), ("n", last), ("n/4", page), ("", page), ("", last) })
+        {
+            var whole = (JsonObject)_store.Get(P(path))!;
+            var keys = whole.Select(kv => kv.Key).ToArray();
+            var expected = new JsonObject();
+            foreach (var k in query.LimitToLast is { } l ? keys[^Math.Min(l, keys.Length)..] : keys[..Math.Min(query.LimitToFirst!.Value, keys.Length)])
+                expected[k] = whole[k]!.DeepClone();
+            Assert.Equal(expected.ToJsonString(), Raw(_store.Query(P(path), query)));
+            Assert.Equal(expected.ToJsonString(), Written(path, query));
+        }
+    }
+
     [CaseTheory]
     [MemberData(nameof(BoundQueries))]
     public Task Null_and_exclusive_bounds_follow_the_value_order(string query, string path, string? expected) =>
@@ -490,6 +511,29 @@ public sealed class StoreTests : StoreCases
     }
 
     private static long Nodes(JsonNode node) => node is JsonObject o ? o.Sum(kv => 1 + Nodes(kv.Value!)) : 0;
+
+    [Fact]
+    public void A_page_is_one_statement_that_reads_each_level_by_the_primary_key_without_sorting()
+    {
+        // The page's rows come in key order because every level is read along the index: a plan
+        // that sorted, or scanned, would change that (and the read would refuse its answer).
+        using var conn = new SqliteConnection($"Data Source={_db.File}");
+        conn.Open();
+        foreach (int depth in new[] { 0, 3, DbPath.MaxDepth })
+            foreach (bool fromEnd in new[] { false, true })
+            {
+                using var cmd = conn.CreateCommand();
+                cmd.CommandText = "EXPLAIN QUERY PLAN " + NodeTable.PageSql(depth, fromEnd);
+                for (int i = 1; i <= 3 + depth; i++) cmd.Parameters.AddWithValue("?" + i, DBNull.Value);
+                var plan = new List<string>();
+                using (var r = cmd.ExecuteReader()) while (r.Read()) plan.Add(r.GetString(3));
+                Assert.All(plan, step => Assert.DoesNotContain("B-TREE", step));
+                // Every table read is an index search; the one scan is of the page's own rows.
+                var reads = plan.Where(step => step.StartsWith("SEARCH") || step.StartsWith("SCAN")).ToList();
+                Assert.All(reads, step => Assert.True(step == "SCAN l0" || step.Contains(" USING PRIMARY KEY (parent=?"), step));
+                Assert.Equal(NodeTable.PageLevels, reads.Count(step => step.EndsWith("LEFT-JOIN")));
+            }
+    }
 
     [Fact]
     public void Key_ordered_limits_are_an_index_range_read()

@@ -36,7 +36,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     private readonly SqliteConnection _conn;
     private readonly sqlite3 _db;
-    private readonly sqlite3_stmt _readRow, _subtreesOf, _childrenAsc, _pageAsc, _pageDesc, _startOfLast, _hasChildren, _begin, _commit;
+    private readonly sqlite3_stmt _readRow, _subtreesOf, _childrenAsc, _hasChildren, _begin, _commit;
     private readonly sqlite3_stmt? _upsert, _setLeaf, _deleteRow, _takeRow, _takeChildren, _deleteIfChildless, _deleteDescendants, _deleteAll, _readNextId, _writeNextId;
     private readonly sqlite3_stmt? _savepoint, _release, _rollbackTo, _rollback, _dataVersion;
     private readonly bool _writable;
@@ -55,9 +55,6 @@ internal sealed class NodeTable : INodeRows, IDisposable
         _readRow = Prepare("SELECT v FROM tree WHERE parent = ?1 AND sk = ?2");
         _subtreesOf = Prepare("WITH RECURSIVE anchor AS (SELECT n.parent, n.sk, n.v FROM json_each(?1) j JOIN tree n ON n.parent = j.value), " + Descendants + " SELECT parent, sk, v FROM sub");
         _childrenAsc = Prepare(ChildrenSql(false));
-        _pageAsc = Prepare(PageSql(false));
-        _startOfLast = Prepare("SELECT sk FROM tree WHERE parent = ?1 AND sk >= ?2 AND sk < ?3 ORDER BY sk DESC LIMIT 1 OFFSET ?4 + 0");
-        _pageDesc = Prepare(PageSql(true));
         _hasChildren = Prepare("SELECT 1 FROM tree WHERE parent = ?1 LIMIT 1");
         _begin = Prepare(writable ? "BEGIN IMMEDIATE" : "BEGIN");
         _commit = Prepare("COMMIT");
@@ -92,21 +89,45 @@ internal sealed class NodeTable : INodeRows, IDisposable
     internal static string ChildrenSql(bool fromEnd) =>
         "SELECT sk, v FROM tree WHERE parent = ?1 AND sk >= ?2 AND sk < ?3 ORDER BY sk " + (fromEnd ? "DESC" : "ASC") + " LIMIT ?4 + 0";
 
+    /// <summary>Levels below a page's children that the page's statement reads; objects deeper down are read apart.</summary>
+    internal const int PageLevels = 3;
+
     /// <summary>
-    /// A page of children and every row below them, depth first: the queue hands out its deepest
-    /// row next, and of those the lowest sort key. The deepest rows waiting are always siblings (the
-    /// children of the row handed out last, or what is left of them), so a node comes right after
-    /// its parent and after its earlier siblings' subtrees. The queue holds the page and, along the
-    /// current path, the siblings still to come.
+    /// A page of a node's children with three levels below them, in one statement: the node found
+    /// from the root by its keys (?4 on, one join per level), the page's children in key order
+    /// (bounds ?1 and ?2, limit ?3; from the end, from the key as many children before the range's
+    /// end), and below each child a left join per level. A row is one path from a page child down
+    /// to a leaf, an object without children, or an object on the last level. The joins are nested
+    /// loops over the primary key, outermost first, so the rows come depth first and each level's
+    /// siblings in key order; the reader checks that they do.
     /// </summary>
-    private static string PageSql(bool fromEnd) =>
-        "WITH RECURSIVE page(sk, v) AS (" + ChildrenSql(fromEnd) + "), " +
-        "sub(depth, sk, v) AS (" +
-        "SELECT 0, sk, v FROM page " +
-        "UNION ALL " +
-        "SELECT sub.depth + 1, n.sk, n.v FROM sub JOIN tree n ON n.parent = sub.v WHERE typeof(sub.v) = 'integer' AND sub.v >= 2 " +
-        "ORDER BY 1 DESC, 2) " +
-        "SELECT depth, sk, v FROM sub";
+    internal static string PageSql(int depth, bool fromEnd)
+    {
+        var node = new StringBuilder();
+        if (depth == 0) node.Append(RootId);
+        else
+        {
+            node.Append("(SELECT t").Append(depth).Append(".v FROM tree t1");
+            for (int i = 2; i <= depth; i++) node.Append(" JOIN tree t").Append(i).Append(" ON t").Append(i).Append(".parent = t").Append(i - 1).Append(".v");
+            node.Append(" WHERE t1.parent = ").Append(RootId);
+            for (int i = 1; i <= depth; i++)
+                node.Append(" AND t").Append(i).Append(".sk = ?").Append(3 + i).Append(" AND typeof(t").Append(i).Append(".v) = 'integer' AND t").Append(i).Append(".v >= ").Append(FirstId);
+            node.Append(')');
+        }
+        // The limit is an expression, not a bare parameter: SQLite prepares a statement again whenever a
+        // bare LIMIT parameter is bound.
+        var page = fromEnd
+            ? $"SELECT sk, v FROM tree WHERE parent = {node} AND sk >= coalesce((SELECT sk FROM tree WHERE parent = {node} AND sk >= ?1 AND sk < ?2 ORDER BY sk DESC LIMIT 1 OFFSET ?3 - 1), ?1) AND sk < ?2"
+            : $"SELECT sk, v FROM tree WHERE parent = {node} AND sk >= ?1 AND sk < ?2 ORDER BY sk LIMIT ?3 + 0";
+        var sql = new StringBuilder("SELECT l0.sk, l0.v");
+        for (int i = 1; i <= PageLevels; i++) sql.Append(", l").Append(i).Append(".sk, l").Append(i).Append(".v");
+        sql.Append(" FROM (").Append(page).Append(") l0");
+        // A leaf is never a parent: a number equal to an object's id, or a boolean, joins nothing.
+        for (int i = 1; i <= PageLevels; i++)
+            sql.Append(" LEFT JOIN tree l").Append(i).Append(" ON l").Append(i).Append(".parent = iif(typeof(l").Append(i - 1).Append(".v) = 'integer' AND l")
+                .Append(i - 1).Append(".v >= ").Append(FirstId).Append(", l").Append(i - 1).Append(".v, NULL)");
+        return sql.ToString();
+    }
 
     private sqlite3_stmt Prepare(string sql)
     {
@@ -199,9 +220,10 @@ internal sealed class NodeTable : INodeRows, IDisposable
     private static string KeyAt(sqlite3_stmt st, int col) => KeyOrder.KeyFromSortKey(RowColumns.Bytes(st, col));
 
     /// <summary>Writes the row's key as a property name, from the sort key's bytes where it can.</summary>
-    private static void WriteKey(Utf8JsonWriter writer, sqlite3_stmt st, int col)
+    private static void WriteKey(Utf8JsonWriter writer, sqlite3_stmt st, int col) => WriteKey(writer, RowColumns.Bytes(st, col));
+
+    private static void WriteKey(Utf8JsonWriter writer, ReadOnlySpan<byte> sk)
     {
-        var sk = RowColumns.Bytes(st, col);
         Span<byte> number = stackalloc byte[16];
         if (KeyOrder.TryKeyUtf8(sk, number, out var utf8)) writer.WritePropertyName(utf8);
         else writer.WritePropertyName(KeyOrder.KeyFromSortKey(sk));
@@ -455,16 +477,20 @@ internal sealed class NodeTable : INodeRows, IDisposable
         return keys;
     }
 
+    // The page statements by the depth of the node paged: from the front, and from the end.
+    private readonly sqlite3_stmt?[] _pagesFromFront = new sqlite3_stmt?[DbPath.MaxDepth + 1], _pagesFromEnd = new sqlite3_stmt?[DbPath.MaxDepth + 1];
+
     /// <summary>Binds the page's statement, ready to step.</summary>
-    private sqlite3_stmt StartPage(long id, KeyPage page)
+    private sqlite3_stmt StartPage(DbPath path, KeyPage page)
     {
-        var st = page.FromEnd ? _pageDesc : _pageAsc;
+        var pages = page.FromEnd ? _pagesFromEnd : _pagesFromFront;
+        var st = pages[path.Depth] ??= Prepare(PageSql(path.Depth, page.FromEnd));
         try
         {
-            BindLong(st, 1, id);
-            BindBlob(st, 2, page.From);
-            BindBlob(st, 3, page.Before);
-            Check(raw.sqlite3_bind_int(st, 4, page.Limit ?? -1));
+            BindBlob(st, 1, page.From);
+            BindBlob(st, 2, page.Before);
+            Check(raw.sqlite3_bind_int(st, 3, page.Limit ?? -1));
+            for (int i = 0; i < path.Depth; i++) BindBlob(st, 4 + i, KeyOrder.SortKey(path.Segments[i]));
         }
         catch
         {
@@ -480,106 +506,133 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     public JsonNode? Page(DbPath path, KeyPage page)
     {
-        long id = IdOf(INodeRows.Prefix(path));
-        if (id == 0) return EmptyPage(path, page);
-        var st = StartPage(id, page);
-        var result = new JsonObject();
-        try
-        {
-            // The object being filled at each depth of the page: a row at depth d goes into open[d].
-            var open = new List<JsonObject> { result };
-            while (Step(st))
-            {
-                int depth = RowColumns.Int(st, 0);
-                string key = KeyAt(st, 1);
-                int kind = KindAt(st, 2);
-                if (kind == KindObject)
-                {
-                    var child = new JsonObject();
-                    open[depth][key] = child;
-                    open.RemoveRange(depth + 1, open.Count - depth - 1);
-                    open.Add(child);
-                }
-                else open[depth][key] = LeafAt(st, kind, 2);
-            }
-        }
-        finally
-        {
-            raw.sqlite3_reset(st);
-        }
-        return result.Count > 0 ? result : EmptyPage(path, page);
+        var into = new PageNodes(this);
+        return ReadPage(path, page, into) ? into.Result : EmptyPage(path, page);
     }
 
-    /// <summary>
-    /// Pages of more children than this are written child by child: the queue of <see cref="PageSql"/>
-    /// takes in the whole page before its first row, and past its cache it goes to a temporary file.
-    /// </summary>
-    private const int LargePage = 1024;
-
-    /// <summary>As <see cref="WriteMembers"/>: each row goes out as JSON as it is read, and none is kept.</summary>
+    /// <summary>Each row goes out as JSON as it is read, and none is kept.</summary>
     public bool WritePage(Utf8JsonWriter writer, DbPath path, KeyPage page)
     {
-        long id = IdOf(INodeRows.Prefix(path));
-        // A page without a limit is large when its range holds more children than a large page.
-        bool large = id != 0 && (page.Limit is { } limit ? limit > LargePage : StartOfLast(id, page, LargePage + 1) is not null);
-        if (id != 0 && (large ? WriteLargePage(writer, id, page) : WriteSmallPage(writer, id, page))) return true;
+        if (ReadPage(path, page, new PageText(this, writer))) return true;
         if (EmptyPage(path, page) is not { } leaf) return false;
         leaf.WriteTo(writer);
         return true;
     }
 
-    /// <summary>The page and its subtrees in one statement, depth first; false when the page is empty.</summary>
-    private bool WriteSmallPage(Utf8JsonWriter writer, long id, KeyPage page)
+    /// <summary>Where a page's rows go: as JSON text, or as nodes.</summary>
+    private interface IPageSink
     {
-        var st = StartPage(id, page);
-        try
-        {
-            if (!Step(st)) return false;
-            writer.WriteStartObject();
-            int open = 0; // objects open below the page's own
-            do
-            {
-                for (int depth = RowColumns.Int(st, 0); open > depth; open--) writer.WriteEndObject();
-                WriteKey(writer, st, 1);
-                if (WriteLeafOrOpen(writer, st, 2)) open++;
-            }
-            while (Step(st));
-            for (; open >= 0; open--) writer.WriteEndObject();
-            return true;
-        }
-        finally
-        {
-            raw.sqlite3_reset(st);
-        }
+        /// <summary>Starts an object: the page's own, or the one under the key just given.</summary>
+        void Open();
+        void Key(ReadOnlySpan<byte> sk);
+        /// <summary>The leaf in the column, of the column's type (a boolean's integer read already).</summary>
+        void Leaf(sqlite3_stmt st, int col, int type, long integer);
+        /// <summary>Everything below the object just opened, read apart.</summary>
+        void Members(long id);
+        void Close();
     }
+
+    private sealed class PageText(NodeTable table, Utf8JsonWriter writer) : IPageSink
+    {
+        public void Open() => writer.WriteStartObject();
+        public void Key(ReadOnlySpan<byte> sk) => WriteKey(writer, sk);
+
+        public void Leaf(sqlite3_stmt st, int col, int type, long integer)
+        {
+            switch (type)
+            {
+                case raw.SQLITE_INTEGER: writer.WriteBooleanValue(integer != 0); break;
+                case raw.SQLITE_FLOAT: writer.WriteNumberValue(RowColumns.Double(st, col)); break;
+                case raw.SQLITE_TEXT: WriteText(writer, st, col); break;
+                default: throw NodeLeaf.UnknownKind();
+            }
+        }
+
+        public void Members(long id) => table.WriteMembers(writer, id, 0);
+        public void Close() => writer.WriteEndObject();
+    }
+
+    private sealed class PageNodes(NodeTable table) : IPageSink
+    {
+        private readonly Stack<JsonObject> _open = new();
+        private string? _key;
+
+        public JsonObject? Result { get; private set; }
+
+        public void Open()
+        {
+            var obj = new JsonObject();
+            if (_key is null) Result = obj;
+            else _open.Peek()[_key] = obj;
+            _open.Push(obj);
+        }
+
+        public void Key(ReadOnlySpan<byte> sk) => _key = KeyOrder.KeyFromSortKey(sk);
+
+        public void Leaf(sqlite3_stmt st, int col, int type, long integer) => _open.Peek()[_key!] = type switch
+        {
+            raw.SQLITE_INTEGER => JsonValue.Create(integer != 0),
+            raw.SQLITE_FLOAT => JsonValue.Create(RowColumns.Double(st, col)),
+            raw.SQLITE_TEXT => JsonValue.Create(Encoding.UTF8.GetString(RowColumns.Bytes(st, col))),
+            _ => throw NodeLeaf.UnknownKind(),
+        };
+
+        public void Members(long id) => table.Walk([id], new NodeSink(id, _open.Peek()));
+
+        public void Close() => _open.Pop();
+    }
+
+    // The sort key last read on each level of a page, to check the rows' order.
+    private readonly byte[][] _lastKeys = new byte[PageLevels + 1][];
+    private readonly int[] _lastKeyLengths = new int[PageLevels + 1];
 
     /// <summary>
-    /// A large page: its children from one range statement in key order, each object's members
-    /// depth first below it, as a plain read writes them. A page from the end starts at the key as
-    /// many children before the end. False when the page is empty.
+    /// Hands the page's rows to the sink, depth first: where a row shares its first levels with the
+    /// row before (the same objects), only what follows is new. False when the page is empty. Each
+    /// column is read once: on a page's rows, the calls cost more than the statement's own work.
     /// </summary>
-    private bool WriteLargePage(Utf8JsonWriter writer, long id, KeyPage page)
+    private bool ReadPage(DbPath path, KeyPage page, IPageSink sink)
     {
-        byte[] from = page.From;
-        if (page.FromEnd && page.Limit is { } last) from = StartOfLast(id, page, last) ?? from;
-        var st = _childrenAsc;
+        var st = StartPage(path, page);
         try
         {
-            BindLong(st, 1, id);
-            BindBlob(st, 2, from);
-            BindBlob(st, 3, page.Before);
-            Check(raw.sqlite3_bind_int(st, 4, page.FromEnd ? -1 : page.Limit ?? -1));
             if (!Step(st)) return false;
-            writer.WriteStartObject();
+            sink.Open();
+            Span<long> open = stackalloc long[PageLevels]; // the object open on each level
+            int depth = 0; // levels open below the page's own object
+            _lastKeyLengths[0] = -1;
             do
             {
-                WriteKey(writer, st, 0);
-                if (!WriteLeafOrOpen(writer, st, 1)) continue;
-                WriteMembers(writer, RowColumns.Int64(st, 1), 0);
-                writer.WriteEndObject();
+                for (int level = 0; level <= PageLevels; level++)
+                {
+                    int col = 2 * level + 1;
+                    int type = RowColumns.Type(st, col);
+                    if (type == raw.SQLITE_NULL) break; // below an object without children
+                    long integer = type == raw.SQLITE_INTEGER ? RowColumns.Int64(st, col) : 0;
+                    bool isObject = type == raw.SQLITE_INTEGER && integer >= FirstId;
+                    if (isObject && level < depth && open[level] == integer) continue; // the object of the row before
+                    for (; depth > level; depth--) sink.Close();
+                    var sk = RowColumns.Bytes(st, col - 1);
+                    InKeyOrder(level, sk);
+                    sink.Key(sk);
+                    if (!isObject)
+                    {
+                        sink.Leaf(st, col, type, integer);
+                        break;
+                    }
+                    sink.Open();
+                    if (level == PageLevels)
+                    {
+                        sink.Members(integer);
+                        sink.Close();
+                        break;
+                    }
+                    open[level] = integer;
+                    depth = level + 1;
+                }
             }
             while (Step(st));
-            writer.WriteEndObject();
+            for (; depth >= 0; depth--) sink.Close();
             return true;
         }
         finally
@@ -588,22 +641,16 @@ internal sealed class NodeTable : INodeRows, IDisposable
         }
     }
 
-    /// <summary>The sort key of the page's first child when it is read from the end; null when the range holds fewer.</summary>
-    private byte[]? StartOfLast(long id, KeyPage page, int count)
+    /// <summary>A sibling must sort after the one before it on its level; the first on a level starts the next level over.</summary>
+    private void InKeyOrder(int level, ReadOnlySpan<byte> sk)
     {
-        var st = _startOfLast;
-        try
-        {
-            BindLong(st, 1, id);
-            BindBlob(st, 2, page.From);
-            BindBlob(st, 3, page.Before);
-            Check(raw.sqlite3_bind_int(st, 4, count - 1));
-            return Step(st) ? RowColumns.Bytes(st, 0).ToArray() : null;
-        }
-        finally
-        {
-            raw.sqlite3_reset(st);
-        }
+        int last = _lastKeyLengths[level];
+        if (last >= 0 && sk.SequenceCompareTo(_lastKeys[level].AsSpan(0, last)) <= 0)
+            throw new CloudException(500, "The database answered a page out of key order.");
+        if (_lastKeys[level] is not { } buffer || buffer.Length < sk.Length) _lastKeys[level] = buffer = new byte[Math.Max(64, sk.Length)];
+        sk.CopyTo(buffer);
+        _lastKeyLengths[level] = sk.Length;
+        if (level < PageLevels) _lastKeyLengths[level + 1] = -1;
     }
 
     /// <summary>Writes the leaf in the column, or starts the object it names (true).</summary>
@@ -932,10 +979,11 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     public void Dispose()
     {
-        foreach (var st in new[] { _readRow, _subtreesOf, _childrenAsc, _pageAsc, _pageDesc, _startOfLast, _hasChildren, _begin, _commit,
+        foreach (var st in new[] { _readRow, _subtreesOf, _childrenAsc, _hasChildren, _begin, _commit,
                      _upsert, _setLeaf, _deleteRow, _takeRow, _takeChildren, _deleteIfChildless, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback, _dataVersion })
             st?.Dispose();
         foreach (var st in _levels) st.Dispose();
+        foreach (var st in _pagesFromFront.Concat(_pagesFromEnd)) st?.Dispose();
         _conn.Dispose();
     }
 }
