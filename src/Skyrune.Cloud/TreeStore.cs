@@ -277,17 +277,37 @@ public sealed class TreeStore : NodeStore
         }
     }
 
+    /// <summary>
+    /// A reader opens its connection itself, without SQLite's per-connection mutex: only one thread
+    /// uses a reader at a time (the pool hands it over under a lock), and on a page's rows the mutex
+    /// taken by every column read costs more than the reads.
+    /// </summary>
     private NodeTable OpenReader()
     {
-        var conn = new SqliteConnection(ConnectionString(_file, SqliteOpenMode.ReadWrite));
-        conn.Open();
-        Exec(conn, "PRAGMA busy_timeout = 5000");
-        Exec(conn, "PRAGMA query_only = ON");
-        // Small: a burst of readers each opens its own connection, and the file is in the OS cache anyway.
-        Exec(conn, "PRAGMA cache_size = -2048");
-        // A large read's sorting goes to a temporary file past the cache, not to memory without bound.
-        Exec(conn, "PRAGMA temp_store = FILE");
-        return new NodeTable(conn, writable: false);
+        int rc = raw.sqlite3_open_v2(_file, out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_NOMUTEX | raw.SQLITE_OPEN_PRIVATECACHE, null);
+        try
+        {
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+            foreach (var pragma in new[]
+            {
+                "PRAGMA busy_timeout = 5000",
+                "PRAGMA query_only = ON",
+                // Small: a burst of readers each opens its own connection, and the file is in the OS cache anyway.
+                "PRAGMA cache_size = -2048",
+                // A large read's sorting goes to a temporary file past the cache, not to memory without bound.
+                "PRAGMA temp_store = FILE",
+            })
+            {
+                rc = raw.sqlite3_exec(db, pragma);
+                if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+            }
+            return new NodeTable(db);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
     }
 
     public override void Dispose()

@@ -34,7 +34,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
             SELECT n.parent, n.sk, n.v FROM sub JOIN tree n ON n.parent = sub.v WHERE typeof(sub.v) = 'integer' AND sub.v >= 2)
         """;
 
-    private readonly SqliteConnection _conn;
+    private readonly SqliteConnection? _conn;
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _readRow, _subtreesOf, _childrenAsc, _hasChildren, _begin, _commit;
     private readonly sqlite3_stmt? _upsert, _setLeaf, _deleteRow, _takeRow, _takeChildren, _deleteIfChildless, _deleteDescendants, _deleteAll, _readNextId, _writeNextId;
@@ -48,10 +48,15 @@ internal sealed class NodeTable : INodeRows, IDisposable
     private long _nextId = -1, _blockEnd = -1;
 
     public NodeTable(SqliteConnection conn, bool writable)
+        : this(conn.Handle ?? throw new InvalidOperationException("The connection is not open."), writable) => _conn = conn;
+
+    /// <summary>A reader over a connection of its own, which it closes.</summary>
+    public NodeTable(sqlite3 db) : this(db, writable: false) { }
+
+    private NodeTable(sqlite3 db, bool writable)
     {
-        _conn = conn;
         _writable = writable;
-        _db = conn.Handle ?? throw new InvalidOperationException("The connection is not open.");
+        _db = db;
         _readRow = Prepare("SELECT v FROM tree WHERE parent = ?1 AND sk = ?2");
         _subtreesOf = Prepare("WITH RECURSIVE anchor AS (SELECT n.parent, n.sk, n.v FROM json_each(?1) j JOIN tree n ON n.parent = j.value), " + Descendants + " SELECT parent, sk, v FROM sub");
         _childrenAsc = Prepare(ChildrenSql(false));
@@ -82,7 +87,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
         }
     }
 
-    public SqliteConnection Connection => _conn;
+    public SqliteConnection Connection => _conn ?? throw new InvalidOperationException("A reader has no ADO.NET connection.");
 
     // The limit is an expression, not a bare parameter: SQLite prepares a statement again whenever a
     // bare LIMIT parameter is bound, which costs more than the read itself.
@@ -984,6 +989,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
             st?.Dispose();
         foreach (var st in _levels) st.Dispose();
         foreach (var st in _pagesFromFront.Concat(_pagesFromEnd)) st?.Dispose();
-        _conn.Dispose();
+        if (_conn is not null) _conn.Dispose();
+        else _db.Dispose();
     }
 }
