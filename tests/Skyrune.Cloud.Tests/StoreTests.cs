@@ -237,6 +237,7 @@ public abstract class StoreCases : IDisposable
                 // A child listed by the range read must come with its whole subtree, never half or {}.
                 if (_store.Get(P("c")) is JsonObject all) Assert.All(all, kv => Assert.Equal("""{"v":1,"w":2}""", Raw(kv.Value)));
                 if (_store.Query(P("c"), top) is JsonObject two) Assert.All(two, kv => Assert.Equal("""{"v":1,"w":2}""", Raw(kv.Value)));
+                if (JsonNode.Parse(Written("c", top)) is JsonObject text) Assert.All(text, kv => Assert.Equal("""{"v":1,"w":2}""", Raw(kv.Value)));
             }
         })).ToArray();
         await Task.WhenAll(readers.Append(writer));
@@ -511,6 +512,39 @@ public sealed class StoreTests : StoreCases
     }
 
     private static long Nodes(JsonNode node) => node is JsonObject o ? o.Sum(kv => 1 + Nodes(kv.Value!)) : 0;
+
+    [Fact]
+    public async Task A_kept_page_answer_is_only_written_again_while_nothing_is_committed()
+    {
+        var store = Store;
+        var path = DbPath.Parse("s");
+        var top = new QuerySpec { OrderBy = QuerySpec.ByKey, LimitToLast = 2 };
+        var relaxed = new System.Text.Json.JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        string Written(System.Text.Json.JsonWriterOptions options = default)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var writer = new System.Text.Json.Utf8JsonWriter(buffer, options)) store.WriteAnswer(path, top, writer);
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+        await store.SetAsync(path, JsonNode.Parse("""{"1":{"a":"x"},"2":{"b":"<é>"},"3":{"c":"y"}}"""));
+        Assert.Equal("""{"2":{"b":"\u003C\u00E9\u003E"},"3":{"c":"y"}}""", Written());
+        // Kept with its own escaping: another writer's text is not handed to this one.
+        Assert.Equal("""{"2":{"b":"<é>"},"3":{"c":"y"}}""", Written(relaxed));
+        Assert.Equal("""{"2":{"b":"\u003C\u00E9\u003E"},"3":{"c":"y"}}""", Written());
+        await store.SetAsync(DbPath.Parse("s/4/d"), "z");
+        Assert.Equal("""{"3":{"c":"y"},"4":{"d":"z"}}""", Written(relaxed));
+        // A commit by another connection on the file counts the same.
+        using (var other = TreeStore.Open(_db.File)) await other.SetAsync(DbPath.Parse("s/3/c"), "w");
+        Assert.Equal("""{"3":{"c":"w"},"4":{"d":"z"}}""", Written(relaxed));
+        await store.RemoveAsync(path);
+        Assert.Equal("null", Written(relaxed));
+
+        // An answer too long to keep is written whole all the same.
+        var big = new JsonObject();
+        for (int i = 0; i < 5; i++) big["k" + i] = new JsonObject { ["v"] = new string((char)('a' + i), 10_000) };
+        await store.SetAsync(path, big);
+        for (int i = 0; i < 2; i++) Assert.Equal(new JsonObject { ["k3"] = big["k3"]!.DeepClone(), ["k4"] = big["k4"]!.DeepClone() }.ToJsonString(), Written(relaxed));
+    }
 
     [Fact]
     public void A_page_is_one_statement_that_reads_each_level_by_the_primary_key_without_sorting()

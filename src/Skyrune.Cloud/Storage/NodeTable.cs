@@ -83,8 +83,9 @@ internal sealed class NodeTable : INodeRows, IDisposable
             _release = Prepare("RELEASE w");
             _rollbackTo = Prepare("ROLLBACK TO w");
             _rollback = Prepare("ROLLBACK");
-            _dataVersion = Prepare("PRAGMA data_version");
         }
+        // The writer's check for other connections' commits; a reader's for its kept page answers.
+        _dataVersion = Prepare("PRAGMA data_version");
     }
 
     public SqliteConnection Connection => _conn ?? throw new InvalidOperationException("A reader has no ADO.NET connection.");
@@ -515,13 +516,44 @@ internal sealed class NodeTable : INodeRows, IDisposable
         return ReadPage(path, page, into) ? into.Result : EmptyPage(path, page);
     }
 
-    /// <summary>Each row goes out as JSON as it is read, and none is kept.</summary>
+    /// <summary>
+    /// Each row goes out as JSON as it is read. A small page's answer is kept by a reader, and
+    /// written again from there while nothing is committed.
+    /// </summary>
     public bool WritePage(Utf8JsonWriter writer, DbPath path, KeyPage page)
     {
+        if (!_writable && PageAnswers.Keeps(page, writer) && KeptPage(writer, path, page) is { } kept)
+        {
+            writer.WriteRawValue(kept, skipInputValidation: true);
+            return true;
+        }
         if (ReadPage(path, page, new PageText(this, writer))) return true;
         if (EmptyPage(path, page) is not { } leaf) return false;
         leaf.WriteTo(writer);
         return true;
+    }
+
+    private PageAnswers? _answers;
+
+    /// <summary>
+    /// The page's answer as kept at this snapshot's data version, or read and kept now; null when the
+    /// page is empty or its answer too long to keep (then it is read again, straight out).
+    /// </summary>
+    private byte[]? KeptPage(Utf8JsonWriter writer, DbPath path, KeyPage page)
+    {
+        var answers = _answers ??= new PageAnswers();
+        var encoder = writer.Options.Encoder;
+        // Read inside the snapshot: the version of the very data the page is read from.
+        if (answers.Find(path, page, encoder, DataVersion()) is { } text) return text;
+        try
+        {
+            if (!ReadPage(path, page, new PageText(this, answers.StartCapture(writer.Options)))) return null;
+        }
+        catch (PageAnswers.Capture.Full)
+        {
+            return null;
+        }
+        return answers.Keep(path, page, encoder);
     }
 
     /// <summary>Where a page's rows go: as JSON text, or as nodes.</summary>
