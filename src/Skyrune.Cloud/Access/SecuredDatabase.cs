@@ -76,7 +76,16 @@ public sealed class SecuredDatabase : IDisposable
     }
 
     /// <summary>Whether a write at the path (or, with <paramref name="orBelow"/>, below it) could be granted before its value is read.</summary>
-    public bool MayWrite(DbPath path, string? uid, bool orBelow) => Rules.MayWrite(path, uid, Store, Clock.GetUtcNow(), orBelow);
+    public bool MayWrite(DbPath path, string? uid, bool orBelow)
+    {
+        var now = Clock.GetUtcNow();
+        // Judged on a snapshot that may hold writes not yet on disk, so a grant does not wait for the disk:
+        // it only lets the body be read, and the write is judged again in full. A refusal is answered only
+        // once what it saw is durable.
+        if (Store.ReadSnapshot(data => Rules.MayWrite(path, uid, data, now, orBelow))) return true;
+        Store.AwaitDurable();
+        return false;
+    }
 
     public Task SetAsync(DbPath path, JsonNode? value, string? token) => WriteAs([(path, value)], Authenticate(token));
 
