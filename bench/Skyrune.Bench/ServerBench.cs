@@ -107,6 +107,33 @@ public sealed class ServerBench : IBench
         Report(output, "top-15 read, store only", storeMs, null);
         Report(output, "top-15 read, rules + store + JSON text", securedMs, null);
 
+        // The answer as the server writes it: a reader keeps a small page's text while nothing is
+        // committed, so the read is timed both ways, the second with a write committed before each.
+        var text = new System.Buffers.ArrayBufferWriter<byte>(1 << 16);
+        using var textWriter = new System.Text.Json.Utf8JsonWriter(text, new System.Text.Json.JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, SkipValidation = true });
+        var tick = DbPath.Parse("bench/tick");
+        var keptMs = new double[Reads];
+        var afterWriteMs = new double[Reads / 5];
+        for (int i = 0; i < keptMs.Length + afterWriteMs.Length; i++)
+        {
+            bool afterWrite = i >= keptMs.Length;
+            if (afterWrite)
+            {
+                int n = i;
+                await server.Database.Store.WriteAsync(w => { w.Set(tick, n); return true; });
+            }
+            text.ResetWrittenCount();
+            textWriter.Reset(text);
+            long t0 = Stopwatch.GetTimestamp();
+            server.Database.WriteReadAs(scores, spec, null, textWriter);
+            textWriter.Flush();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (afterWrite) afterWriteMs[i - keptMs.Length] = ms;
+            else keptMs[i] = ms;
+        }
+        Report(output, "top-15 read, rules + store + JSON text as the server writes it, nothing committed between", keptMs, null);
+        Report(output, "top-15 read, rules + store + JSON text as the server writes it, a write committed before each", afterWriteMs, null);
+
         // The pipeline alone, for comparison: the health answer does no database work.
         serverReadMs.Clear();
         for (int i = 0; i < Reads; i++) await http.GetStringAsync("/.health");
