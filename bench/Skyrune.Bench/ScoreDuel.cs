@@ -97,6 +97,19 @@ internal static class ScoreDuel
             if (WritesOnly) continue;
             results.Add(($"top-15 read p50 ms at {size:N0}", p50, false));
             results.Add(($"top-15 read p99 ms at {size:N0}", p99, false));
+            if (size != Sizes[^1]) continue;
+            // The same read right after a durable write each time: nothing the system kept of an earlier
+            // answer still holds, as when players' scores come in between the reads.
+            var w50 = new double[systems.Count];
+            var w99 = new double[systems.Count];
+            for (int i = 0; i < systems.Count; i++)
+            {
+                var write = await systems[i].ClientAsync(AfterWriteClient);
+                (w50[i], w99[i]) = await ReadTimes(systems[i].Name, systems[i].TopAsync, write);
+                output.WriteLine($"  {systems[i].Name}: top-15 read at {size:N0}, a write before each: p50 {w50[i]:0.000} ms, p99 {w99[i]:0.000} ms");
+            }
+            results.Add(($"top-15 read p50 ms at {size:N0}, a write before each", w50, false));
+            results.Add(($"top-15 read p99 ms at {size:N0}, a write before each", w99, false));
         }
         var bytes = new double[systems.Count];
         for (int i = 0; i < systems.Count; i++) bytes[i] = (double)await systems[i].BytesAsync() / loaded;
@@ -155,12 +168,17 @@ internal static class ScoreDuel
 
     private static string Format(double v) => v >= 100 ? v.ToString("N0", CultureInfo.InvariantCulture) : v.ToString("0.000", CultureInfo.InvariantCulture);
 
-    private static async Task<(double P50, double P99)> ReadTimes(string system, Func<Task<int>> top)
+    /// <summary>The client number of the writes between reads: one no write run uses.</summary>
+    private const int AfterWriteClient = 100_000;
+
+    /// <param name="before">When given, a write made (and not timed) before each read.</param>
+    private static async Task<(double P50, double P99)> ReadTimes(string system, Func<Task<int>> top, Func<int, Task>? before = null)
     {
         await ServerBench.WarmUp(_ => top());
         var ms = new double[Reads];
         for (int i = 0; i < Reads; i++)
         {
+            if (before is not null) await before(i);
             long t0 = Stopwatch.GetTimestamp();
             var n = await top();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
