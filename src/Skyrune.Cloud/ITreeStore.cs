@@ -40,6 +40,13 @@ public interface ITreeStore : IDataSource, IDisposable
     T ReadSnapshot<T>(Func<IDataSource, T> read) => read(this);
 
     /// <summary>
+    /// Runs the reads on the data as it stands, each on its own, without waiting for what they see to
+    /// be durable: for a check whose grant only lets a request go on (and whose refusal waits with
+    /// <see cref="AwaitDurable"/> before it is answered), never for an answer.
+    /// </summary>
+    T ReadNow<T>(Func<IDataSource, T> read) => read(this);
+
+    /// <summary>
     /// Waits until every write that a read begun now could see is durable. The store's own reads
     /// (Get, Query, WriteAnswer) do so before they answer; an answer sent in pieces while it is still
     /// being read calls this before its first piece goes out.

@@ -69,6 +69,7 @@ public sealed class WritePrecheckTests : IDisposable
         }
 
         public T ReadSnapshot<T>(Func<IDataSource, T> read) => inner.ReadSnapshot(read);
+        public T ReadNow<T>(Func<IDataSource, T> read) => inner.ReadNow(read);
         public JsonNode? Query(DbPath path, QuerySpec query) => inner.Query(path, query);
         public void WriteAnswer(DbPath path, QuerySpec query, System.Text.Json.Utf8JsonWriter writer) => inner.WriteAnswer(path, query, writer);
         public Task<T> WriteAsync<T>(Func<ITreeWriter, T> work) => inner.WriteAsync(work);

@@ -79,10 +79,10 @@ public sealed class SecuredDatabase : IDisposable
     public bool MayWrite(DbPath path, string? uid, bool orBelow)
     {
         var now = Clock.GetUtcNow();
-        // Judged on a snapshot that may hold writes not yet on disk, so a grant does not wait for the disk:
-        // it only lets the body be read, and the write is judged again in full. A refusal is answered only
+        // Judged on data that may hold writes not yet on disk, so a grant does not wait for the disk: it
+        // only lets the body be read, and the write is judged again in full. A refusal is answered only
         // once what it saw is durable.
-        if (Store.ReadSnapshot(data => Rules.MayWrite(path, uid, data, now, orBelow))) return true;
+        if (Store.ReadNow(data => Rules.MayWrite(path, uid, data, now, orBelow))) return true;
         Store.AwaitDurable();
         return false;
     }

@@ -54,6 +54,18 @@ public abstract class NodeStore : ITreeStore
         return Read(rows => read(new SnapshotReads(rows)));
     }
 
+    public T ReadNow<T>(Func<IDataSource, T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        return read(new NowReads(this));
+    }
+
+    private sealed class NowReads(NodeStore store) : IDataSource
+    {
+        public JsonNode? Get(DbPath path) => store.ReadOne(t => t.Get(path));
+        public IReadOnlyList<JsonNode?> GetMany(IReadOnlyList<DbPath> paths) => store.ReadOne(t => t.GetMany(paths));
+    }
+
     private sealed class SnapshotReads(INodeRows rows) : IDataSource
     {
         public JsonNode? Get(DbPath path) => rows.Get(path);
