@@ -160,24 +160,20 @@ public abstract class RuleRecheckCases : IDisposable
     }
 
     /// <summary>The store under test, with a hook that runs once right after a read the rules make.</summary>
-    private sealed class HookedStore(ITreeStore inner) : ITreeStore
+    private sealed class HookedStore(ITreeStore inner) : ForwardingStore(inner)
     {
-        public ITreeStore Inner => inner;
         public volatile Action? AfterRead;
 
-        public JsonNode? Get(DbPath path)
+        // The snapshot reads go through Get too, so the hook sees every read the rules make.
+        public override T ReadSnapshot<T>(Func<IDataSource, T> read) => read(this);
+        public override T ReadNow<T>(Func<IDataSource, T> read) => read(this);
+
+        public override JsonNode? Get(DbPath path)
         {
-            var value = inner.Get(path);
+            var value = Inner.Get(path);
             AfterRead?.Invoke();
             return value;
         }
-
-        public JsonNode? Query(DbPath path, QuerySpec query) => inner.Query(path, query);
-        public void WriteAnswer(DbPath path, QuerySpec query, System.Text.Json.Utf8JsonWriter writer) => inner.WriteAnswer(path, query, writer);
-        public Task<T> WriteAsync<T>(Func<ITreeWriter, T> work) => inner.WriteAsync(work);
-        public long WriteMark => inner.WriteMark;
-        public bool Ping() => inner.Ping();
-        public void Dispose() => inner.Dispose();
     }
 }
 

@@ -48,33 +48,24 @@ public sealed class WritePrecheckTests : IDisposable
     }
 
     /// <summary>A store whose disk has not caught up until the test says so: what waits for durability waits for that.</summary>
-    private sealed class HeldDisk(ITreeStore inner) : ITreeStore
+    private sealed class HeldDisk(ITreeStore inner) : ForwardingStore(inner)
     {
         public readonly ManualResetEventSlim Disk = new();
         public readonly SemaphoreSlim Waiting = new(0);
         public int Waits;
 
-        public void AwaitDurable()
+        public override void AwaitDurable()
         {
             Interlocked.Increment(ref Waits);
             Waiting.Release();
             if (!Disk.Wait(Long)) throw new TimeoutException("the test never let the disk catch up");
         }
 
-        public JsonNode? Get(DbPath path)
+        public override JsonNode? Get(DbPath path)
         {
-            var value = inner.Get(path);
+            var value = Inner.Get(path);
             AwaitDurable();
             return value;
         }
-
-        public T ReadSnapshot<T>(Func<IDataSource, T> read) => inner.ReadSnapshot(read);
-        public T ReadNow<T>(Func<IDataSource, T> read) => inner.ReadNow(read);
-        public JsonNode? Query(DbPath path, QuerySpec query) => inner.Query(path, query);
-        public void WriteAnswer(DbPath path, QuerySpec query, System.Text.Json.Utf8JsonWriter writer) => inner.WriteAnswer(path, query, writer);
-        public Task<T> WriteAsync<T>(Func<ITreeWriter, T> work) => inner.WriteAsync(work);
-        public long WriteMark => inner.WriteMark;
-        public bool Ping() => inner.Ping();
-        public void Dispose() => inner.Dispose();
     }
 }
