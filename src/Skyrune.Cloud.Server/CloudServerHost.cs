@@ -43,10 +43,12 @@ public static class CloudServerHost
         {
             await app.StartAsync(ct).ConfigureAwait(false);
         }
-        catch
+        catch (Exception e)
         {
             await app.DisposeAsync().ConfigureAwait(false);
             db.Dispose();
+            // Kestrel refuses some addresses only here (a free port on "localhost", say): a listening failure.
+            if (e is InvalidOperationException) throw new IOException(e.Message, e);
             throw;
         }
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server");
@@ -72,7 +74,15 @@ public static class CloudServerHost
         }
         var dataFile = Path.GetFullPath(options.DataFile);
         var folder = Path.GetDirectoryName(dataFile);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        try
+        {
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said here, or the caller takes it for a listening failure.
+            throw new CloudException(500, $"The folder {folder} of the database file cannot be created: {e.Message}", e);
+        }
         var store = TreeStore.Open(dataFile);
         try
         {

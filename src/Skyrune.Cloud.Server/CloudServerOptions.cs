@@ -119,9 +119,10 @@ public sealed class CloudServerOptions
 
     private void Set(string name, string value, string source)
     {
+        if (value.Length == 0) throw new ArgumentException($"{source} needs a value.");
         switch (name)
         {
-            case "urls": Urls = value; break;
+            case "urls": Urls = Addresses(value, source); break;
             case "data":
                 // A PostgreSQL address that cannot be read is a usage error, found before anything starts.
                 if (Postgres.PostgresData.Names(value)) _ = Postgres.PostgresData.Builder(value);
@@ -146,6 +147,34 @@ public sealed class CloudServerOptions
                 AccessLog = mode;
                 break;
         }
+    }
+
+    /// <summary>
+    /// The listening addresses, checked here: the host only finds a bad one when it starts, and then
+    /// throws instead of answering with a usage error.
+    /// </summary>
+    private static string Addresses(string value, string source)
+    {
+        var all = value.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (all.Length == 0) throw new ArgumentException($"{source} needs a value.");
+        foreach (var one in all)
+        {
+            Microsoft.AspNetCore.Http.BindingAddress address;
+            try
+            {
+                address = Microsoft.AspNetCore.Http.BindingAddress.Parse(one);
+            }
+            catch (FormatException)
+            {
+                throw new ArgumentException($"{source}: '{one}' is not an address such as http://127.0.0.1:5055.");
+            }
+            // No certificate is configured: TLS belongs to a proxy in front.
+            if (!string.Equals(address.Scheme, "http", StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException($"{source}: '{one}': the server speaks plain http://; put TLS in a proxy in front of it.");
+            if (!address.IsUnixPipe && address.Port is < 0 or > 65535)
+                throw new ArgumentException($"{source}: '{one}': the port must be 0 to 65535.");
+        }
+        return value;
     }
 
     private static long PositiveLong(string value, string source) =>

@@ -55,8 +55,9 @@ public static class Program
             Console.Error.WriteLine("skyrune-cloud-server: " + e.ErrorText);
             return 3;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
         {
+            // In use, or an address this machine does not have.
             Console.Error.WriteLine("skyrune-cloud-server: cannot listen on " + options.Urls + ": " + e.Message);
             return 4;
         }

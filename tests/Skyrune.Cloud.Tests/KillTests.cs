@@ -135,4 +135,25 @@ public sealed class KillTests : IDisposable
         }
         Assert.False(File.Exists(_tmp.File));
     }
+
+    /// <summary>Each is said in one line with its exit status, never as an unhandled exception.</summary>
+    [Theory]
+    [InlineData(2, "--urls notaurl", "is not an address")]
+    [InlineData(2, "--urls http://127.0.0.1:99999", "the port must be 0 to 65535")]
+    [InlineData(2, "--urls https://127.0.0.1:0", "plain http://")]
+    [InlineData(2, "--urls http://127.0.0.1:0;ftp://x", "plain http://")]
+    [InlineData(2, "--data=", "--data needs a value")]
+    [InlineData(4, "--urls http://192.0.2.1:0", "cannot listen on http://192.0.2.1:0")] // an address this machine lacks
+    [InlineData(4, "--urls http://localhost:0", "cannot listen on http://localhost:0")]
+    [InlineData(3, "--data {file}/sub/tree.db", "cannot be created")] // a folder below a plain file
+    public async Task An_unusable_address_or_data_folder_is_a_clear_error_and_a_status(int status, string args, string message)
+    {
+        File.WriteAllText(_tmp.File, "");
+        var all = new List<string> { "--urls", "http://127.0.0.1:0", "--data", Path.Combine(_tmp.Folder, "other.db"), "--rules", _rulesFile };
+        all.AddRange(args.Replace("{file}", _tmp.File).Split(' '));
+        using var server = new ServerProcess(all.ToArray());
+        Assert.Equal(status, await server.ExitCodeAsync());
+        Assert.Contains(message, server.Errors);
+        Assert.DoesNotContain("Unhandled exception", server.Errors);
+    }
 }
