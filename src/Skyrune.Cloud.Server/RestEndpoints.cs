@@ -150,13 +150,15 @@ internal static partial class RestEndpoints
     }
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = AnswerOptions.Encoder, SkipValidation = true };
+    // print=pretty: the same answer, indented for people.
+    private static readonly JsonWriterOptions PrettyOptions = WriterOptions with { Indented = true };
 
     /// <summary>Writes the value as UTF-8 JSON straight into the response ("null" when absent).</summary>
-    private static async Task WriteNode(HttpContext ctx, JsonNode? node)
+    private static async Task WriteNode(HttpContext ctx, JsonNode? node, JsonWriterOptions options)
     {
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        using (var writer = new Utf8JsonWriter(ctx.Response.BodyWriter, WriterOptions))
+        using (var writer = new Utf8JsonWriter(ctx.Response.BodyWriter, options))
         {
             if (node is null) writer.WriteNullValue();
             else node.WriteTo(writer);
@@ -337,14 +339,14 @@ internal static partial class RestEndpoints
     /// byte is sent gets its status and error body; after that the connection is cut, so a reader never
     /// takes part of an answer for the whole of it.
     /// </summary>
-    private static async Task SendRead(HttpContext ctx, SecuredDatabase db, DbPath path, QuerySpec query, string? uid, bool silent, InFlightMemory.Lease lease)
+    private static async Task SendRead(HttpContext ctx, SecuredDatabase db, DbPath path, QuerySpec query, string? uid, bool silent, JsonWriterOptions options, InFlightMemory.Lease lease)
     {
         var cancel = ctx.RequestAborted;
         void Produce(AnswerStream into)
         {
             try
             {
-                using (var writer = new Utf8JsonWriter(into, WriterOptions))
+                using (var writer = new Utf8JsonWriter(into, options))
                     db.WriteReadAs(path, query, uid, writer);
                 into.Complete(null);
             }
@@ -483,6 +485,7 @@ internal static partial class RestEndpoints
         var uid = Identity(ctx, db);
         CheckOtherParameters(request.Query);
         bool silent = request.Query.TryGetValue("print", out var print) && print.Count > 0 && print[0] == "silent";
+        var answerForm = print.Count > 0 && print[0] == "pretty" ? PrettyOptions : WriterOptions;
         QuerySpec query;
         try
         {
@@ -500,7 +503,7 @@ internal static partial class RestEndpoints
             case "GET":
             {
                 CheckBoundTexts(query);
-                await SendRead(ctx, db, path, query, uid, silent, lease).ConfigureAwait(false);
+                await SendRead(ctx, db, path, query, uid, silent, answerForm, lease).ConfigureAwait(false);
                 return;
             }
             case "PUT":
@@ -516,9 +519,7 @@ internal static partial class RestEndpoints
                 RefuseUnwritable(db, path, uid, orBelow: true);
                 if (await ReadBody(ctx, lease).ConfigureAwait(false) is not JsonObject body)
                     throw new CloudException(400, CloudException.InvalidJson);
-                var changes = new List<(DbPath, JsonNode?)>(body.Count);
-                foreach (var (rel, value) in body) changes.Add((SecuredDatabase.UpdatePath(path, rel), value));
-                await db.WriteAs(changes, uid).ConfigureAwait(false);
+                await db.WriteAs(SecuredDatabase.UpdateChanges(path, body), uid).ConfigureAwait(false);
                 answer = body;
                 break;
             }
@@ -544,7 +545,7 @@ internal static partial class RestEndpoints
             ctx.Response.StatusCode = StatusCodes.Status204NoContent;
             return;
         }
-        await WriteNode(ctx, answer).ConfigureAwait(false);
+        await WriteNode(ctx, answer, answerForm).ConfigureAwait(false);
     }
 
     /// <summary>The database path of the URL: the raw path, percent-decoded (so %2F splits too), without ".json".</summary>

@@ -98,8 +98,7 @@ public sealed class SecuredDatabase : IDisposable
         List<(DbPath, JsonNode?)> changes;
         try
         {
-            changes = new(relativeChildren.Count);
-            foreach (var (rel, value) in relativeChildren) changes.Add((UpdatePath(basePath, rel), value));
+            changes = UpdateChanges(basePath, relativeChildren);
         }
         catch (CloudException e)
         {
@@ -109,6 +108,32 @@ public sealed class SecuredDatabase : IDisposable
     }
 
     public const string EmptyUpdateKey = "Invalid data; an update key must name a path below the location.";
+
+    /// <summary>
+    /// The absolute paths and values of an update. The members of an update are a set, not a
+    /// sequence, so no path may be another's ancestor or the same path spelled twice ("a//b" and
+    /// "a/b"): the outcome would hang on the order they come in.
+    /// </summary>
+    public static List<(DbPath Path, JsonNode? Value)> UpdateChanges(DbPath basePath, IEnumerable<KeyValuePair<string, JsonNode?>> relativeChildren)
+    {
+        var changes = new List<(DbPath Path, JsonNode? Value)>();
+        var named = new Dictionary<DbPath, string>();
+        foreach (var (rel, value) in relativeChildren)
+        {
+            var path = UpdatePath(basePath, rel);
+            if (!named.TryAdd(path, rel)) throw new CloudException(400, OverlappingUpdate(named[path], rel));
+            changes.Add((path, value));
+        }
+        if (changes.Count > 1)
+        {
+            foreach (var (path, _) in changes)
+                for (var a = path.Parent; a.Depth > basePath.Depth; a = a.Parent)
+                    if (named.TryGetValue(a, out var outer)) throw new CloudException(400, OverlappingUpdate(outer, named[path]));
+        }
+        return changes;
+    }
+
+    public static string OverlappingUpdate(string a, string b) => $"Invalid data; the update paths \"{a}\" and \"{b}\" overlap: none may lie inside another.";
 
     /// <summary>The absolute path of one update entry; an entry must name a child, never the location itself.</summary>
     public static DbPath UpdatePath(DbPath basePath, string relative)
