@@ -484,6 +484,7 @@ internal static partial class RestEndpoints
         var request = ctx.Request;
         var uid = Identity(ctx, db);
         CheckOtherParameters(request.Query);
+        CheckUnsupportedHeaders(request.Headers);
         bool silent = request.Query.TryGetValue("print", out var print) && print.Count > 0 && print[0] == "silent";
         var answerForm = print.Count > 0 && print[0] == "pretty" ? PrettyOptions : WriterOptions;
         QuerySpec query;
@@ -623,6 +624,19 @@ internal static partial class RestEndpoints
             };
             if (!ok) throw new CloudException(400, $"The query parameter '{name}' has an invalid value.");
         }
+    }
+
+    public const string ConditionalUnsupported = "Conditional requests (if-match) are not supported by this server; nothing was read or written.";
+    public const string OverrideUnsupported = "X-HTTP-Method-Override is not supported by this server; send the method itself.";
+
+    /// <summary>
+    /// Headers that would change what a request does: ignored, a conditional write would be made
+    /// unconditionally and an overridden POST would push a child in place of the intended write.
+    /// </summary>
+    private static void CheckUnsupportedHeaders(IHeaderDictionary headers)
+    {
+        if (headers.ContainsKey("If-Match")) throw new CloudException(400, ConditionalUnsupported);
+        if (headers.ContainsKey("X-HTTP-Method-Override")) throw new CloudException(400, OverrideUnsupported);
     }
 
     [System.Text.RegularExpressions.GeneratedRegex("^[1-9][0-9]{0,5}(ms|s|min)$")]

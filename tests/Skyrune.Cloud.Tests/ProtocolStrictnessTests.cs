@@ -102,6 +102,23 @@ public sealed class ProtocolStrictnessTests : LoopbackServer
         if (status == 400) Assert.StartsWith("{\"error\":", await r.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData("PUT", "/open/h.json", "If-Match", "\"an-old-tag\"")]
+    [InlineData("DELETE", "/open/h.json", "If-Match", "*")]
+    [InlineData("POST", "/open/h.json", "X-HTTP-Method-Override", "PUT")]
+    [InlineData("POST", "/open/h.json", "X-HTTP-Method-Override", "DELETE")]
+    public async Task A_header_that_would_change_what_a_write_does_is_refused_and_nothing_changes(string method, string url, string header, string value)
+    {
+        await Http.PutAsync("/open/h.json", new StringContent("""{"kept": 1}"""));
+        var request = new HttpRequestMessage(new HttpMethod(method), url);
+        if (method != "DELETE") request.Content = new StringContent("""{"other": 2}""");
+        request.Headers.TryAddWithoutValidation(header, value);
+        var r = await Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Contains(header == "If-Match" ? "if-match" : header, await r.Content.ReadAsStringAsync());
+        Assert.Equal("""{"kept":1}""", Server.Database.Store.Get(DbPath.Parse("open/h"))!.ToJsonString());
+    }
+
     [Fact]
     public async Task Good_escapes_still_name_the_node()
     {
