@@ -16,7 +16,8 @@ game=
 dotnet build src/Skyrune -c Release -v q >/dev/null
 Xvfb "$display" -screen 0 1280x1024x24 >/dev/null 2>&1 &
 xvfb=$!
-trap 'kill $game $xvfb 2>/dev/null || true; rm -rf "$data" "$log"' EXIT
+wm=
+trap 'kill $game $wm $xvfb 2>/dev/null || true; rm -rf "$data" "$log"' EXIT
 export DISPLAY=$display
 sleep 1
 
@@ -123,8 +124,25 @@ ref=1920; place
 click 0 -520
 wait_state TelaRecord 1         # the title's Record button: the shop was left for the title
 
-# 6. The first crash's notice on the title screen: the autopilot flies until a restart.
+# 6. The window's close button ends the game every time (a window manager draws it: openbox).
 kill "$game"; wait "$game" 2>/dev/null || true
+if command -v openbox >/dev/null; then
+  openbox >/dev/null 2>&1 &
+  wm=$!
+  sleep 0.5
+  for i in 1 2 3; do
+    start
+    wait_state TelaEntrada 1
+    sleep 1
+    eval "$(xdotool getwindowgeometry --shell "$win")"
+    xdotool mousemove $((X + WIDTH - 11)) $((Y - 31)) click 1   # openbox's close button, at the title bar's right end
+    ended || fail "the window's close button did not end the game (try $i)"
+  done
+  kill "$wm" 2>/dev/null || true
+  echo "the close button ended the game 3 times out of 3"
+fi
+
+# 7. The first crash's notice on the title screen: the autopilot flies until a restart.
 start --autopilot
 wait_state Reiniciar 1 240
 sleep 0.4

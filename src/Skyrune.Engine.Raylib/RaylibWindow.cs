@@ -150,7 +150,7 @@ public sealed unsafe class RaylibWindow : IDisposable
         var lastDraw = double.NegativeInfinity;
         var nextFrame = lastStep;
         var wasIdle = false;
-        while (!closed && !host.QuitRequested && !RL.WindowShouldClose() && (frames == null || ran < frames))
+        while (!CloseAsked() && !host.QuitRequested && (frames == null || ran < frames))
         {
             var idle = host.Idle && !paused;
             var interval = paused ? UnfocusedFrame : idle ? IdleFrame : 1.0 / Math.Max(1, targetFps);
@@ -224,11 +224,17 @@ public sealed unsafe class RaylibWindow : IDisposable
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(every, left)));
             RL.PollInputEvents();
             pump.Collect();
-            if (RL.WindowShouldClose()) return;
+            if (CloseAsked()) return;
         }
     }
 
     public void Close() => closed = true;
+
+    /// <summary>
+    /// Raylib reports the close button only until its next event poll, and a frame polls more than once (the
+    /// wait before it, the end of drawing), so a close seen once is kept.
+    /// </summary>
+    private bool CloseAsked() => closed |= RL.WindowShouldClose();
 
     /// <summary>Draws at the screen's own rate (a 144 Hz screen gets 144 frames a second); 60 when it gives none.</summary>
     private void MatchRefreshRate()
@@ -249,7 +255,7 @@ public sealed unsafe class RaylibWindow : IDisposable
     {
         long ran = 0;
         var next = clock.Elapsed.TotalSeconds;
-        while (!closed && !RL.WindowShouldClose() && (frames == null || ran < frames))
+        while (!CloseAsked() && (frames == null || ran < frames))
         {
             WaitPolling(next, 0.01);
             next = Math.Max(next + 1.0 / 30, clock.Elapsed.TotalSeconds);
