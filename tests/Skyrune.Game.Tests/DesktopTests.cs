@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skyrune.Engine;
 using Skyrune.Game.Content;
 using static Skyrune.Game.GlobalScript;
@@ -292,5 +293,37 @@ public class DesktopTests
         h.Run(2);
         Assert.Equal(Cenas.Principal, h.Scene.Name);
         Assert.Equal("btnColoridoAzul", GetBalaoSelecionado());
+    }
+
+    [Fact]
+    public void The_score_panel_notes_sit_on_the_card_clear_of_the_rows()
+    {
+        using var h = Principal(out var gm);
+        SetRecord(1302);
+        h.Run(3);
+        Assert.Equal(EstadosJogo.TelaEntrada, EstadoJogo);
+        var painel = gm.RecordShow!;
+        // A full table, the sync note and the read error at once: the worst case for the layout.
+        foreach (var linha in painel.TextBoxRecord) linha.Text = "9999 - WWWWWWWWWWWW";
+        painel.LogText!.Text = FireBaseAnaliticsScript.TextoErroScore;
+        painel.TextSync!.Text = "Offline: your best goes to the table when the game is online";
+        h.Run(1);
+
+        var lista = h.Backend.BuildRenderList();
+        (Vector2 Min, Vector2 Max) Caixa(string nome)
+        {
+            var d = lista.UI.Single(u => u.Source.Owner.Name == nome && u.Kind is UIDrawKind.Text or UIDrawKind.Image);
+            return (d.Center - d.Size / 2, d.Center + d.Size / 2);
+        }
+        static bool Dentro((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b)
+            => a.Min.X >= b.Min.X && a.Min.Y >= b.Min.Y && a.Max.X <= b.Max.X && a.Max.Y <= b.Max.Y;
+        static bool Cruzam((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b)
+            => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+        // The card is nearly opaque: what lies under it (the balloon of the title screen) cannot cover a note on it.
+        var cartao = Caixa("PanelRecord");
+        var notas = new[] { Caixa("LogText"), Caixa("TextSync") };
+        foreach (var nota in notas) Assert.True(Dentro(nota, cartao), "a note runs out of the score card");
+        Assert.False(Cruzam(notas[1], Caixa("TextBoxRecord8")), "the sync note sits on the last row");
     }
 }

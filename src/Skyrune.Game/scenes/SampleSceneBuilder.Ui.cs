@@ -79,13 +79,15 @@ public static partial class SampleSceneBuilder
         {
             var coluna = i < porColuna ? 0 : 1;
             var linha = i < porColuna ? i : i - porColuna;
-            linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -225 : 235, 50 - linha * 38), "", 32, UiKit.Tinta, TextAlign.Left, 440, bold: false);
+            linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -225 : 235, 56 - linha * 37), "", 32, UiKit.Tinta, TextAlign.Left, 440, bold: false);
         }
         record.TextBoxRecord = linhas;
         UiKit.Botao(scene, panel, "BtnRevisaRecord", new Vector2(-390, 225), new Vector2(140, 68), Color.FromHex(0x22C55E), record.RevisarRecord, "SYNC", 32, radius: 32);
         UiKit.Botao(scene, panel, "BtnCompartilharRecord", new Vector2(272, 225), new Vector2(150, 68), UiKit.Ceu, facebook.Compartilhar, "SHARE", 32, radius: 32);
-        record.LogText = UiKit.Texto(scene, panel, "LogText", new Vector2(0, -345), "", 32, Color.FromHex(0xEF4444), width: 900, shadow: true);
-        record.TextSync = UiKit.Texto(scene, panel, "TextSync", new Vector2(0, -300), "", 30, Color.FromHex(0x15803D), width: 900, bold: false);
+        // Both notes stay inside the card: below it the balloon of the title screen would cover them. The read
+        // error leaves the table empty, so it takes the table's middle; the sync note goes under the last row.
+        record.LogText = UiKit.Texto(scene, panel, "LogText", new Vector2(0, -60), "", 36, Color.FromHex(0xDC2626), width: 900);
+        record.TextSync = UiKit.Texto(scene, panel, "TextSync", new Vector2(0, -246), "", 26, Color.FromHex(0x15803D), width: 900, bold: false);
         gm.PanelRecord = panel;
         gm.RecordShow = record;
 
