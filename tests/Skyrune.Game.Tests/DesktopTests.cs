@@ -326,4 +326,14 @@ public class DesktopTests
         foreach (var nota in notas) Assert.True(Dentro(nota, cartao), "a note runs out of the score card");
         Assert.False(Cruzam(notas[1], Caixa("TextBoxRecord8")), "the sync note sits on the last row");
     }
+
+    [Theory]
+    [InlineData("Ana", "Ana")]
+    [InlineData("Maximiliano Ruiz", "Maximiliano Ruiz")]    // a long name of ordinary letters fits whole
+    [InlineData("MAXIMILIANO RUIZ", "MAXIMILIANO R…")]
+    [InlineData("WWWWWWWWWWWWWWWW", "WWWWWWWWW…")]
+    [InlineData("Zoë 🎈", "Zoë 🎈")]
+    [InlineData("🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈", "🎈🎈🎈🎈🎈🎈🎈🎈🎈…")]   // cut between pairs, never inside one
+    public void Long_nicknames_are_cut_so_a_row_stays_in_its_column(string apelido, string linha)
+        => Assert.Equal(linha, RecordShowScript.ApelidoNaLinha(apelido));
 }
