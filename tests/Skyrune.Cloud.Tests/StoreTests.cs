@@ -463,6 +463,16 @@ public sealed class StoreTests : StoreCases
             ("p/q/r/s", null, """{"a":{"h":"8","k":true},"a2":{"x":1},"p":{"z":1}}"""), // emptied parents go, up to one with a child left
             ("a/h", null, """{"a":{"k":true},"a2":{"x":1},"p":{"z":1}}"""),
             ("a/k", null, """{"a2":{"x":1},"p":{"z":1}}"""),
+            // Each step is a batch of its own: ids found in one must not outlive a removal in a later one.
+            ("p/z", null, """{"a2":{"x":1}}"""),
+            ("p/q/t", "1", """{"a2":{"x":1},"p":{"q":{"t":1}}}"""), // made again where emptied parents went
+            ("a2", """{"w":2,"x":{"y":1}}""", """{"a2":{"w":2,"x":{"y":1}},"p":{"q":{"t":1}}}"""), // replaced whole
+            ("a2/x/v", "3", """{"a2":{"w":2,"x":{"v":3,"y":1}},"p":{"q":{"t":1}}}"""), // below the node that replaced it
+            ("c", """{"1":1,"2":2,"3":3,"4":{"x":1},"5":5}""", """{"a2":{"w":2,"x":{"v":3,"y":1}},"c":{"1":1,"2":2,"3":3,"4":{"x":1},"5":5},"p":{"q":{"t":1}}}"""),
+            ("c", null, """{"a2":{"w":2,"x":{"v":3,"y":1}},"p":{"q":{"t":1}}}"""), // many children
+            ("d", """{"e":{"f":{"g":1}},"h":1}""", """{"a2":{"w":2,"x":{"v":3,"y":1}},"d":{"e":{"f":{"g":1}},"h":1},"p":{"q":{"t":1}}}"""),
+            ("d", null, """{"a2":{"w":2,"x":{"v":3,"y":1}},"p":{"q":{"t":1}}}"""), // few children, one of them an object
+            ("d/e/f/g", "2", """{"a2":{"w":2,"x":{"v":3,"y":1}},"d":{"e":{"f":{"g":2}}},"p":{"q":{"t":1}}}"""),
         };
         foreach (var (path, value, tree) in steps)
         {
@@ -688,6 +698,10 @@ public sealed class KnownIdsTests
         Assert.Equal(["/a/", "/a/bc/", "/ab/", "/a0/", "/b/"], all.Where(p => ids.Contains(p)));
         ids.Forget("/a/");
         Assert.Equal(["/ab/", "/a0/", "/b/"], all.Where(p => ids.Contains(p)));
+        ids.Remember("/a/", 20);
+        Assert.False(ids.Contains("/a/b/c/")); // a node made again under the same path keeps nothing of the old one
+        ids.Remember("/ab/", 21); // another node under a path known: what was found below the old one goes
+        Assert.True(ids.TryGet("/ab/", out var id) && id == 21);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     private readonly SqliteConnection? _conn;
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _readRow, _subtreesOf, _childrenAsc, _hasChildren, _begin, _commit;
-    private readonly sqlite3_stmt? _upsert, _setLeaf, _deleteRow, _takeRow, _takeChildren, _deleteIfChildless, _deleteDescendants, _deleteAll, _readNextId, _writeNextId;
+    private readonly sqlite3_stmt? _upsert, _setLeaf, _deleteRow, _takeChildren, _fewChildren, _deleteIfChildless, _deleteDescendants, _deleteAll, _readNextId, _writeNextId;
     private readonly sqlite3_stmt? _savepoint, _release, _rollbackTo, _rollback, _dataVersion;
     private readonly bool _writable;
 
@@ -69,8 +69,8 @@ internal sealed class NodeTable : INodeRows, IDisposable
             // An object row there stays as it is (the caller clears it first): only a leaf or nothing is replaced.
             _setLeaf = Prepare("INSERT INTO tree(parent, sk, v) VALUES (?1, ?2, ?3) ON CONFLICT(parent, sk) DO UPDATE SET v = excluded.v WHERE NOT (typeof(v) = 'integer' AND v >= 2)");
             _deleteRow = Prepare("DELETE FROM tree WHERE parent = ?1 AND sk = ?2");
-            _takeRow = Prepare("DELETE FROM tree WHERE parent = ?1 AND sk = ?2 RETURNING v");
             _takeChildren = Prepare("DELETE FROM tree WHERE parent = ?1 RETURNING v");
+            _fewChildren = Prepare("SELECT sk, v FROM tree WHERE parent = ?1 LIMIT " + (FewChildren + 1));
             _deleteIfChildless = Prepare("DELETE FROM tree WHERE parent = ?1 AND sk = ?2 AND v = ?3 AND NOT EXISTS (SELECT 1 FROM tree WHERE parent = ?3)");
             _deleteDescendants = Prepare("""
                 WITH RECURSIVE d(id) AS (SELECT ?1 UNION ALL SELECT n.v FROM d JOIN tree n ON n.parent = d.id WHERE typeof(n.v) = 'integer' AND n.v >= 2)
@@ -716,16 +716,16 @@ internal sealed class NodeTable : INodeRows, IDisposable
 
     /// <summary>
     /// Starts the writer's transaction. False when another connection committed since this one's
-    /// last transaction. The ids found before are forgotten: few are found again, and forgetting
-    /// those below a removed node costs a look at each one kept.
+    /// last transaction: only then are the ids found before forgotten, since every change of this
+    /// connection's own keeps them true.
     /// </summary>
     public bool BeginWrite()
     {
-        _ids.Clear();
         Run(_begin);
         long version = DataVersion();
         bool alone = version == _seenVersion;
         _seenVersion = version;
+        if (!alone) _ids.Clear();
         return alone;
     }
 
@@ -798,27 +798,55 @@ internal sealed class NodeTable : INodeRows, IDisposable
         }
         long parent = IdOf(ParentPrefix(path));
         if (parent == 0) return false;
-        // The row goes first, answering what it held: an object's id, whose rows then go too.
-        if (TakeRows(_takeRow!, parent, KeyOrder.SortKey(path.Key!)) == 0) return false;
-        if (_takenObjects.Count > 0) DeleteDescendants(_takenObjects[0], INodeRows.Prefix(path));
+        // Read, then deleted by its key: a DELETE … RETURNING gathers its answer in a table of its own first.
+        var sk = KeyOrder.SortKey(path.Key!);
+        if (ReadObjectOrLeaf(parent, sk) is not { } row) return false;
+        DeleteRowAt(parent, sk);
+        if (row > 0) DeleteDescendants(row, INodeRows.Prefix(path));
         return true;
     }
 
-    // The object ids among the rows the last DELETE … RETURNING took.
-    private readonly List<long> _takenObjects = new();
+    // A node with this many children or fewer loses them one key at a time: a delete of a range
+    // takes two passes, the first gathering the keys.
+    private const int FewChildren = 4;
+    private readonly List<byte[]> _fewKeys = new(FewChildren);
 
-    /// <summary>Runs a DELETE … RETURNING v: how many rows it deleted, the objects among them in <see cref="_takenObjects"/>.</summary>
-    private int TakeRows(sqlite3_stmt st, long parent, byte[]? sk)
+    /// <summary>Deletes the children one row at a time when they are few, with the objects among them in <see cref="_takenObjects"/>; false when they are more.</summary>
+    private bool TakeFewChildren(long id)
     {
         _takenObjects.Clear();
-        int rows = 0;
+        _fewKeys.Clear();
+        var st = _fewChildren!;
+        try
+        {
+            BindLong(st, 1, id);
+            while (Step(st))
+            {
+                if (_fewKeys.Count == FewChildren) return false;
+                _fewKeys.Add(RowColumns.Bytes(st, 0).ToArray());
+                if (ObjectId(st, 1) is var child and not 0) _takenObjects.Add(child);
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(st);
+        }
+        foreach (var sk in _fewKeys) DeleteRowAt(id, sk);
+        return true;
+    }
+
+    // The object ids among the children deleted last.
+    private readonly List<long> _takenObjects = new();
+
+    /// <summary>Runs a DELETE … RETURNING v, with the objects among the rows it deleted in <see cref="_takenObjects"/>.</summary>
+    private void TakeRows(sqlite3_stmt st, long parent)
+    {
+        _takenObjects.Clear();
         try
         {
             BindLong(st, 1, parent);
-            if (sk is not null) BindBlob(st, 2, sk);
-            for (; Step(st); rows++)
+            while (Step(st))
                 if (ObjectId(st, 0) is var id and not 0) _takenObjects.Add(id);
-            return rows;
         }
         finally
         {
@@ -846,7 +874,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     {
         // Most objects hold leaves only (a score entry's date): their children go in one plain delete,
         // and only the objects among them need the walk down.
-        TakeRows(_takeChildren!, id, null);
+        if (!TakeFewChildren(id)) TakeRows(_takeChildren!, id);
         foreach (var below in _takenObjects)
         {
             BindLong(_deleteDescendants!, 1, below);
@@ -874,7 +902,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
         }
         long parent = IdOf(ParentPrefix(path));
         if (parent == 0) return;
-        _ids.Remove(INodeRows.Prefix(path)); // nothing hangs below it
+        _ids.Forget(INodeRows.Prefix(path));
         DeleteRowAt(parent, KeyOrder.SortKey(path.Key!));
     }
 
@@ -993,7 +1021,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
         BindLong(st, 3, id);
         Run(st);
         if (Changes == 0) return false;
-        _ids.Remove(INodeRows.Prefix(path)); // nothing hung below it
+        _ids.Forget(INodeRows.Prefix(path));
         return true;
     }
 
@@ -1017,7 +1045,7 @@ internal sealed class NodeTable : INodeRows, IDisposable
     public void Dispose()
     {
         foreach (var st in new[] { _readRow, _subtreesOf, _childrenAsc, _hasChildren, _begin, _commit,
-                     _upsert, _setLeaf, _deleteRow, _takeRow, _takeChildren, _deleteIfChildless, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback, _dataVersion })
+                     _upsert, _setLeaf, _deleteRow, _takeChildren, _fewChildren, _deleteIfChildless, _deleteDescendants, _deleteAll, _readNextId, _writeNextId, _savepoint, _release, _rollbackTo, _rollback, _dataVersion })
             st?.Dispose();
         foreach (var st in _levels) st.Dispose();
         foreach (var st in _pagesFromFront.Concat(_pagesFromEnd)) st?.Dispose();
