@@ -128,7 +128,7 @@ public sealed class EditorTests
     }
 
     [Fact]
-    public void Escape_clears_the_selection_and_with_nothing_selected_goes_back_to_the_level_list()
+    public void Escape_clears_the_selection_then_asks_before_unsaved_spikes_are_lost_and_Enter_leaves()
     {
         using var e = new Editor();
         e.Paleta("EspinhoCentro");
@@ -138,9 +138,55 @@ public sealed class EditorTests
         Assert.Equal(-1, e.Canvas.IndexSelecionado);
         Assert.False(e.Selecionado(0));
         Assert.Equal(Cenas.EditorFase, e.H.Scene.Name);
+        // A second Escape does not throw the level away: it asks, and a third keeps editing.
         e.H.Backend.Key(Key.Escape);
         e.H.Run(2);
+        Assert.True(e.Salva.PanelSairSemSalvar!.ActiveSelf);
+        e.H.Backend.Key(Key.Escape);
+        e.H.Run(2);
+        Assert.False(e.Salva.PanelSairSemSalvar.ActiveSelf);
+        Assert.Equal(Cenas.EditorFase, e.H.Scene.Name);
+        Assert.Single(e.Nomes);
+        e.H.Backend.Key(Key.Escape);
+        e.H.Run(2);
+        e.H.Backend.Key(Key.Enter);
+        e.H.Run(2);
         Assert.Equal(Cenas.ListaFases, e.H.Scene.Name);
+    }
+
+    [Fact]
+    public void The_back_button_leaves_at_once_when_nothing_would_be_lost()
+    {
+        // An empty canvas, then the same level once saved: nothing to lose either time.
+        using var e = new Editor();
+        e.H.ClickUI("BtnVoltar").Run(2);
+        Assert.Equal(Cenas.ListaFases, e.H.Scene.Name);
+
+        GlobalScript.SetPanelPanelParabensEspinhos();
+        e.H.Load(Cenas.EditorFase);
+        e.H.Run(2);
+        e.Paleta("EspinhoCentro");
+        e.Nome("Ponte");
+        e.H.ClickUI("BtnVoltar").Run(2);
+        Assert.True(e.Salva.PanelSairSemSalvar!.ActiveSelf);
+        e.H.ClickUI("BtnFicarEditor").Run(2);
+        e.H.ClickUI("BtnSalvar").Run(2);
+        e.H.ClickUI("BtnSalvarComNome").Run(2);
+        e.H.Backend.Key(Key.Escape);            // the saved notice
+        e.H.Run(2);
+        e.H.ClickUI("BtnVoltar").Run(2);
+        Assert.Equal(Cenas.ListaFases, e.H.Scene.Name);
+
+        // Opened again from the list: leaving untouched asks nothing; a change does, and LEAVE leaves.
+        GlobalScript.NomeNivelEditando = "Nivel_1";
+        e.H.Load(Cenas.EditorFase);
+        e.H.Run(3);
+        Assert.False(e.Salva.TemAlteracoes);
+        e.Paleta("EspinhoEsquerda");
+        e.H.ClickUI("BtnVoltar").Run(2);
+        e.H.ClickUI("BtnSairSemSalvar").Run(2);
+        Assert.Equal(Cenas.ListaFases, e.H.Scene.Name);
+        Assert.Equal(1, ListaEspinhos.Pecas(InfoNivel.Ler(GlobalScript.CarregarNivel("Nivel_1")).Nivel!.Espinhos).Count(p => p.Contains('(')));
     }
 
     [Fact]

@@ -21,17 +21,21 @@ public sealed class SalvaEditorScript : Component
     public UIInputField? TxtNomeNivel;
     public EditorEspinhoScript? Editor;
     public SceneObject? PanelSalvarComNome;
+    /// <summary>Asks before the way back throws away changes that are not saved.</summary>
+    public SceneObject? PanelSairSemSalvar;
     /// <summary>Shows the name the first save will store, inside the name panel.</summary>
     public UIText? TxtNomeConfirmar;
     /// <summary>Shows why a stored level could not be opened (a damaged slot).</summary>
     public UIText? TxtAvisoNivelQuebrado;
     public string NomeNivelInterno = "";
     public FireBaseAnaliticsScript? Firebase;
+    // The canvas and the typed name as last stored (or opened), to tell whether leaving loses anything.
+    private string listaGuardada = "", nomeGuardado = "";
 
     /// <summary>The panels of this controller; while one is up the selection frames ignore touches.</summary>
     public bool PainelAberto
         => Aberto(PanelSalvarComNome) || Aberto(PanelAvisoSalvou) || Aberto(PanelParabensNovoNivel) || Aberto(FrameAvisoEmEspinho)
-           || Aberto(FrameAvisoSalveAntesJogar) || Aberto(PanelAvisoCarregando);
+           || Aberto(FrameAvisoSalveAntesJogar) || Aberto(PanelAvisoCarregando) || Aberto(PanelSairSemSalvar);
 
     private static bool Aberto(SceneObject? o) => o is { ActiveSelf: true };
 
@@ -50,7 +54,17 @@ public sealed class SalvaEditorScript : Component
             NomeNivelInterno = GlobalScript.NomeNivelEditando;
             CarregarNivel();
         }
+        Guardado();
     }
+
+    private void Guardado()
+    {
+        listaGuardada = ListaDoCanvas();
+        nomeGuardado = TxtNomeNivel?.Text ?? "";
+    }
+
+    /// <summary>Spikes on the canvas that differ from the stored level, or a name typed since: leaving would lose them.</summary>
+    public bool TemAlteracoes => !CanvasVazio && (ListaDoCanvas() != listaGuardada || (TxtNomeNivel?.Text ?? "") != nomeGuardado);
 
     protected override void Update()
     {
@@ -126,6 +140,7 @@ public sealed class SalvaEditorScript : Component
         NomeNivelInterno = GlobalScript.SalvaNovoNivel(new InfoNivel(nome, lista, "").ParaTexto());
         PanelSalvarComNome?.SetActive(false);
         PanelAvisoSalvou?.SetActive(true);
+        Guardado();
         Firebase?.CriarNivelEditor(nome, lista);
     }
 
@@ -143,6 +158,7 @@ public sealed class SalvaEditorScript : Component
         // Test play saves too, even with the name field emptied: the level keeps the name it was stored with.
         if (nome == "" && InfoNivel.Ler(GlobalScript.CarregarNivel(NomeNivelInterno)).Nivel is { } guardado) nome = guardado.Nome;
         GlobalScript.EditarNivel(NomeNivelInterno, new InfoNivel(nome, lista, "").ParaTexto());
+        Guardado();
         Firebase?.AtualizarNivelEditor(nome, lista);
     }
 
@@ -174,6 +190,27 @@ public sealed class SalvaEditorScript : Component
     }
 
     public void RetornaListaFases() => GlobalScript.CarregaCenaComInterstical(Cenas.ListaFases, true);
+
+    /// <summary>The back button and Escape: straight back to the level list, unless that would lose changes.</summary>
+    public void Sair()
+    {
+        if (PainelAberto) return;
+        if (!TemAlteracoes || PanelSairSemSalvar == null) { RetornaListaFases(); return; }
+        GlobalScript.FrameSalvando = true;
+        PanelSairSemSalvar.SetActive(true);
+    }
+
+    public void SairSemSalvar()
+    {
+        FecharSairSemSalvar();
+        RetornaListaFases();
+    }
+
+    public void FecharSairSemSalvar()
+    {
+        GlobalScript.FrameSalvando = false;
+        PanelSairSemSalvar?.SetActive(false);
+    }
 
     public void FecharAvisoUmespinho()
     {
@@ -213,6 +250,8 @@ public sealed class SalvaEditorScript : Component
         yield return (PanelSalvarComNome, CancelarSalvarComNome, SalvarComNome);
         yield return (FrameAvisoEmEspinho, FecharAvisoUmespinho, FecharAvisoUmespinho);
         yield return (FrameAvisoSalveAntesJogar, FecharAvisoSalveAntesJogar, FecharAvisoSalveAntesJogar);
+        // Escape keeps editing; Enter leaves, as the question's main button does.
+        yield return (PanelSairSemSalvar, FecharSairSemSalvar, SairSemSalvar);
         // The loading notice leaves with the scene; nothing closes it.
         yield return (PanelAvisoCarregando, () => { }, () => { });
         if (Editor is { } ed)
@@ -231,7 +270,7 @@ public sealed class SalvaEditorScript : Component
         foreach (var (painel, fechar, _) in Paineis())
             if (Aberto(painel)) { fechar(); return; }
         if (Editor is { IndexSelecionado: >= 0 } e) e.Selecionar(-1);
-        else RetornaListaFases();
+        else Sair();
     }
 
     /// <summary>Enter: the main button of the panel on top; false when no panel is up.</summary>

@@ -44,7 +44,7 @@ public static class CenaEditorFaseBuilder
         // Top bar: back, the name, save.
         var topo = UiKit.Painel(scene, canvas, "BarraTopo", new Vector2(0, 880), new Vector2(1080, 160), Barra, 0);
         editor.AreasUI.Add(topo.GetComponent<UIElement>()!);
-        UiKit.Botao(scene, topo, "BtnVoltar", new Vector2(-445, 0), new Vector2(150, 116), UiKit.Laranja, salva.RetornaListaFases, "<", 64);
+        UiKit.Botao(scene, topo, "BtnVoltar", new Vector2(-445, 0), new Vector2(150, 116), UiKit.Laranja, salva.Sair, "<", 64);
         var campo = scene.Create("TxtNomeNivel", parent: topo).AddComponent(new UIInputField
         {
             AnchoredPosition = new Vector2(-20, 0),
@@ -118,6 +118,8 @@ public static class CenaEditorFaseBuilder
         Botoes(scene, salva.FrameAvisoEmEspinho, ("BtnFecharAvisoEspinho", "OK", UiKit.Laranja, salva.FecharAvisoUmespinho));
         salva.FrameAvisoSalveAntesJogar = Painel(scene, paineis, "FrameAvisoSalveAntesJogar", UiKit.Laranja, "Save first", "Name and save your level", "before playing it.", out _);
         Botoes(scene, salva.FrameAvisoSalveAntesJogar, ("BtnFecharSalveAntes", "OK", UiKit.Laranja, salva.FecharAvisoSalveAntesJogar));
+        salva.PanelSairSemSalvar = Painel(scene, paineis, "PanelSairSemSalvar", UiKit.Laranja, "Leave without saving?", "Your changes are not saved.", "Leave now and they are lost.", out _);
+        Botoes(scene, salva.PanelSairSemSalvar, ("BtnSairSemSalvar", "LEAVE", Color.FromHex(0xEF4444), salva.SairSemSalvar), ("BtnFicarEditor", "STAY", UiKit.Verde, salva.FecharSairSemSalvar));
         salva.PanelAvisoCarregando = Painel(scene, paineis, "PanelAvisoCarregando", UiKit.Azul, "Loading...", "Get ready to fly your level!", "", out _);
         editor.PanelExplicaEspinhos = Painel(scene, paineis, "PanelExplicaEspinhos", UiKit.Azul, "Build a level", "Press a spike on the right to add it", "on top of the column.", out _);
         Botoes(scene, editor.PanelExplicaEspinhos, ("BtnFecharExplica", "NEXT", UiKit.Azul, editor.FecharEsplicaEspinhos));
