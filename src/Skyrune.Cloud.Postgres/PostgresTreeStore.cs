@@ -85,6 +85,8 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
         catch (Exception e) when (e is not CloudException)
         {
             db.Dispose();
+            // Nobody retries a start: say which database and what failed, not only "try again later".
+            if (PgErrors.IsUnavailable(e)) throw new CloudException(503, $"The database {description} cannot be reached: {e.Message}", e);
             throw PgErrors.Map(e, $"The database {description} cannot be used: {e.Message}");
         }
         catch

@@ -194,6 +194,17 @@ public sealed class PostgresDataTests
         Assert.Equal(("/run/postgresql", "sky"), (socket.Host, socket.Database));
     }
 
+    [Fact]
+    public void A_database_that_cannot_be_reached_at_start_is_named_with_the_cause_and_no_password()
+    {
+        using var closed = new ClosedPort();
+        var e = Assert.Throws<CloudException>(() => PostgresTreeStore.Open($"postgres://sky:s3cret@127.0.0.1:{closed.Port}/sky?connect_timeout=5"));
+        Assert.Equal(503, e.Status);
+        Assert.Contains($"postgres://sky@127.0.0.1:{closed.Port}/sky cannot be reached", e.ErrorText);
+        Assert.Contains("Failed to connect", e.ErrorText);
+        Assert.DoesNotContain("s3cret", e.ErrorText);
+    }
+
     [Theory]
     [InlineData("postgres://db.example/", "no database")]
     [InlineData("postgres://db.example/sky?sslmode=maybe", "sslmode")]
