@@ -480,6 +480,12 @@ internal static partial class RestEndpoints
     {
         // Everything this request builds (the answer, the body) is charged to it, and given back at its end.
         using var lease = memory.Open();
+        if (OwnMethods(ctx.Request.Path) is { } allowed)
+        {
+            // The server's own endpoints, asked with another method: not a database path at all.
+            ctx.Response.Headers.Allow = allowed;
+            throw new CloudException(405, $"Method {ctx.Request.Method} is not supported at {ctx.Request.Path.Value}; use {allowed}.");
+        }
         var path = ParsePath(ctx);
         var request = ctx.Request;
         var uid = Identity(ctx, db);
@@ -548,6 +554,13 @@ internal static partial class RestEndpoints
         }
         await WriteNode(ctx, answer, answerForm).ConfigureAwait(false);
     }
+
+    private static string? OwnMethods(PathString path) => path.Value switch
+    {
+        "/.health" or "/.identity/me" => "GET",
+        "/.identity/claim" => "POST",
+        _ => null,
+    };
 
     /// <summary>The database path of the URL: the raw path, percent-decoded (so %2F splits too), without ".json".</summary>
     private static DbPath ParsePath(HttpContext ctx)

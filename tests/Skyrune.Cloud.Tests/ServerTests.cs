@@ -150,6 +150,9 @@ public abstract class ServerCases : IAsyncLifetime
         { "POST", "/.identity/claim", """{"key": "a/b"}""", null, 400, null },
         { "POST", "/.identity/claim", """{"nokey": 1}""", null, 400, null },
         { "POST", "/.identity/claim", "not json", null, 400, BadJson },
+        { "GET", "/.identity/claim", null, null, 405, """{"error":"Method GET is not supported at /.identity/claim; use POST."}""" },
+        { "POST", "/.health", "{}", null, 405, null },
+        { "DELETE", "/.identity/me", null, null, 405, null },
     };
 
     [CaseFact]
