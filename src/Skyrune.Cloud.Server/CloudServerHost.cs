@@ -185,7 +185,7 @@ public static class CloudServerHost
             options.OnRequestTimed?.Invoke(new RequestTiming(ctx.Request.Method, path, ctx.Response.StatusCode, ticks * 1000.0 / Stopwatch.Frequency));
         });
         app.UseRateLimiter();
-        RestEndpoints.Map(app, db, app.Services.GetRequiredService<InFlightMemory>());
+        RestEndpoints.Map(app, db, app.Services.GetRequiredService<InFlightMemory>(), options.StalledReaderTimeout);
         return app;
     }
 }

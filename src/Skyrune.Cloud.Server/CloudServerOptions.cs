@@ -51,6 +51,9 @@ public sealed class CloudServerOptions
 
     public TimeSpan AccessLogInterval { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>How long a reader may take none of its answer before it is cut off.</summary>
+    public TimeSpan StalledReaderTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>How long a shutdown waits for requests in flight.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
 

@@ -27,14 +27,14 @@ internal static partial class RestEndpoints
     private static readonly JsonSerializerOptions AnswerOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly object IdentityItem = new();
 
-    public static void Map(WebApplication app, SecuredDatabase db, InFlightMemory memory)
+    public static void Map(WebApplication app, SecuredDatabase db, InFlightMemory memory, TimeSpan stalledReader)
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Rest");
         var probe = new StorageProbe(() => db.Store.Ping(), db.Clock, StorageProbe.DefaultFreshFor);
         app.MapGet("/.health", (HttpContext ctx) => Guarded(ctx, log, () => Health(ctx, db, probe))).DisableRateLimiting();
         app.MapPost("/.identity/claim", (HttpContext ctx) => Guarded(ctx, log, () => Claim(ctx, db, log, memory)));
         app.MapGet("/.identity/me", (HttpContext ctx) => Guarded(ctx, log, () => WhoAmI(ctx, db, log)));
-        app.Map("/{**path}", (HttpContext ctx) => Guarded(ctx, log, () => Database(ctx, db, memory)));
+        app.Map("/{**path}", (HttpContext ctx) => Guarded(ctx, log, () => Database(ctx, db, memory, stalledReader)));
     }
 
     /// <summary>
@@ -339,7 +339,7 @@ internal static partial class RestEndpoints
     /// byte is sent gets its status and error body; after that the connection is cut, so a reader never
     /// takes part of an answer for the whole of it.
     /// </summary>
-    private static async Task SendRead(HttpContext ctx, SecuredDatabase db, DbPath path, QuerySpec query, string? uid, bool silent, JsonWriterOptions options, InFlightMemory.Lease lease)
+    private static async Task SendRead(HttpContext ctx, SecuredDatabase db, DbPath path, QuerySpec query, string? uid, bool silent, JsonWriterOptions options, InFlightMemory.Lease lease, TimeSpan stalledReader)
     {
         var cancel = ctx.RequestAborted;
         void Produce(AnswerStream into)
@@ -390,13 +390,27 @@ internal static partial class RestEndpoints
             for (; piece is { } p; piece = await NextOrCut(ctx, answer).ConfigureAwait(false))
             {
                 FlushResult flushed;
+                // The minimum rate is averaged over the whole answer, and the socket's buffers take
+                // megabytes at once: a reader that stops would keep its answer for minutes.
+                using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+                stall.CancelAfter(stalledReader);
                 try
                 {
-                    flushed = await ctx.Response.BodyWriter.WriteAsync(p.Buffer.AsMemory(0, p.Used), cancel).ConfigureAwait(false);
+                    flushed = await ctx.Response.BodyWriter.WriteAsync(p.Buffer.AsMemory(0, p.Used), stall.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    ctx.Abort();
+                    return;
                 }
                 finally
                 {
                     answer.Give(p.Buffer);
+                }
+                if (flushed.IsCanceled && stall.IsCancellationRequested && !cancel.IsCancellationRequested)
+                {
+                    ctx.Abort(); // cut, so the part sent never passes for the whole answer
+                    return;
                 }
                 if (flushed.IsCanceled || flushed.IsCompleted) return;
             }
@@ -476,7 +490,7 @@ internal static partial class RestEndpoints
         await WriteJson(ctx, new JsonObject { ["key"] = uid }.ToJsonString(AnswerOptions)).ConfigureAwait(false);
     }
 
-    private static async Task Database(HttpContext ctx, SecuredDatabase db, InFlightMemory memory)
+    private static async Task Database(HttpContext ctx, SecuredDatabase db, InFlightMemory memory, TimeSpan stalledReader)
     {
         // Everything this request builds (the answer, the body) is charged to it, and given back at its end.
         using var lease = memory.Open();
@@ -510,7 +524,7 @@ internal static partial class RestEndpoints
             case "GET":
             {
                 CheckBoundTexts(query);
-                await SendRead(ctx, db, path, query, uid, silent, answerForm, lease).ConfigureAwait(false);
+                await SendRead(ctx, db, path, query, uid, silent, answerForm, lease, stalledReader).ConfigureAwait(false);
                 return;
             }
             case "PUT":

@@ -232,3 +232,44 @@ public sealed class InFlightMemoryTests : LoopbackServer
         Assert.True(condition());
     }
 }
+
+/// <summary>A reader that stops taking its answer: the server lets go of it instead of holding it for minutes.</summary>
+public sealed class StalledReaderTests : LoopbackServer
+{
+    protected override void Configure(CloudServerOptions options) => options.StalledReaderTimeout = TimeSpan.FromSeconds(2);
+
+    [Fact]
+    public async Task A_reader_that_takes_nothing_is_cut_off_and_its_answer_let_go()
+    {
+        var big = new System.Text.Json.Nodes.JsonObject();
+        for (int i = 0; i < 3000; i++) big["k" + i] = new string('x', 4000); // 12 MB: more than the sockets' buffers
+        await Server.Database.Store.SetAsync(DbPath.Parse("open/big"), big);
+
+        using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
+        await tcp.ConnectAsync(IPAddress.Loopback, Server.BaseUrl.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /open/big.json HTTP/1.1\r\nHost: x\r\n\r\n"));
+        await WaitFor(() => Server.Memory.Used > 0);
+        await WaitFor(() => Server.Memory.Used == 0);
+
+        long received = 0;
+        var buffer = new byte[1 << 16];
+        try
+        {
+            int n;
+            while ((n = await stream.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(60))) > 0) received += n;
+        }
+        catch (IOException)
+        {
+            // reset: just as cut
+        }
+        Assert.InRange(received, 1, 10_000_000);
+        Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync("/open/big/k1.json")).StatusCode);
+    }
+
+    private static async Task WaitFor(Func<bool> condition)
+    {
+        for (int i = 0; i < 600 && !condition(); i++) await Task.Delay(50);
+        Assert.True(condition());
+    }
+}
