@@ -272,18 +272,25 @@ internal sealed unsafe class Painter : IDisposable
         var rect = TopLeftRect(ui.Center, ui.Size);
         FillRect(rect, ui.CornerRadius, RaylibWindow.ToRl(ui.BackgroundColor));
         var color = ui.IsPlaceholder ? ui.Color with { A = ui.Color.A * 0.45f } : ui.Color;
-        var width = DrawText(ui.Text, ui.Center, ui.Size, ui.FontSize, TextAlign.Center, ui.Bold, color, Skyrune.Engine.Color.Clear);
+        var inner = MathF.Max(1, ui.Size.X - ui.FontSize * 0.8f);
+        var width = DrawText(ui.Text, ui.Center, ui.Size, ui.FontSize, TextAlign.Center, ui.Bold, color, Skyrune.Engine.Color.Clear, draw: false);
+        // Text wider than the field shows its end, where typing goes on, and is cut at the field's edges.
+        var overflows = width > inner;
+        var textRight = overflows ? ui.Center.X + inner / 2 : ui.Center.X + width / 2;
+        if (overflows) RL.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        DrawText(ui.Text, ui.Center, ui.Size with { X = inner }, ui.FontSize, overflows ? TextAlign.Right : TextAlign.Center, ui.Bold, color, Skyrune.Engine.Color.Clear);
         if (ui.ShowCaret && caretOn)
         {
             // Before a placeholder (where typing starts), after typed text.
-            var x = ui.IsPlaceholder ? ui.Center.X - width / 2 - ui.FontSize * 0.12f : ui.Center.X + width / 2 + ui.FontSize * 0.06f;
+            var x = ui.IsPlaceholder ? ui.Center.X - width / 2 - ui.FontSize * 0.12f : textRight + ui.FontSize * 0.06f;
             var h = ui.FontSize * 0.9f;
             RL.DrawRectangleRec(new Rectangle(x, height - ui.Center.Y - h / 2, MathF.Max(2, ui.FontSize * 0.07f), h), RaylibWindow.ToRl(ui.Color));
         }
+        if (overflows) RL.EndScissorMode();
     }
 
-    /// <summary>Draws text lines centred vertically in the rectangle; returns the widest line's width.</summary>
-    private float DrawText(string text, Vector2 center, Vector2 size, float fontSize, TextAlign align, bool isBold, Skyrune.Engine.Color color, Skyrune.Engine.Color shadow)
+    /// <summary>Draws text lines centred vertically in the rectangle (or only measures them); returns the widest line's width.</summary>
+    private float DrawText(string text, Vector2 center, Vector2 size, float fontSize, TextAlign align, bool isBold, Skyrune.Engine.Color color, Skyrune.Engine.Color shadow, bool draw = true)
     {
         if (text.Length == 0 || fontSize < 1) return 0;
         var font = isBold ? bold : regular;
@@ -313,6 +320,7 @@ internal sealed unsafe class Painter : IDisposable
             {
                 var measure = RL.MeasureTextEx(font, (sbyte*)p, fontSize, spacing);
                 widest = MathF.Max(widest, measure.X);
+                if (!draw) continue;
                 var x = align switch
                 {
                     TextAlign.Left => center.X - size.X / 2,
