@@ -335,5 +335,5 @@ public class DesktopTests
     [InlineData("Zoë 🎈", "Zoë 🎈")]
     [InlineData("🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈", "🎈🎈🎈🎈🎈🎈🎈🎈🎈…")]   // cut between pairs, never inside one
     public void Long_nicknames_are_cut_so_a_row_stays_in_its_column(string apelido, string linha)
-        => Assert.Equal(linha, RecordShowScript.ApelidoNaLinha(apelido));
+        => Assert.Equal("9999 - " + linha, RecordShowScript.Linha(9999, apelido));
 }

@@ -264,6 +264,29 @@ public sealed class LevelListTests
     }
 
     [Fact]
+    public void A_long_name_is_cut_before_the_row_buttons_and_in_the_delete_question()
+    {
+        using var db = new OnlineDb("embedded");
+        using var l = new Lista(db, antes: _ =>
+        {
+            foreach (var nome in new[] { new string('W', 24), "Maximiliano2024Levelabc", "Ponte" })
+                GlobalScript.SalvaNovoNivel(new InfoNivel(nome, "EspinhoCentro(Clone)index_0,", "").ParaTexto());
+        });
+        var nomes = l.Nomes();
+        Assert.EndsWith("…", nomes[0]);
+        Assert.EndsWith("…", nomes[1]);
+        Assert.Equal("Ponte", nomes[2]);
+        // Own rows have three buttons: the name stops before the first of them.
+        foreach (var nome in nomes) Assert.True(CorteTexto.Largura(nome, NivelScript.FonteNome, true) <= NivelScript.LarguraNomeLocal, nome);
+
+        l.Clicar(l.Browser.Niveis[0].FindChild("BtnDelete")!);
+        var pergunta = l.H.Get<UIEditorScript>().TextDeletar!.Text;
+        Assert.StartsWith("Delete \"WWW", pergunta);
+        Assert.EndsWith("…\"?", pergunta);
+        Assert.True(CorteTexto.Largura(pergunta, NivelScript.FontePergunta, true) <= NivelScript.LarguraPergunta);
+    }
+
+    [Fact]
     public void Damaged_online_entries_show_safely_and_play_skips_what_it_cannot_place()
     {
         using var db = new OnlineDb("embedded");
@@ -278,7 +301,8 @@ public sealed class LevelListTests
         var nomes = l.Nomes();
         Assert.Equal(3, nomes.Length);
         Assert.Equal(NivelScript.TextoSemNome, nomes[0]);
-        Assert.Equal(new string('W', NivelScript.MaxNomeVisivel) + "…", nomes[1]);
+        Assert.Matches("^W+…$", nomes[1]);
+        Assert.True(CorteTexto.Largura(nomes[1], NivelScript.FonteNome, true) <= NivelScript.LarguraNomeOnline);
         Assert.Equal("by " + NivelScript.TextoSemNome, l.Linha(1).TextAutor!.Text);
         Assert.Equal(NivelScript.TextoSemNome, nomes[2]);
 

@@ -9,6 +9,12 @@ public sealed class NivelScript : Component
 
     /// <summary>Longest name a row shows; longer ones are cut with an ellipsis.</summary>
     public const int MaxNomeVisivel = 22;
+    /// <summary>Font sizes of a row's name and author lines.</summary>
+    public const float FonteNome = 48, FonteAutor = 30;
+    /// <summary>Room for the name, from its left edge to the row's first button (own rows have three, shared ones one).</summary>
+    public const float LarguraNomeLocal = 490, LarguraNomeOnline = 740;
+    /// <summary>The delete question's font and width.</summary>
+    public const float FontePergunta = 54, LarguraPergunta = 860;
     public const string TextoSemNome = "(no name)";
 
     public SceneObject? PanelAvisoDeletarNivel, PanelAvisoCarregando;
@@ -30,6 +36,7 @@ public sealed class NivelScript : Component
     // The shown texts are rebuilt only when the row's name or author changes, not every frame.
     private string? nomeDe, autorDe;
     private bool quebradoDe;
+    private TiposInfoNivel tipoDe;
 
     protected override void Start()
     {
@@ -39,17 +46,18 @@ public sealed class NivelScript : Component
 
     protected override void Update()
     {
-        if (tituloNivel != null && (!ReferenceEquals(nomeDe, NomeNivel) || quebradoDe != Quebrado))
+        if (tituloNivel != null && (!ReferenceEquals(nomeDe, NomeNivel) || quebradoDe != Quebrado || tipoDe != TipoInfoNivel))
         {
             nomeDe = NomeNivel;
             quebradoDe = Quebrado;
-            var nome = Quebrado ? NivelLido.TextoQuebrado : NomeVisivel(NomeNivel);
+            tipoDe = TipoInfoNivel;
+            var nome = Quebrado ? NivelLido.TextoQuebrado : NomeNaLinha(NomeNivel, TipoInfoNivel == TiposInfoNivel.Local);
             if (tituloNivel.Text != nome) tituloNivel.Text = nome;
         }
         if (TextAutor != null && !ReferenceEquals(autorDe, Autor))
         {
             autorDe = Autor;
-            TextAutor.Text = Autor.Length > 0 ? "by " + NomeVisivel(Autor) : "";
+            TextAutor.Text = Autor.Length > 0 ? "by " + CorteTexto.Caber(NomeVisivel(Autor), LarguraNomeOnline - CorteTexto.Largura("by ", FonteAutor), FonteAutor) : "";
             // A name alone sits in the middle of the row; with an author line it moves up.
             if (tituloNivel != null) tituloNivel.AnchoredPosition = tituloNivel.AnchoredPosition with { Y = Autor.Length > 0 ? 16 : 0 };
         }
@@ -64,6 +72,14 @@ public sealed class NivelScript : Component
     {
         if (o != null && o.ActiveSelf != ativo) o.SetActive(ativo);
     }
+
+    /// <summary>A level's name as its row shows it: safe, and cut where it would run under the row's buttons.</summary>
+    public static string NomeNaLinha(string? nome, bool local)
+        => CorteTexto.Caber(NomeVisivel(nome), local ? LarguraNomeLocal : LarguraNomeOnline, FonteNome, negrito: true);
+
+    /// <summary>The delete confirmation's question, the name cut to fit the panel.</summary>
+    public static string PerguntaDeletar(string? nome)
+        => "Delete \"" + CorteTexto.Caber(NomeVisivel(nome), LarguraPergunta - CorteTexto.Largura("Delete \"\"?", FontePergunta, true), FontePergunta, true) + "\"?";
 
     /// <summary>
     /// What a row may show of a name from the device or the catalogue: control characters dropped,

@@ -34,7 +34,7 @@ public sealed class UIEditorScript : Component
         if (TextDeletar != null && PanelAvisoDeletarNivel is { ActiveSelf: true } && !ReferenceEquals(perguntaDe, GlobalScript.NomeNivelDeletar))
         {
             perguntaDe = GlobalScript.NomeNivelDeletar;
-            TextDeletar.Text = $"Delete \"{NivelScript.NomeVisivel(perguntaDe)}\"?";
+            TextDeletar.Text = NivelScript.PerguntaDeletar(perguntaDe);
         }
     }
 

@@ -78,43 +78,15 @@ public sealed class RecordShowScript : Component
                 : "Offline: your best goes to the table when the game is online";
     }
 
-    /// <summary>Room for a nickname in a row, in ems of the row's font: a row must not run into the next column.</summary>
-    public const float LarguraApelido = 10f;
+    /// <summary>A row label's width and font size: a row must not run into the next column.</summary>
+    public const float LarguraLinha = 440, FonteLinha = 32;
 
-    /// <summary>
-    /// The nickname as a row shows it: whole when it fits <see cref="LarguraApelido"/>, otherwise cut with an
-    /// ellipsis (never inside a surrogate pair). Widths are rough per character; the font is not at hand here.
-    /// </summary>
-    public static string ApelidoNaLinha(string apelido)
+    /// <summary>A table row: the score, " - " and the nickname, cut with an ellipsis where it would not fit.</summary>
+    public static string Linha(int record, string apelido)
     {
-        var total = 0f;
-        foreach (var c in apelido) total += Largura(c);
-        if (total <= LarguraApelido) return apelido;
-        var sb = new System.Text.StringBuilder();
-        var usada = 1f; // the ellipsis
-        for (var i = 0; i < apelido.Length; i++)
-        {
-            var par = char.IsHighSurrogate(apelido[i]) && i + 1 < apelido.Length && char.IsLowSurrogate(apelido[i + 1]);
-            var w = Largura(apelido[i]);
-            if (usada + w > LarguraApelido) break;
-            usada += w;
-            sb.Append(apelido[i]);
-            if (par) sb.Append(apelido[++i]);
-        }
-        return sb.ToString().TrimEnd() + "…";
+        var inicio = record.ToString(CultureInfo.InvariantCulture) + " - ";
+        return inicio + CorteTexto.Caber(apelido, LarguraLinha - CorteTexto.Largura(inicio, FonteLinha), FonteLinha);
     }
-
-    private static float Largura(char c) => c switch
-    {
-        'W' or 'M' or 'm' or 'w' or '@' => 1f,
-        'i' or 'j' or 'l' or 'I' or '.' or ',' or '\'' or ':' or ';' or '!' or '|' => 0.3f,
-        'f' or 't' or 'r' or ' ' or '-' => 0.42f,
-        >= 'A' and <= 'Z' => 0.75f,
-        // Latin and the like; wider scripts, symbols and the box of a missing glyph take a full em.
-        < '\u0530' => 0.62f,
-        _ when char.IsLowSurrogate(c) => 0f,
-        _ => 1f,
-    };
 
     /// <summary>The rows arrive lowest first; the table shows them from the end.</summary>
     private void PreencherTabela(List<InfoRecord> linhas)
@@ -123,7 +95,7 @@ public sealed class RecordShowScript : Component
         for (var j = 0; j < LinhasTabela && j < count && j < TextBoxRecord.Length; j++)
         {
             var linha = linhas[count - 1 - j];
-            TextBoxRecord[j].Text = linha.Record.ToString(CultureInfo.InvariantCulture) + " - " + ApelidoNaLinha(linha.Apelido);
+            TextBoxRecord[j].Text = Linha(linha.Record, linha.Apelido);
         }
         // One diagnostic line per table, so a headless run can be checked from its log.
         var mostradas = new List<string>(LinhasTabela);

@@ -103,8 +103,8 @@ public static class ListaFasesSceneBuilder
         destaque.SetActive(false);
         UiKit.Painel(scene, linha, "Cartao", Vector2.Zero, new Vector2(LarguraLinha, AlturaLinha), UiKit.Cartao, 32);
         var script = linha.AddComponent(new NivelScript());
-        script.tituloNivel = UiKit.Texto(scene, linha, "Text", new Vector2(-170, 0), "", 48, UiKit.Tinta, TextAlign.Left, width: 520);
-        script.TextAutor = UiKit.Texto(scene, linha, "TextAutor", new Vector2(-170, -36), "", 30, UiKit.Tinta.WithAlpha(0.7f), TextAlign.Left, width: 520, bold: false);
+        script.tituloNivel = UiKit.Texto(scene, linha, "Text", new Vector2(-170, 0), "", NivelScript.FonteNome, UiKit.Tinta, TextAlign.Left, width: 520);
+        script.TextAutor = UiKit.Texto(scene, linha, "TextAutor", new Vector2(-170, -36), "", NivelScript.FonteAutor, UiKit.Tinta.WithAlpha(0.7f), TextAlign.Left, width: 520, bold: false);
         var tam = new Vector2(116, 100);
         script.BtnPlay = UiKit.Botao(scene, linha, "BtnPlay", new Vector2(384, 4), tam, UiKit.Verde, script.JogarFase, icon: UiArt.IconePlay);
         script.BtnEdit = UiKit.Botao(scene, linha, "BtnEdit", new Vector2(256, 4), tam, UiKit.Azul, script.EditarNivel, icon: UiArt.IconeEditor);
@@ -140,7 +140,7 @@ public static class ListaFasesSceneBuilder
         var card = UiKit.Painel(scene, p, "Cartao", new Vector2(0, 80), new Vector2(900, 560), UiKit.Cartao, 48);
         UiKit.Painel(scene, card, "Faixa", new Vector2(0, 222), new Vector2(900, 116), Vermelho, 48);
         UiKit.Texto(scene, card, "Titulo", new Vector2(0, 224), "DELETE LEVEL", 58, Color.White, shadow: true);
-        UiKit.Texto(scene, card, "TextDeletar", new Vector2(0, 80), "", 54, UiKit.Tinta, width: 860);
+        UiKit.Texto(scene, card, "TextDeletar", new Vector2(0, 80), "", NivelScript.FontePergunta, UiKit.Tinta, width: NivelScript.LarguraPergunta);
         UiKit.Texto(scene, card, "TextExplica", new Vector2(0, -10), "It goes from this computer and from the online list.", 34, UiKit.Tinta, width: 860, bold: false);
         UiKit.Botao(scene, card, "BtnConfirmarDelecao", new Vector2(-200, -170), new Vector2(360, 130), Vermelho, controle.ConfirmarDelecaoNivel, "DELETE", 54);
         UiKit.Botao(scene, card, "BtnCancelarDelecao", new Vector2(200, -170), new Vector2(360, 130), UiKit.Azul, controle.FecharPanelDeletar, "CANCEL", 54);

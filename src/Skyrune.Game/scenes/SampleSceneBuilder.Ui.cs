@@ -79,7 +79,7 @@ public static partial class SampleSceneBuilder
         {
             var coluna = i < porColuna ? 0 : 1;
             var linha = i < porColuna ? i : i - porColuna;
-            linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -225 : 235, 56 - linha * 37), "", 32, UiKit.Tinta, TextAlign.Left, 440, bold: false);
+            linhas[i] = UiKit.Texto(scene, panel, "TextBoxRecord" + (i + 1), new Vector2(coluna == 0 ? -225 : 235, 56 - linha * 37), "", RecordShowScript.FonteLinha, UiKit.Tinta, TextAlign.Left, RecordShowScript.LarguraLinha, bold: false);
         }
         record.TextBoxRecord = linhas;
         UiKit.Botao(scene, panel, "BtnRevisaRecord", new Vector2(-390, 225), new Vector2(140, 68), Color.FromHex(0x22C55E), record.RevisarRecord, "SYNC", 32, radius: 32);
