@@ -336,4 +336,27 @@ public class DesktopTests
     [InlineData("🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈", "🎈🎈🎈🎈🎈🎈🎈🎈🎈…")]   // cut between pairs, never inside one
     public void Long_nicknames_are_cut_so_a_row_stays_in_its_column(string apelido, string linha)
         => Assert.Equal("9999 - " + linha, RecordShowScript.Linha(9999, apelido));
+
+    [Fact]
+    public void An_unreadable_preferences_file_is_told_once_and_the_nickname_entry_follows()
+    {
+        using var h = new GameHarness(new GameHarnessOptions { Sqlite = true, PreferencesContent = "not a preferences store"u8.ToArray() });
+        h.Load(Cenas.Inicial);
+        Assert.True(h.RunUntil(() => h.Scene.Name == Cenas.Principal, 600));
+        h.Run(3);
+        var aviso = h.Get<GameManagerScript>().PanelAvisoDadosIlegiveis;
+        Assert.True(Ativo(aviso));
+        Assert.Single(Directory.GetFiles(h.DataDir!, "preferences.db.unreadable-*"));
+        h.Backend.Key(Key.Enter);
+        h.Run(3);
+        Assert.False(Ativo(aviso));
+        Assert.Equal(EstadosJogo.Apelido, EstadoJogo);
+
+        // Back on the main scene in the same run, and at the next start, nothing more is said.
+        h.LoadMain(3);
+        Assert.False(Ativo(h.Get<GameManagerScript>().PanelAvisoDadosIlegiveis));
+        h.Restart();
+        h.LoadMain(3);
+        Assert.False(Ativo(h.Get<GameManagerScript>().PanelAvisoDadosIlegiveis));
+    }
 }

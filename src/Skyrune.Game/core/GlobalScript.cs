@@ -69,6 +69,8 @@ public static class GlobalScript
     public static string BuscaListagemGlobal = "";
     /// <summary>A run is paused (its menu or its countdown is up): the flight controls take no input.</summary>
     public static bool JogoPausado;
+    /// <summary>The unreadable preferences file this start moved aside has been told to the player.</summary>
+    public static bool AvisouDadosIlegiveis;
 
     /// <summary>Binds the game to a host and puts every field back to its value at program start.</summary>
     public static void Inicializar(GameHost host)
@@ -101,6 +103,7 @@ public static class GlobalScript
         CursoresListagemGlobal = [null];
         BuscaListagemGlobal = "";
         JogoPausado = false;
+        AvisouDadosIlegiveis = false;
     }
 
     // Coins.

@@ -92,7 +92,7 @@ public sealed class Autopilot
             case GlobalScript.EstadosJogo.TelaEntrada:
             case GlobalScript.EstadosJogo.Reiniciar:
                 // Read and close a notice first, as a player would; it would stay over the next run.
-                if ((Aviso(gm.PanelAvisoTrocaBalao) ?? Aviso(gm.PanelAvisoFacebook)) is { } fechar) Clicar(input, fechar, frame);
+                if ((Aviso(gm.PanelAvisoDadosIlegiveis) ?? Aviso(gm.PanelAvisoTrocaBalao) ?? Aviso(gm.PanelAvisoFacebook)) is { } fechar) Clicar(input, fechar, frame);
                 else if (gm.BtnPlay is { ActiveSelf: true }) Tecla(input, Key.Enter, frame);
                 break;
             case GlobalScript.EstadosJogo.TelaRecord:

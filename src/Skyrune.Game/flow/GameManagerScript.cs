@@ -22,6 +22,8 @@ public sealed class GameManagerScript : Component
     public UIInputField? TextApelido;
     public SceneObject? BtnOkApelido;
     public SceneObject? PanelAvisoTrocaBalao, PanelAvisoFacebook;
+    /// <summary>Tells the player that the saved data could not be read, so this is a fresh start.</summary>
+    public SceneObject? PanelAvisoDadosIlegiveis;
     public SceneObject? BtnContinuarSemAds, BtnCancelarContinue;
     public SceneObject? BtnConfiguracoes, BtnSair;
     public ConfiguracoesScript? Configuracoes;
@@ -82,6 +84,13 @@ public sealed class GameManagerScript : Component
         }
         if (GlobalScript.Res_810_1800 || GlobalScript.Res_1080_2520)
             if (cam != null) cam.OrthographicSize = 5.34f;
+
+        // The coins and the best score are gone from the player's view: say why, once per start.
+        if (!GlobalScript.AvisouDadosIlegiveis && Host.Preferences is SqlitePreferences { MovedAsidePath: not null })
+        {
+            GlobalScript.AvisouDadosIlegiveis = true;
+            Mostrar(PanelAvisoDadosIlegiveis, true);
+        }
 
         if (GlobalScript.JogandoFaseEditor) Play();
     }
@@ -325,4 +334,5 @@ public sealed class GameManagerScript : Component
 
     public void FechaAvisoTrocaBalao() => Mostrar(PanelAvisoTrocaBalao, false);
     public void FechaAvisoFacebook() => Mostrar(PanelAvisoFacebook, false);
+    public void FechaAvisoDadosIlegiveis() => Mostrar(PanelAvisoDadosIlegiveis, false);
 }

@@ -116,6 +116,8 @@ public static partial class SampleSceneBuilder
 
     private static void ConstruirAvisos(Scene scene, SceneObject canvas, GameManagerScript gm, FacebookScript facebook)
     {
+        gm.PanelAvisoDadosIlegiveis = Aviso(scene, canvas, "PanelAvisoDadosIlegiveis", UiArt.IconeBalao, "A fresh start",
+            "Your saved data could not be read.", "A copy is kept; the game starts afresh.", "OK", gm.FechaAvisoDadosIlegiveis, UiKit.Laranja);
         gm.PanelAvisoTrocaBalao = Aviso(scene, canvas, "PanelAvisoTrocaBalao", UiArt.IconeBalao, "New balloons!",
             "Collect coins on your flights", "and unlock new balloons in the shop.", "GOT IT", gm.FechaAvisoTrocaBalao, UiKit.Rosa);
         gm.PanelAvisoFacebook = Aviso(scene, canvas, "PanelAvisoFacebook", UiArt.IconeAmigos, "Fly with friends",

@@ -15,6 +15,8 @@ public sealed record GameHarnessOptions
     public bool Editor { get; init; }
     /// <summary>Options handed to <see cref="SkyruneGame.Configure"/>; null means defaults.</summary>
     public GameOptions? Game { get; init; }
+    /// <summary>With <see cref="Sqlite"/>: the bytes the preferences file holds before the first start (a damaged file).</summary>
+    public byte[]? PreferencesContent { get; init; }
 }
 
 /// <summary>
@@ -35,6 +37,7 @@ public sealed class GameHarness : IDisposable
             DataDir = Path.Combine(Path.GetTempPath(), "skyrune-test-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(DataDir);
             ownsDataDir = true;
+            if (Options.PreferencesContent is { } bytes) File.WriteAllBytes(PreferencesFile!, bytes);
         }
         Boot();
     }
