@@ -91,6 +91,9 @@ ended || fail "QUIT on the title did not end the game"
 # QUIT GAME leaves.
 start
 wait_state TelaEntrada 1
+# Read again: the game sizes its window only after it has appeared.
+eval "$(xdotool getwindowgeometry --shell "$win")"
+place
 [ "$WIDTH $HEIGHT" = "$moved" ] || fail "the window came back at $WIDTH x $HEIGHT, not at $moved"
 echo "the window came back at $WIDTH x $HEIGHT"
 sleep 1
