@@ -85,8 +85,9 @@ public sealed class GameManagerScript : Component
         if (GlobalScript.Res_810_1800 || GlobalScript.Res_1080_2520)
             if (cam != null) cam.OrthographicSize = 5.34f;
 
-        // The coins and the best score are gone from the player's view: say why, once per start.
-        if (!GlobalScript.AvisouDadosIlegiveis && Host.Preferences is SqlitePreferences { MovedAsidePath: not null })
+        // The coins and the best score are gone from the player's view: say why, once per start (not over an
+        // editor level's run, which starts at once).
+        if (!GlobalScript.AvisouDadosIlegiveis && !GlobalScript.JogandoFaseEditor && Host.Preferences is SqlitePreferences { MovedAsidePath: not null })
         {
             GlobalScript.AvisouDadosIlegiveis = true;
             Mostrar(PanelAvisoDadosIlegiveis, true);
