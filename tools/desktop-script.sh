@@ -31,7 +31,8 @@ start() {
   # No ads between scenes here: an application id the ad network refuses makes every ad load fail.
   dotnet run --project src/Skyrune -c Release --no-build -- --data-dir "$data" --ad-app-id 'no-ads!' "$@" >"$log" 2>&1 &
   game=$!
-  win=$(xdotool search --sync --name '^Skyrune$' | head -1)
+  # Visible: the window exists, unmapped and at its first size, before the game has placed it.
+  win=$(xdotool search --sync --onlyvisible --name '^Skyrune$' | head -1)
   eval "$(xdotool getwindowgeometry --shell "$win")"
   ref=1920
   place
@@ -91,9 +92,6 @@ ended || fail "QUIT on the title did not end the game"
 # QUIT GAME leaves.
 start
 wait_state TelaEntrada 1
-# Read again: the game sizes its window only after it has appeared.
-eval "$(xdotool getwindowgeometry --shell "$win")"
-place
 [ "$WIDTH $HEIGHT" = "$moved" ] || fail "the window came back at $WIDTH x $HEIGHT, not at $moved"
 echo "the window came back at $WIDTH x $HEIGHT"
 sleep 1
@@ -127,8 +125,14 @@ ref=1920; place
 click 0 -520
 wait_state TelaRecord 1         # the title's Record button: the shop was left for the title
 
-# 6. The window's close button ends the game every time (a window manager draws it: openbox).
-kill "$game"; wait "$game" 2>/dev/null || true
+# 6. A stop signal (a logout, a shutdown) keeps the window's size, as closing it does.
+xdotool windowsize --sync "$win" 396 704 2>/dev/null || xdotool windowsize "$win" 396 704
+sleep 1
+kill -TERM "$game"; wait "$game" 2>/dev/null || true
+[ "$(pref JanelaLargura) x $(pref JanelaAltura)" = "396 x 704" ] || fail "after SIGTERM the window's size is stored as $(pref JanelaLargura) x $(pref JanelaAltura)"
+echo "SIGTERM kept the window's size"
+
+# 7. The window's close button ends the game every time (a window manager draws it: openbox).
 if command -v openbox >/dev/null; then
   openbox >/dev/null 2>&1 &
   wm=$!
@@ -145,7 +149,7 @@ if command -v openbox >/dev/null; then
   echo "the close button ended the game 3 times out of 3"
 fi
 
-# 7. The first crash's notice on the title screen: the autopilot flies until a restart.
+# 8. The first crash's notice on the title screen: the autopilot flies until a restart.
 start --autopilot
 wait_state Reiniciar 1 240
 sleep 0.4

@@ -30,7 +30,7 @@ public sealed record WindowSettings
 /// </summary>
 public sealed unsafe class RaylibWindow : IDisposable
 {
-    private const double IdleFrame = 1.0 / 20, UnfocusedFrame = 1.0 / 10, IdleRedraw = 0.5, UnfocusedRedraw = 1.0;
+    private const double IdleFrame = 1.0 / 20, UnfocusedFrame = 1.0 / 10, IdleRedraw = 0.5, UnfocusedRedraw = 1.0, PlacementSettle = 0.5;
 
     private readonly WindowSettings settings;
     private readonly IDebugLog log;
@@ -49,6 +49,8 @@ public sealed unsafe class RaylibWindow : IDisposable
     private int targetFps;
     private DesktopPlatform? platform;
     private WindowPlacement windowed;
+    private WindowPlacement reported;
+    private double placementSince = double.NegativeInfinity;
 
     public RaylibWindow(WindowSettings settings, IDebugLog log)
     {
@@ -94,6 +96,8 @@ public sealed unsafe class RaylibWindow : IDisposable
     public Action<GameHost, InputState.Writer>? InputSource { get; set; }
     /// <summary>Called after every frame the game ran, once it is on screen.</summary>
     public Action<GameHost>? AfterFrame { get; set; }
+    /// <summary>Called with <see cref="Placement"/> once it has changed and then held still for a moment (not on every step of a drag).</summary>
+    public Action<WindowPlacement>? PlacementSettled { get; set; }
     public bool IsPaused => paused;
     public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
     /// <summary>The window's last place and size out of full screen, and whether it is full screen; kept for the next start.</summary>
@@ -161,6 +165,7 @@ public sealed unsafe class RaylibWindow : IDisposable
 
             if (Platform?.SyncFullScreen(IsFullScreen) is { } wanted && wanted != IsFullScreen) ToggleFullScreen();
             RememberWindowed();
+            ReportPlacement(now);
             var resized = UpdateView();
             host.ScreenSize = new Vector2(view.Width, view.Height);
             // The window may have moved to another screen.
@@ -212,6 +217,15 @@ public sealed unsafe class RaylibWindow : IDisposable
             AfterFrame?.Invoke(host);
         }
         return screenshot == null || SaveScreenshot(screenshot);
+    }
+
+    private void ReportPlacement(double now)
+    {
+        var placement = Placement;
+        if (placement != reported) { reported = placement; placementSince = now; return; }
+        if (now - placementSince < PlacementSettle) return;
+        placementSince = double.PositiveInfinity;
+        PlacementSettled?.Invoke(placement);
     }
 
     /// <summary>Sleeps until the frame is due, reading the event queue every so often.</summary>

@@ -43,6 +43,7 @@ public static class GameRunner
             PreferencesFlushLimit = TimeSpan.FromSeconds(1),
         };
         SkyruneGame.Configure(host, options);
+        using var signals = new StopSignals(host, log);
         SkyruneGame.Start(host);
         var backend = new HeadlessBackend(host) { InputSource = SkyruneGame.CreateAutopilot(options) };
         var reporter = new StateReporter(stateOut);
@@ -60,9 +61,13 @@ public static class GameRunner
         var host = new GameHost(preferences, platform, new SilentAudio(), options.Seed);
         // The game starts baking its art before the window opens, so both go on at once.
         SkyruneGame.Configure(host, options);
+        using var signals = new StopSignals(host, log);
         using (window = new RaylibWindow(settings, log))
         {
             window.Platform = platform;
+            // Kept as soon as the player has moved or resized it, so a game that ends without closing its
+            // window (the X session ends, a kill) still opens there next time.
+            window.PlacementSettled = placed => WindowMemory.Save(preferences, placed);
             host.Audio = window.Audio;
             host.ScreenSize = new Vector2(window.ViewSize.Width, window.ViewSize.Height);
             SkyruneGame.Start(host);

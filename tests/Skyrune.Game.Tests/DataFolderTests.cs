@@ -95,6 +95,34 @@ public class DataFolderTests
         Assert.Equal(named ? "TelaEntrada" : "Apelido", ProgramProcess.State(o[0]).State);
     }
 
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    [InlineData("INT")]
+    public async Task A_stop_signal_ends_the_game_as_its_quit_control_does(string signal)
+    {
+        using var dir = new TempDir();
+        using var p = Process.Start(ProgramProcess.StartInfo(null, [.. LongRun, "--data-dir", dir.Path]))!;
+        try
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            var first = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2));
+            Assert.True(first != null, "the game printed no state");
+            var output = p.StandardOutput.ReadToEndAsync();
+            using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
+            // The end of the program ran (where the window's place is stored), not the signal's default end.
+            var log = await err;
+            Assert.True(p.ExitCode == 0, log);
+            Assert.Contains($"SIG{signal} received: ending the game.", log);
+            Assert.All((await output).Split('\n', StringSplitOptions.RemoveEmptyEntries), l => ProgramProcess.State(l));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_written_exits_with_code_4_and_a_message_not_a_stack_trace()
     {

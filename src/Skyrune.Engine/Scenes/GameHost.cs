@@ -51,9 +51,11 @@ public sealed class GameHost
     private bool focused = true;
     public int FocusLosses { get; private set; }
     public AudioMix AudioMix { get; } = new();
-    /// <summary>The game asked to end (its quit control); the backend stops after this frame.</summary>
-    public bool QuitRequested { get; private set; }
-    public void Quit() => QuitRequested = true;
+    /// <summary>The game asked to end (its quit control, or the system asked the program to stop); the backend stops after this frame.</summary>
+    public bool QuitRequested => quitRequested;
+    /// <summary>Safe from any thread: a stop signal arrives on one of its own.</summary>
+    public void Quit() => quitRequested = true;
+    private volatile bool quitRequested;
     /// <summary>Set by the game while nothing on screen moves without input (a pause menu): the window then draws at a low rate.</summary>
     public bool Idle { get; set; }
     /// <summary>When set, an exception in a component callback propagates (tests); otherwise it is logged.</summary>
