@@ -179,6 +179,24 @@ public class DesktopTests
     }
 
     [Fact]
+    public void A_second_layout_key_given_to_another_action_leaves_its_own_action_label()
+    {
+        using var h = Principal(out _);
+        string Rotulo(Configuracoes.Acao a) => h.Object("RotuloTecla" + a).GetComponent<UIText>()!.Text;
+        h.ClickUI("BtnConfiguracoes").Run(2);
+        Assert.Equal("Right lane  \u00B7 D", Rotulo(Configuracoes.Acao.Direita));
+
+        h.ClickUI("BtnTeclaEsquerda").Run(2);
+        h.Backend.Key(Key.D);
+        h.Run(2);
+        Assert.Equal("Right lane", Rotulo(Configuracoes.Acao.Direita));
+        Assert.Equal("Left lane  \u00B7 A", Rotulo(Configuracoes.Acao.Esquerda));
+
+        h.ClickUI("BtnRestaurarTeclas").Run(2);
+        Assert.Equal("Right lane  \u00B7 D", Rotulo(Configuracoes.Acao.Direita));
+    }
+
+    [Fact]
     public void A_gamepad_steers_flips_the_fan_and_pauses()
     {
         using var h = Principal(out var gm);

@@ -84,14 +84,15 @@ public static class Configuracoes
 
     /// <summary>Whether the action's key (of either layout) went down this frame.</summary>
     public static bool Pressionou(InputState input, Acao a)
+        => input.GetKeyDown(GetTecla(a)) || (SegundaTecla(a) is { } segunda && input.GetKeyDown(segunda));
+
+    /// <summary>The action's key of the second layout; none when the player gave it to another action, whose key it then is alone.</summary>
+    public static Key? SegundaTecla(Acao a)
     {
-        if (input.GetKeyDown(GetTecla(a))) return true;
         var segunda = SegundoLayout[(int)a];
-        if (!input.GetKeyDown(segunda)) return false;
-        // A key of the second layout that the player gave to another action is that action's only.
         foreach (var outra in Acoes)
-            if (GetTecla(outra) == segunda) return false;
-        return true;
+            if (outra != a && GetTecla(outra) == segunda) return null;
+        return segunda;
     }
 
     public static string NomeTecla(Key k) => k switch
@@ -102,5 +103,6 @@ public static class Configuracoes
         _ => k.ToString(),
     };
 
-    public static string NomeSegundaTecla(Acao a) => NomeTecla(SegundoLayout[(int)a]);
+    /// <summary>The action's name on the settings screen, with its second-layout key while that key is in force.</summary>
+    public static string RotuloAcao(Acao a) => SegundaTecla(a) is { } k ? NomeAcao(a) + "  \u00B7 " + NomeTecla(k) : NomeAcao(a);
 }

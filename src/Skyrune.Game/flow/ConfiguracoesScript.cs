@@ -18,7 +18,7 @@ public sealed class ConfiguracoesScript : Component
     public UIScope? Escopo;
     public List<LinhaVolume> Volumes = new();
     public UIText? TextoSom, TextoTelaCheia, Aviso;
-    public readonly Dictionary<Configuracoes.Acao, UIText> TextosTeclas = new();
+    public readonly Dictionary<Configuracoes.Acao, UIText> TextosTeclas = new(), RotulosTeclas = new();
     public readonly List<UIButton> Botoes = new();
 
     private Configuracoes.Acao? esperando;
@@ -113,6 +113,8 @@ public sealed class ConfiguracoesScript : Component
         if (TextoTelaCheia != null) TextoTelaCheia.Text = telaCheia ? "ON" : "OFF";
         foreach (var (acao, texto) in TextosTeclas)
             texto.Text = esperando == acao ? "press a key" : Configuracoes.NomeTecla(Configuracoes.GetTecla(acao));
+        // A second-layout key given to another action no longer works for its own.
+        foreach (var (acao, rotulo) in RotulosTeclas) rotulo.Text = Configuracoes.RotuloAcao(acao);
         if (Aviso != null) Aviso.Text = esperando != null ? "Press the new key (Escape keeps the old one)" : "";
         // While a key is awaited, keys go to this screen and not to its buttons.
         foreach (var b in Botoes) b.Focusable = esperando == null;

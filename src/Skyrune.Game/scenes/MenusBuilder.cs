@@ -46,7 +46,7 @@ public static class MenusBuilder
         y -= 110;
         foreach (var acao in Configuracoes.Acoes)
         {
-            Rotulo(scene, card, "RotuloTecla" + acao, y, Configuracoes.NomeAcao(acao) + "  \u00B7 " + Configuracoes.NomeSegundaTecla(acao));
+            cfg.RotulosTeclas[acao] = Rotulo(scene, card, "RotuloTecla" + acao, y, Configuracoes.RotuloAcao(acao));
             var b = UiKit.Botao(scene, card, "BtnTecla" + acao, new Vector2(285, y), new Vector2(380, 92), UiKit.Laranja, () => cfg.EsperarTecla(acao), "", 42, radius: 30);
             cfg.TextosTeclas[acao] = UiKit.Texto(scene, b, "BtnTecla" + acao + "Valor", Vector2.Zero, "", 42, Color.White, width: 380, shadow: true);
             Guardar(cfg, b);
@@ -85,7 +85,7 @@ public static class MenusBuilder
         return pausa;
     }
 
-    private static void Rotulo(Scene scene, SceneObject card, string nome, float y, string texto)
+    private static UIText Rotulo(Scene scene, SceneObject card, string nome, float y, string texto)
         => UiKit.Texto(scene, card, nome, new Vector2(-190, y), texto, 42, UiKit.Tinta, TextAlign.Left, 500);
 
     private static void Guardar(ConfiguracoesScript cfg, params SceneObject[] botoes)
