@@ -155,6 +155,24 @@ public sealed class EditorTests
     }
 
     [Fact]
+    public void A_gamepad_picks_and_places_a_spike_and_B_asks_before_leaving_it_unsaved()
+    {
+        using var e = new Editor();
+        void Pad(PadButton b) { e.H.Backend.Pad(b); e.H.Run(2); }
+        Pad(PadButton.DpadRight);
+        Pad(PadButton.South);
+        Assert.Single(e.Nomes);
+        Pad(PadButton.DpadUp);
+        Assert.Equal(0, e.Canvas.IndexSelecionado);
+        Pad(PadButton.East);                    // clears the selection
+        Assert.Equal(-1, e.Canvas.IndexSelecionado);
+        Pad(PadButton.East);                    // asks
+        Assert.True(e.Salva.PanelSairSemSalvar!.ActiveSelf);
+        Pad(PadButton.South);                   // LEAVE
+        Assert.Equal(Cenas.ListaFases, e.H.Scene.Name);
+    }
+
+    [Fact]
     public void The_back_button_leaves_at_once_when_nothing_would_be_lost()
     {
         // An empty canvas, then the same level once saved: nothing to lose either time.

@@ -388,4 +388,27 @@ public sealed class LevelListTests
         Assert.Equal(Cenas.Principal, l.H.Scene.Name);
         Assert.False(GlobalScript.JogandoFaseEditor);
     }
+
+    [Fact]
+    public void A_gamepad_closes_the_welcome_chooses_and_plays_a_row_and_goes_back()
+    {
+        using var db = new OnlineDb("embedded");
+        using var l = new Lista(db, bemVindo: false, antes: _ => GuardarNiveis(3));
+        void Pad(PadButton b) { l.H.Backend.Pad(b); l.H.Run(3); }
+        l.H.RunSeconds(1.1f);
+        Pad(PadButton.East);
+        Assert.False(l.Ativo("PanelBoasVindasEditor"));
+
+        Pad(PadButton.DpadDown);
+        Pad(PadButton.DpadDown);
+        Assert.Equal(1, l.H.Get<TecladoListaFasesScript>().Selecionada);
+        Pad(PadButton.South);
+        Assert.Equal(Cenas.Principal, l.H.Scene.Name);
+        Assert.True(GlobalScript.JogandoFaseEditor);
+
+        l.Abrir();
+        Pad(PadButton.East);
+        Assert.Equal(Cenas.Principal, l.H.Scene.Name);
+        Assert.False(GlobalScript.JogandoFaseEditor);
+    }
 }

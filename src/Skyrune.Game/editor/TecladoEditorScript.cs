@@ -43,14 +43,14 @@ public sealed class TecladoEditorScript : Component
         if (ctrl && Input.GetKeyDown(Key.S) && Salva.BtnSalvar is { ActiveSelf: true }) Salva.Salvar();
         if (Input.GetKeyDown(Key.F5)) Salva.TestarFase();
 
-        if (Input.GetKeyDown(Key.Escape))
+        if (TeclaOuPad.Desceu(Input, Key.Escape))
         {
             if (digitando) nome!.IsFocused = false;
             else Salva.Voltar();
             return;
         }
         if (Input.GetKeyDown(Key.Tab) && nome != null) nome.IsFocused = !nome.IsFocused;
-        if (Input.GetKeyDown(Key.Enter))
+        if (TeclaOuPad.Desceu(Input, Key.Enter))
         {
             if (Salva.Confirmar()) return;
             if (digitando) nome!.IsFocused = false;
@@ -60,10 +60,10 @@ public sealed class TecladoEditorScript : Component
         if (digitando || Salva.PainelAberto) return;
 
         if (Input.GetKeyDown(Key.Delete) && Editor.IndexSelecionado >= 0) Editor.DeletaEspinho(Editor.IndexSelecionado);
-        if (Input.GetKeyDown(Key.Up)) Mover(+1);
-        if (Input.GetKeyDown(Key.Down)) Mover(-1);
-        if (Paleta.Count > 0 && Input.GetKeyDown(Key.Right)) { IndicePaleta = (IndicePaleta + 1) % Paleta.Count; MostrarDestaque(); }
-        if (Paleta.Count > 0 && Input.GetKeyDown(Key.Left)) { IndicePaleta = (IndicePaleta + Paleta.Count - 1) % Paleta.Count; MostrarDestaque(); }
+        if (TeclaOuPad.Desceu(Input, Key.Up)) Mover(+1);
+        if (TeclaOuPad.Desceu(Input, Key.Down)) Mover(-1);
+        if (Paleta.Count > 0 && TeclaOuPad.Desceu(Input, Key.Right)) { IndicePaleta = (IndicePaleta + 1) % Paleta.Count; MostrarDestaque(); }
+        if (Paleta.Count > 0 && TeclaOuPad.Desceu(Input, Key.Left)) { IndicePaleta = (IndicePaleta + Paleta.Count - 1) % Paleta.Count; MostrarDestaque(); }
     }
 
     /// <summary>Selects the spike one slot up or down (the lowest or the highest when none is selected) and brings it into view.</summary>

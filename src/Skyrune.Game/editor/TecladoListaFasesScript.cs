@@ -24,20 +24,20 @@ public sealed class TecladoListaFasesScript : Component
         if (PanelAvisoCarregando is { ActiveSelf: true } && !Lista.Pedindo) return;
         if (PanelBoasVindasEditor is { ActiveSelf: true })
         {
-            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Space)) Controle.FecharPanelBoasVindas();
+            if (TeclaOuPad.Desceu(Input, Key.Enter) || TeclaOuPad.Desceu(Input, Key.Escape) || Input.GetKeyDown(Key.Space)) Controle.FecharPanelBoasVindas();
             return;
         }
         if (PanelAvisoDeletarNivel is { ActiveSelf: true })
         {
-            if (Input.GetKeyDown(Key.Enter)) Controle.ConfirmarDelecaoNivel();
-            else if (Input.GetKeyDown(Key.Escape)) Controle.FecharPanelDeletar();
+            if (TeclaOuPad.Desceu(Input, Key.Enter)) Controle.ConfirmarDelecaoNivel();
+            else if (TeclaOuPad.Desceu(Input, Key.Escape)) Controle.FecharPanelDeletar();
             return;
         }
         var campo = Lista.CampoBusca;
         if (campo is { IsFocused: true } && campo.Owner.ActiveInHierarchy)
         {
-            if (Input.GetKeyDown(Key.Enter)) { campo.IsFocused = false; Lista.Buscar(); }
-            else if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Tab)) campo.IsFocused = false;
+            if (TeclaOuPad.Desceu(Input, Key.Enter)) { campo.IsFocused = false; Lista.Buscar(); }
+            else if (TeclaOuPad.Desceu(Input, Key.Escape) || TeclaOuPad.Desceu(Input, Key.Up) || TeclaOuPad.Desceu(Input, Key.Down) || Input.GetKeyDown(Key.Tab)) campo.IsFocused = false;
             else { MostrarDestaque(); return; }
         }
         else if (campo != null && campo.Owner.ActiveInHierarchy && Input.HasTypedText && ComecaBusca(Input.TypedText, out var inicio))
@@ -47,7 +47,7 @@ public sealed class TecladoListaFasesScript : Component
             return;
         }
 
-        if (Input.GetKeyDown(Key.Escape)) { Controle.VoltarTelaInicial(); return; }
+        if (TeclaOuPad.Desceu(Input, Key.Escape)) { Controle.VoltarTelaInicial(); return; }
         if (Input.GetKeyDown(Key.Home)) { Controle.CriarNovoNivel(); return; }
         if (Input.GetKeyDown(Key.Tab))
         {
@@ -55,21 +55,21 @@ public sealed class TecladoListaFasesScript : Component
             else Lista.ListarNiveisLocais(false);
             Selecionada = -1;
         }
-        if (Input.GetKeyDown(Key.Left)) { Lista.VoltaPagina(); Selecionada = -1; }
-        if (Input.GetKeyDown(Key.Right)) { Lista.AvancaPagina(); Selecionada = -1; }
+        if (TeclaOuPad.Desceu(Input, Key.Left)) { Lista.VoltaPagina(); Selecionada = -1; }
+        if (TeclaOuPad.Desceu(Input, Key.Right)) { Lista.AvancaPagina(); Selecionada = -1; }
 
         var linhas = Lista.LinhasAtivas;
         if (Selecionada >= linhas) Selecionada = linhas - 1;
         if (linhas > 0)
         {
-            if (Input.GetKeyDown(Key.Down)) Selecionada = Selecionada < 0 ? 0 : Math.Min(linhas - 1, Selecionada + 1);
-            if (Input.GetKeyDown(Key.Up)) Selecionada = Selecionada < 0 ? 0 : Math.Max(0, Selecionada - 1);
+            if (TeclaOuPad.Desceu(Input, Key.Down)) Selecionada = Selecionada < 0 ? 0 : Math.Min(linhas - 1, Selecionada + 1);
+            if (TeclaOuPad.Desceu(Input, Key.Up)) Selecionada = Selecionada < 0 ? 0 : Math.Max(0, Selecionada - 1);
         }
         MostrarDestaque();
         if (Selecionada < 0 || Lista.Niveis[Selecionada].GetComponent<NivelScript>() is not { } linha) return;
 
         var local = linha.TipoInfoNivel == NivelScript.TiposInfoNivel.Local;
-        if (Input.GetKeyDown(Key.Enter))
+        if (TeclaOuPad.Desceu(Input, Key.Enter))
         {
             if (!local) linha.JogarFaseFirebase();
             else if (!linha.Quebrado) linha.JogarFase();
