@@ -136,6 +136,33 @@ public sealed class KillTests : IDisposable
         Assert.False(File.Exists(_tmp.File));
     }
 
+    /// <summary>
+    /// The README's commands are `dotnet run --project ...` from wherever the operator stands: file
+    /// names on the command line are that folder's, not the project's.
+    /// </summary>
+    [Fact]
+    public async Task Dotnet_run_takes_relative_file_names_from_the_folder_it_is_run_in()
+    {
+        using (var store = TreeStore.Open(_tmp.File)) await store.SetAsync(DbPath.Parse("a"), 1);
+        var project = Path.Combine(RepoFiles.Root, "src", "Skyrune.Cloud.Server", "Skyrune.Cloud.Server.csproj");
+#if DEBUG
+        const string configuration = "Debug";
+#else
+        const string configuration = "Release";
+#endif
+        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = _tmp.Folder, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "run", "--no-build", "-c", configuration, "--project", project, "--", "--backup", "copy.db", "--data", "tree.db" })
+            info.ArgumentList.Add(a);
+        using var run = Process.Start(info)!;
+        var errors = run.StandardError.ReadToEndAsync();
+        var output = await run.StandardOutput.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        await run.WaitForExitAsync(cts.Token);
+        Assert.True(run.ExitCode == 0, output + await errors);
+        using var copy = TreeStore.Open(Path.Combine(_tmp.Folder, "copy.db"));
+        Assert.Equal("1", copy.Get(DbPath.Parse("a"))?.ToJsonString());
+    }
+
     /// <summary>Each is said in one line with its exit status, never as an unhandled exception.</summary>
     [Theory]
     [InlineData(2, "--urls notaurl", "is not an address")]
