@@ -33,6 +33,28 @@ public class ClientTests
         Assert.StartsWith(expectText, e.ErrorText);
     }
 
+    /// <summary>A web page at the address says 200 to anything: nothing was stored, so no write may count as done.</summary>
+    [Theory]
+    [InlineData("text/html", "<html><body>Welcome</body></html>")]
+    [InlineData("text/plain", "OK")]
+    public async Task A_write_answered_with_a_page_that_is_not_json_faults(string type, string body)
+    {
+        await using var server = new CannedHttpServer(200, "OK", type, body);
+        using var db = CloudDatabase.Rest(server.BaseUrl);
+        foreach (var call in new Func<Task>[]
+        {
+            () => db.GetReference("a").SetValueAsync(1),
+            () => db.GetReference("a").RemoveValueAsync(),
+            () => db.RootReference.UpdateChildrenAsync(new Dictionary<string, object?> { ["a/b"] = 1 }),
+            () => db.CheckConnectionAsync(),
+        })
+        {
+            var e = await Assert.ThrowsAsync<CloudException>(call);
+            Assert.Equal(500, e.Status);
+            Assert.Equal("The database server sent an answer that is not valid JSON.", e.ErrorText);
+        }
+    }
+
     [Fact]
     public async Task Requests_speak_the_rest_protocol()
     {

@@ -53,17 +53,23 @@ internal sealed class RestTransport : ITransport
     public async Task SetAsync(DbPath path, JsonNode? value, string? token)
     {
         if (value is null)
-            await SendAsync(HttpMethod.Delete, Url(path, Silent), null, token, default).ConfigureAwait(false);
+            ExpectJson(await SendAsync(HttpMethod.Delete, Url(path, Silent), null, token, default).ConfigureAwait(false));
         else
-            await SendAsync(HttpMethod.Put, Url(path, Silent), value.ToJsonString(), token, default).ConfigureAwait(false);
+            ExpectJson(await SendAsync(HttpMethod.Put, Url(path, Silent), value.ToJsonString(), token, default).ConfigureAwait(false));
     }
 
     public async Task UpdateAsync(DbPath basePath, IReadOnlyDictionary<string, JsonNode?> relativeChildren, string? token)
     {
         var body = new JsonObject();
         foreach (var (rel, value) in relativeChildren) body[rel] = value?.DeepClone();
-        await SendAsync(HttpMethod.Patch, Url(basePath, Silent), body.ToJsonString(), token, default).ConfigureAwait(false);
+        ExpectJson(await SendAsync(HttpMethod.Patch, Url(basePath, Silent), body.ToJsonString(), token, default).ConfigureAwait(false));
     }
+
+    /// <summary>
+    /// A write is answered with no body (silent) or JSON. A page that says 200 (a web server or a
+    /// login portal at the address) has not stored anything, and must not count as stored.
+    /// </summary>
+    private static void ExpectJson(string text) => _ = ParseAnswer(text);
 
     public async Task<string> ClaimAsync(string playerKey)
     {
@@ -91,7 +97,7 @@ internal sealed class RestTransport : ITransport
     }
 
     public async Task PingAsync(CancellationToken ct) =>
-        await SendAsync(HttpMethod.Get, _base + "/.health", null, null, ct).ConfigureAwait(false);
+        ExpectJson(await SendAsync(HttpMethod.Get, _base + "/.health", null, null, ct).ConfigureAwait(false));
 
     private static readonly KeyValuePair<string, string>[] Silent = [new("print", "silent")];
 
