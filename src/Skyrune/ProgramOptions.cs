@@ -39,7 +39,7 @@ public static class ProgramOptions
         new("data-dir", "DIR", "where player data lives (default $XDG_DATA_HOME/skyrune or ~/.local/share/skyrune)",
             (o, v, _) => o with { DataDir = v }),
         new("database", "URL", "REST address of the online database (default: the embedded one in the data folder)",
-            (o, v, at) => o with { DatabaseUrl = ParseUrl(at, v) }, Env: "DATABASE_URL"),
+            (o, v, at) => o with { DatabaseUrl = ParseDatabaseUrl(at, v) }, Env: "DATABASE_URL"),
         new("resolution", "WxH", "device resolution to report; the window takes its aspect",
             (o, v, at) => o with { Resolution = ParseResolution(v, at) }),
         new("scene", "NAME", "open that scene right after start-up", (o, v, at) => o with { Scene = ParseScene(at, v) }),
@@ -176,6 +176,16 @@ public static class ProgramOptions
     {
         if (Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)) return text;
         throw new OptionsException($"{label} needs an http or https address, not \"{text}\".");
+    }
+
+    /// <summary>
+    /// The player's secret goes with every request, and the client never sends it in the clear to
+    /// another machine: a plain http address elsewhere would fail every read and write.
+    /// </summary>
+    private static string ParseDatabaseUrl(string label, string text)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var u) && SocialSettings.IsSafeEndpoint(u)) return text;
+        throw new OptionsException($"{label} needs an https address (plain http only on this machine, where the player's secret cannot be overheard), not \"{text}\".");
     }
 
     private static Uri ParseEndpoint(string label, string text)

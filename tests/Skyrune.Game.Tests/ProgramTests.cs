@@ -88,6 +88,7 @@ public class ProgramOptionsTests
     [InlineData("--resolution -1080x1920", "--resolution")]
     [InlineData("--database ftp://127.0.0.1/x", "--database")]
     [InlineData("--database 127.0.0.1:5055", "--database")]
+    [InlineData("--database http://192.0.2.1:5055", "needs an https address")] // the secret would go in the clear
     [InlineData("--headless", "--frames")]
     [InlineData("--fullscreen", "Unknown option")]
     [InlineData("game.cfg", "Unexpected argument")]
