@@ -10,21 +10,23 @@ public static class PostgresData
 {
     public const int DefaultPoolSize = 32;
 
-    /// <summary>True for a postgres:// or postgresql:// URL, or a connection string that names a host.</summary>
+    /// <summary>
+    /// True for a postgres:// or postgresql:// URL, or a text that begins as a connection string does
+    /// ("Host=", "Database =", ...). A misspelt connection string is still one: taken for a file name
+    /// it would serve an empty SQLite file named after it, password and all.
+    /// </summary>
     public static bool Names(string data)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (data.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase) || data.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase))
             return true;
-        if (!data.Contains('=', StringComparison.Ordinal)) return false;
-        try
-        {
-            return !string.IsNullOrEmpty(new NpgsqlConnectionStringBuilder(data).Host);
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
+        int eq = data.IndexOf('=');
+        if (eq <= 0) return false;
+        var keyword = data.AsSpan(0, eq).Trim();
+        if (keyword.IsEmpty) return false;
+        foreach (var c in keyword)
+            if (!char.IsAsciiLetter(c) && c != ' ') return false;
+        return true;
     }
 
     /// <summary>
@@ -57,7 +59,8 @@ public static class PostgresData
         }
         catch (ArgumentException e)
         {
-            throw new ArgumentException("The PostgreSQL connection string cannot be read: " + e.Message.Split('\n')[0]);
+            throw new ArgumentException("The PostgreSQL connection string cannot be read: " + e.Message.Split('\n')[0] +
+                " (a SQLite file whose name holds '=' is given with its folder, as ./NAME)");
         }
     }
 
@@ -85,7 +88,7 @@ public static class PostgresData
             switch (name)
             {
                 case "host": b.Host = value; break;
-                case "port": b.Port = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture); break;
+                case "port": b.Port = Number(name, value, 1, 65535); break;
                 case "user": b.Username = value; break;
                 case "password": b.Password = value; break;
                 case "dbname": b.Database = value; break;
@@ -98,12 +101,17 @@ public static class PostgresData
                     };
                     break;
                 case "application_name": b.ApplicationName = value; break;
-                case "connect_timeout": b.Timeout = int.Parse(value, NumberStyles.None, CultureInfo.InvariantCulture); break;
+                case "connect_timeout": b.Timeout = Number(name, value, 0, 1024); break;
                 default: throw new ArgumentException($"The PostgreSQL URL's parameter '{name}' is not known.");
             }
         }
         return b;
     }
+
+    private static int Number(string name, string value, int min, int max) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max
+            ? n
+            : throw new ArgumentException($"The PostgreSQL URL's {name} '{value}' is not a whole number from {min} to {max}.");
 
     /// <summary>Where the database is, for logs and errors: never the password.</summary>
     public static string Describe(NpgsqlConnectionStringBuilder b) =>

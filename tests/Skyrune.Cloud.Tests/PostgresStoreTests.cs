@@ -178,6 +178,9 @@ public sealed class PostgresDataTests
     [InlineData("postgres://u@db.example:5433/sky", true)]
     [InlineData("postgresql://u@db.example/sky", true)]
     [InlineData("Host=db.example;Database=sky;Username=u", true)]
+    [InlineData("Host=db.example;Pasword=s3cret;Database=sky", true)] // misspelt: refused, never a file of that name
+    [InlineData("Database = sky;Username=u", true)]
+    [InlineData("./a=b.db", false)]
     public void Data_names_postgres_by_url_or_connection_string(string data, bool postgres) =>
         Assert.Equal(postgres, PostgresData.Names(data));
 
@@ -209,9 +212,15 @@ public sealed class PostgresDataTests
     [InlineData("postgres://db.example/", "no database")]
     [InlineData("postgres://db.example/sky?sslmode=maybe", "sslmode")]
     [InlineData("postgres://db.example/sky?pool=3", "'pool' is not known")]
+    [InlineData("postgres://db.example/sky?connect_timeout=soon", "connect_timeout 'soon' is not a whole number from 0 to 1024")]
+    [InlineData("postgres://db.example/sky?connect_timeout=99999", "connect_timeout '99999' is not a whole number")]
+    [InlineData("postgres://db.example/sky?port=x", "port 'x' is not a whole number from 1 to 65535")]
+    [InlineData("Host=db.example;Pasword=s3cret;Database=sky", "connection string cannot be read")]
+    [InlineData("Database=sky;Username=u", "names no host")]
     public void A_bad_url_is_refused_before_start(string url, string says)
     {
         var e = Assert.Throws<ArgumentException>(() => Skyrune.Cloud.Server.CloudServerOptions.Parse(["--data", url], new Dictionary<string, string>()));
         Assert.Contains(says, e.Message);
+        Assert.DoesNotContain("s3cret", e.Message);
     }
 }
