@@ -136,6 +136,21 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void Tab_goes_forward_and_Shift_Tab_back_also_when_the_chord_falls_between_two_frames()
+    {
+        var s = new Screen();
+        var a = s.Button(s.Canvas, "a", 0, 300);
+        var b = s.Button(s.Canvas, "b", 0, 0);
+        var c = s.Button(s.Canvas, "c", 0, -300);
+        s.Rig.Backend.Key(Key.Tab).Key(Key.Tab).Run(4);       // the first shows the focus
+        Assert.True(b.IsFocused);
+        s.Rig.Backend.Then(w => { w.SetKey(Key.Shift, true); w.SetKey(Key.Tab, true); w.SetKey(Key.Tab, false); w.SetKey(Key.Shift, false); }).Run(2);
+        Assert.True(a.IsFocused);
+        s.Rig.Backend.Key(Key.Tab).Key(Key.Tab).Run(4);
+        Assert.True(c.IsFocused);
+    }
+
+    [Fact]
     public void The_focus_ring_shows_after_a_key_and_goes_with_a_mouse_press()
     {
         var s = new Screen();

@@ -155,6 +155,22 @@ public sealed class EditorTests
     }
 
     [Fact]
+    public void A_quick_Ctrl_S_and_Ctrl_Z_pressed_and_let_go_between_two_frames_still_count()
+    {
+        using var e = new Editor();
+        e.Paleta("EspinhoCentro");
+        e.Paleta("EspinhoEsquerda");
+        void Acorde(Key k) => e.H.Backend.Then(w => { w.SetKey(Key.Control, true); w.SetKey(k, true); w.SetKey(k, false); w.SetKey(Key.Control, false); });
+        Acorde(Key.Z);
+        e.H.Run(3);
+        Assert.Single(e.Nomes);
+        e.Nome("Ponte");
+        Acorde(Key.S);
+        e.H.Run(3);
+        Assert.True(e.Salva.PanelSalvarComNome!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_gamepad_picks_and_places_a_spike_and_B_asks_before_leaving_it_unsaved()
     {
         using var e = new Editor();

@@ -62,6 +62,11 @@ public sealed class InputState
     public bool GetMouseReleasedBeforePress(int button) => (uint)button < MouseButtons && mouseUpFirst[button];
     public bool GetKey(Key key) => keysHeld.Contains(key);
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
+    /// <summary>
+    /// A modifier (Ctrl, Shift) for this frame's presses: held, or gone down this frame, so a chord pressed
+    /// and let go between two frames (a quick tap, a scripted key) still counts as one.
+    /// </summary>
+    public bool GetModifier(Key key) => keysHeld.Contains(key) || keysDown.Contains(key);
     public bool GetPadButton(PadButton b) => (uint)b < PadButtons && padHeld[(int)b];
     public bool GetPadButtonDown(PadButton b) => (uint)b < PadButtons && padDown[(int)b];
     /// <summary>A gamepad button went down this frame.</summary>

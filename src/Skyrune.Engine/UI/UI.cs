@@ -309,7 +309,7 @@ internal sealed class UISystem
         if (!showFocus) { showFocus = true; SetFocus(focused); return; }
         if (tab)
         {
-            var shift = input.GetKey(Key.Shift);
+            var shift = input.GetModifier(Key.Shift);
             var i = focused == null ? 0 : candidates.IndexOf(focused) + (shift ? -1 : 1);
             SetFocus(candidates[((i % candidates.Count) + candidates.Count) % candidates.Count]);
         }

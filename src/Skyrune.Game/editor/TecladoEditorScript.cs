@@ -33,10 +33,10 @@ public sealed class TecladoEditorScript : Component
         if (Input.GetKeyDown(Key.PageUp)) ArrowScrollScript.Rolar(Scene, Editor.DistanciaEntreEspinhos);
         if (Input.GetKeyDown(Key.PageDown)) ArrowScrollScript.Rolar(Scene, -Editor.DistanciaEntreEspinhos);
 
-        var ctrl = Input.GetKey(Key.Control);
+        var ctrl = Input.GetModifier(Key.Control);
         if (ctrl && Input.GetKeyDown(Key.Z))
         {
-            if (Input.GetKey(Key.Shift)) Editor.Refazer();
+            if (Input.GetModifier(Key.Shift)) Editor.Refazer();
             else Editor.Desfazer();
         }
         if (ctrl && Input.GetKeyDown(Key.Y)) Editor.Refazer();
