@@ -55,6 +55,20 @@ public class ClientTests
         }
     }
 
+    /// <summary>The token goes back in every request's header; one that a header cannot carry is no token.</summary>
+    [Theory]
+    [InlineData("""{"token":"-Nk.a\r\nX-Evil: 1"}""")]
+    [InlineData("""{"token":"-Nk.a b"}""")]
+    [InlineData("""{"token":""}""")]
+    [InlineData("""{"key":"-Nk"}""")]
+    public async Task A_claim_answered_without_a_usable_token_faults(string body)
+    {
+        await using var server = new CannedHttpServer(200, "OK", "application/json", body);
+        using var db = CloudDatabase.Rest(server.BaseUrl);
+        var e = await Assert.ThrowsAsync<CloudException>(() => db.ClaimIdentityAsync("-Nk"));
+        Assert.Equal((500, "The database server answered the claim without a usable token."), (e.Status, e.ErrorText));
+    }
+
     [Fact]
     public async Task Requests_speak_the_rest_protocol()
     {

@@ -75,9 +75,10 @@ internal sealed class RestTransport : ITransport
     {
         var body = new JsonObject { ["key"] = playerKey }.ToJsonString();
         var text = await SendAsync(HttpMethod.Post, _base + "/.identity/claim", body, null, default).ConfigureAwait(false);
-        if (ParseAnswer(text) is JsonObject o && o["token"] is JsonValue v && JsonValues.GetString(v) is { Length: > 0 } t)
+        // The token goes back in a header: one that a header cannot carry would fail every later call.
+        if (ParseAnswer(text) is JsonObject o && o["token"] is JsonValue v && JsonValues.GetString(v) is { Length: > 0 } t && t.All(c => c is > ' ' and < '\x7f'))
             return t;
-        throw new CloudException(500, "The database server answered the claim without a token.");
+        throw new CloudException(500, "The database server answered the claim without a usable token.");
     }
 
     public async Task<string?> WhoAmIAsync(string token)
