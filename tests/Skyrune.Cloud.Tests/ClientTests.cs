@@ -69,6 +69,23 @@ public class ClientTests
         Assert.Equal((500, "The database server answered the claim without a usable token."), (e.Status, e.ErrorText));
     }
 
+    /// <summary>JSON is UTF-8: a charset the platform does not know changes nothing, in an answer or an error.</summary>
+    [Fact]
+    public async Task An_answer_naming_an_unknown_charset_is_read_as_utf8()
+    {
+        await using (var server = new CannedHttpServer(200, "OK", "application/json; charset=bogus", """{"a":"é"}"""))
+        {
+            using var db = CloudDatabase.Rest(server.BaseUrl);
+            Assert.Equal("é", (await db.GetReference("t").GetValueAsync()).Child("a").Value);
+        }
+        await using (var server = new CannedHttpServer(401, "Unauthorized", "application/json; charset=bogus", """{"error":"Permission denied"}"""))
+        {
+            using var db = CloudDatabase.Rest(server.BaseUrl);
+            var e = await Assert.ThrowsAsync<CloudException>(() => db.GetReference("t").SetValueAsync(1));
+            Assert.Equal((401, "Permission denied"), (e.Status, e.ErrorText));
+        }
+    }
+
     [Fact]
     public async Task Requests_speak_the_rest_protocol()
     {

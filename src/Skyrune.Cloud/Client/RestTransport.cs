@@ -146,9 +146,9 @@ internal sealed class RestTransport : ITransport
         try
         {
             using var response = await _http.SendAsync(request, cts.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) throw ErrorOf(response, text);
-            return text;
+            var text = Utf8(await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false));
+            if (!response.IsSuccessStatusCode) throw ErrorOf(response, text ?? "");
+            return text ?? throw new CloudException(500, NotJson);
         }
         catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
         {
@@ -157,6 +157,27 @@ internal sealed class RestTransport : ITransport
         catch (HttpRequestException e)
         {
             throw new CloudException(503, "The database server could not be reached: " + e.Message, e);
+        }
+    }
+
+    private const string NotJson = "The database server sent an answer that is not valid JSON.";
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// JSON is UTF-8 whatever charset the answer names (reading by a charset the platform does not
+    /// know would throw outside the client's errors); null when the bytes are not UTF-8.
+    /// </summary>
+    private static string? Utf8(byte[] bytes)
+    {
+        var body = bytes.AsSpan();
+        if (body.StartsWith("\uFEFF"u8)) body = body[3..];
+        try
+        {
+            return StrictUtf8.GetString(body);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
         }
     }
 
@@ -184,7 +205,7 @@ internal sealed class RestTransport : ITransport
         }
         catch (JsonException e)
         {
-            throw new CloudException(500, "The database server sent an answer that is not valid JSON.", e);
+            throw new CloudException(500, NotJson, e);
         }
     }
 
