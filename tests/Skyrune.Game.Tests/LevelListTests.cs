@@ -411,4 +411,25 @@ public sealed class LevelListTests
         Assert.Equal(Cenas.Principal, l.H.Scene.Name);
         Assert.False(GlobalScript.JogandoFaseEditor);
     }
+
+    [Fact]
+    public void Typing_a_search_that_begins_with_M_searches_and_does_not_mute()
+    {
+        using var db = new OnlineDb("embedded");
+        OnlineLevelsTests.SeedLevels(db.File, ["Monte", "Ponte"]);
+        using var l = new Lista(db);
+        l.Tecla(Key.Tab);
+        l.Esperar();
+        // A real key press brings its character too.
+        l.H.Backend.Then(w => { w.SetKey(Key.M, true); w.Type("M"); }).Then(w => w.SetKey(Key.M, false));
+        l.H.Run(3);
+        Assert.Equal("M", l.Browser.CampoBusca!.Text);
+        Assert.False(Configuracoes.GetMudo());
+
+        // Anywhere else, M still mutes.
+        l.Tecla(Key.Escape);
+        l.Tecla(Key.Tab);
+        l.Tecla(Key.M);
+        Assert.True(Configuracoes.GetMudo());
+    }
 }

@@ -10,7 +10,9 @@ public sealed class AtalhosScript : Component
 {
     protected override void Start() => Configuracoes.Aplicar(Host);
 
-    protected override void Update()
+    // After every Update, so a screen that sends this frame's typing to a text field (the level list's
+    // search, which starts on the first letter) has focused it by now.
+    protected override void LateUpdate()
     {
         if (Input.GetKeyDown(Key.M) && !Digitando())
         {

@@ -82,14 +82,10 @@ public sealed class ConfiguracoesScript : Component
         Mostrar();
     }
 
-    // After every Update, so the M key's mute of this frame is already made.
-    protected override void LateUpdate()
-    {
-        if (Aberto && Input.GetKeyDown(Key.M) && esperando == null) Mostrar();
-    }
-
     protected override void Update()
     {
+        // M mutes on every screen, this one too: its switch shows that by the next frame.
+        if (Aberto && TextoSom != null) TextoSom.Text = TextoSomAgora();
         if (!Aberto || esperando is not { } acao) return;
         foreach (var k in Input.KeysDown)
         {
@@ -104,12 +100,14 @@ public sealed class ConfiguracoesScript : Component
         }
     }
 
+    private static string TextoSomAgora() => Configuracoes.GetMudo() ? "MUTED" : "ON";
+
     /// <summary>Writes every value on screen.</summary>
     public void Mostrar()
     {
         foreach (var v in Volumes)
             if (v.Valor != null) v.Valor.Text = Configuracoes.TextoVolume(Configuracoes.GetVolume(v.Chave));
-        if (TextoSom != null) TextoSom.Text = Configuracoes.GetMudo() ? "MUTED" : "ON";
+        if (TextoSom != null) TextoSom.Text = TextoSomAgora();
         if (TextoTelaCheia != null) TextoTelaCheia.Text = telaCheia ? "ON" : "OFF";
         foreach (var (acao, texto) in TextosTeclas)
             texto.Text = esperando == acao ? "press a key" : Configuracoes.NomeTecla(Configuracoes.GetTecla(acao));
