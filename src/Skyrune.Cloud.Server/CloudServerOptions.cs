@@ -176,6 +176,9 @@ public sealed class CloudServerOptions
                 throw new ArgumentException($"{source}: '{one}': the server speaks plain http://; put TLS in a proxy in front of it.");
             if (!address.IsUnixPipe && address.Port is < 0 or > 65535)
                 throw new ArgumentException($"{source}: '{one}': the port must be 0 to 65535.");
+            // The protocol's paths start at the root: a proxy in front may put the server under a path of its own.
+            if (!address.IsUnixPipe && address.PathBase.Length > 0)
+                throw new ArgumentException($"{source}: '{one}': an address to listen on has no path; the database is served from /.");
         }
         return value;
     }
