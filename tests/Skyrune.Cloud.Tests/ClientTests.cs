@@ -86,6 +86,24 @@ public class ClientTests
         }
     }
 
+    /// <summary>Followed, a 303 turns the write into a read that answers 200: a write never done would count as done.</summary>
+    [Theory]
+    [InlineData(303, "See Other")]
+    [InlineData(301, "Moved Permanently")]
+    [InlineData(307, "Temporary Redirect")]
+    public async Task A_redirect_is_an_error_that_names_the_address(int status, string reason)
+    {
+        await using var server = new CannedHttpServer(status, reason, "text/html", "", headers: "Location: /elsewhere.json\r\n");
+        using var db = CloudDatabase.Rest(server.BaseUrl);
+        foreach (var call in new Func<Task>[] { () => db.GetReference("a").SetValueAsync(1), () => db.GetReference("a").GetValueAsync() })
+        {
+            var e = await Assert.ThrowsAsync<CloudException>(call);
+            Assert.Equal(status, e.Status);
+            Assert.Contains("sending the request to /elsewhere.json", e.ErrorText);
+        }
+        Assert.Equal(2, server.Requests.Count); // one each, none sent on
+    }
+
     [Fact]
     public async Task Requests_speak_the_rest_protocol()
     {

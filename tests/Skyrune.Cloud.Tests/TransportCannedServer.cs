@@ -16,12 +16,13 @@ public sealed class CannedHttpServer : IAsyncDisposable
     private readonly string? _response;
 
     /// <summary>response null: read the request and never answer.</summary>
-    public CannedHttpServer(int status, string reason, string contentType, string? body, bool hang = false)
+    /// <param name="headers">More header lines, each ending in CRLF.</param>
+    public CannedHttpServer(int status, string reason, string contentType, string? body, bool hang = false, string headers = "")
     {
         if (!hang)
         {
             var bytes = Encoding.UTF8.GetByteCount(body ?? "");
-            _response = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {contentType}\r\nContent-Length: {bytes}\r\nConnection: close\r\n\r\n{body}";
+            _response = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {contentType}\r\n{headers}Content-Length: {bytes}\r\nConnection: close\r\n\r\n{body}";
         }
         _listener.Start();
         BaseUrl = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");

@@ -29,7 +29,9 @@ internal sealed class RestTransport : ITransport
         _credentialsSafe = baseUrl.Scheme == Uri.UriSchemeHttps || baseUrl.IsLoopback;
         _timeout = timeout;
         _http = handler is null
-            ? new HttpClient(new SocketsHttpHandler { ConnectTimeout = timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(5) }, disposeHandler: true)
+            // No redirects: a 303 would turn a write into a read that answers 200, and any redirect
+            // drops the credential; the address to use is said in the error instead.
+            ? new HttpClient(new SocketsHttpHandler { ConnectTimeout = timeout, PooledConnectionLifetime = TimeSpan.FromMinutes(5), AllowAutoRedirect = false }, disposeHandler: true)
             : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan; // our own per-call timeout gives the clearer error
         _http.MaxResponseContentBufferSize = MaxAnswerBytes;
@@ -184,6 +186,8 @@ internal sealed class RestTransport : ITransport
     private static CloudException ErrorOf(HttpResponseMessage response, string text)
     {
         int status = (int)response.StatusCode;
+        if (status is >= 300 and < 400)
+            return new CloudException(status, $"The database server answered {status} {response.ReasonPhrase}, sending the request to {response.Headers.Location?.ToString() ?? "no address"}; give the game the address it serves at.");
         try
         {
             if (JsonNode.Parse(text, documentOptions: ParseOptions) is JsonObject o && o["error"] is JsonValue v && JsonValues.GetString(v) is { } error)
