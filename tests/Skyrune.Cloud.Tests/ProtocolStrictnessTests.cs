@@ -249,7 +249,10 @@ public sealed class StalledReaderTests : LoopbackServer
         await tcp.ConnectAsync(IPAddress.Loopback, Server.BaseUrl.Port);
         var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /open/big.json HTTP/1.1\r\nHost: x\r\n\r\n"));
-        await WaitFor(() => Server.Memory.Used > 0);
+        // Over the 512 KB an answer may have unsent only while its reader takes nothing: stalled. (Before
+        // that the charge drops to 0 now and then: between the small read tried first and the streamed
+        // one, or while the socket still takes every piece at once.)
+        await WaitFor(() => Server.Memory.Used > 512 * 1024);
         await WaitFor(() => Server.Memory.Used == 0);
 
         long received = 0;
