@@ -11,8 +11,8 @@ namespace Skyrune.Engine.Raylib;
 /// </summary>
 internal sealed class InputPump : IDisposable
 {
-    private enum Kind : byte { Mouse, Key, Pad, Char }
-    private readonly record struct Event(Kind Kind, int Code, bool Down);
+    internal enum Kind : byte { Mouse, Key, Pad, Char }
+    internal readonly record struct Event(Kind Kind, int Code, bool Down);
 
     private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
     private static readonly (GamepadButton From, PadButton To)[] PadMap =
@@ -196,14 +196,36 @@ internal sealed class InputPump : IDisposable
         return -1;
     }
 
-    /// <summary>Hands everything gathered since the last frame to the game, in the order it happened.</summary>
+    /// <summary>
+    /// How many of the gathered events are this frame's: all of them, up to a second key or gamepad press (Ctrl
+    /// and Shift do not count). A frame sees one press of a key however often it went down, and a screen acts
+    /// on its keys in its own order, not theirs: presses quicker than the frames (a fast typist, a script's
+    /// "Down Down Return") each get a frame of their own, in the order they came.
+    /// </summary>
+    internal static int ForThisFrame(List<Event> events)
+    {
+        var pressed = false;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var press = e.Down && (e.Kind == Kind.Pad || (e.Kind == Kind.Key && e.Code is not ((int)Key.Shift or (int)Key.Control)));
+            if (!press) continue;
+            if (pressed) return i;
+            pressed = true;
+        }
+        return events.Count;
+    }
+
+    /// <summary>Hands what was gathered since the last frame to the game, in the order it happened; see <see cref="ForThisFrame"/>.</summary>
     public void Flush(InputState.Writer w, Vector2 mouseInView, bool mouseInside)
     {
         w.SetMouse(mouseInView, mouseInside);
         if (wheel != 0 && mouseInside) w.AddMouseWheel(wheel);
         wheel = 0;
-        foreach (var e in events)
+        var count = ForThisFrame(events);
+        for (var i = 0; i < count; i++)
         {
+            var e = events[i];
             switch (e.Kind)
             {
                 case Kind.Mouse: w.SetMouseButton(e.Code, e.Down); break;
@@ -215,7 +237,7 @@ internal sealed class InputPump : IDisposable
                     break;
             }
         }
-        events.Clear();
+        events.RemoveRange(0, count);
     }
 
     /// <summary>Drops what was gathered and lets go of everything held (the window lost focus).</summary>

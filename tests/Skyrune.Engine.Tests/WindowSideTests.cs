@@ -54,3 +54,32 @@ public class TouchTrackerTests
         Assert.Equal(0, tracker.Count);
     }
 }
+
+public class InputPumpTests
+{
+    private static Skyrune.Engine.Raylib.InputPump.Event K(Key k, bool down) => new(Skyrune.Engine.Raylib.InputPump.Kind.Key, (int)k, down);
+    private static Skyrune.Engine.Raylib.InputPump.Event P(PadButton b, bool down) => new(Skyrune.Engine.Raylib.InputPump.Kind.Pad, (int)b, down);
+    private static Skyrune.Engine.Raylib.InputPump.Event C(char c) => new(Skyrune.Engine.Raylib.InputPump.Kind.Char, c, true);
+
+    [Fact]
+    public void Presses_quicker_than_the_frames_each_get_a_frame_of_their_own_and_chords_stay_together()
+    {
+        // Down Down Return within one frame: three frames, in that order.
+        var burst = new List<Skyrune.Engine.Raylib.InputPump.Event> { K(Key.Down, true), K(Key.Down, false), K(Key.Down, true), K(Key.Down, false), K(Key.Enter, true), K(Key.Enter, false) };
+        var frames = new List<int>();
+        while (burst.Count > 0)
+        {
+            var n = Skyrune.Engine.Raylib.InputPump.ForThisFrame(burst);
+            frames.Add(n);
+            burst.RemoveRange(0, n);
+        }
+        Assert.Equal([2, 2, 2], frames);
+
+        // Ctrl+S with both let go, a typed letter with its key, releases and a pad press after a key press.
+        var chord = new List<Skyrune.Engine.Raylib.InputPump.Event> { K(Key.Control, true), K(Key.S, true), K(Key.S, false), K(Key.Control, false), C('s') };
+        Assert.Equal(5, Skyrune.Engine.Raylib.InputPump.ForThisFrame(chord));
+        var mixed = new List<Skyrune.Engine.Raylib.InputPump.Event> { K(Key.A, true), C('a'), K(Key.A, false), P(PadButton.South, true) };
+        Assert.Equal(3, Skyrune.Engine.Raylib.InputPump.ForThisFrame(mixed));
+        Assert.Equal(0, Skyrune.Engine.Raylib.InputPump.ForThisFrame([]));
+    }
+}
