@@ -123,6 +123,25 @@ public sealed class RecordTableTests
     }
 
     [Fact]
+    public void The_last_nickname_read_finishing_between_two_looks_at_the_state_ends_the_load_without_a_fault()
+    {
+        using var db = new OnlineDb("embedded");
+        db.SeedScores((7, "Ana", "k1"));
+        using var rig = new OnlineRig(db.Dir).Start();
+        rig.ShowPanel();
+        Assert.True(rig.RunUntilTable());
+        // As the main thread finds it when the worker that read the last score is done but the state it read
+        // a moment earlier still said nicknames were loading.
+        var c = rig.Client;
+        c.ListaRecord = ["7"];
+        c.IndexRanking = 1;
+        c.CarregarApelido = false;
+        c.Estado = FireBaseAnaliticsScript.EstadosRecord.CarregandoApelidos;
+        rig.H.Run(2);
+        Assert.Equal(FireBaseAnaliticsScript.EstadosRecord.AguardandoSolicitacao, c.Estado);
+    }
+
+    [Fact]
     public void Inside_the_editor_the_load_stays_idle()
     {
         using var db = new OnlineDb("embedded");

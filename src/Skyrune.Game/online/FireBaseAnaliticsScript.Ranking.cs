@@ -31,7 +31,9 @@ public sealed partial class FireBaseAnaliticsScript
             case EstadosRecord.CarregandoApelidos:
                 if (!CarregarApelido)
                 {
-                    if (ListaRecord.Count == 0) Estado = EstadosRecord.Fim;
+                    // The worker that read the last score may have finished after the state was read above:
+                    // then the index is past the list.
+                    if (IndexRanking >= ListaRecord.Count) Estado = EstadosRecord.Fim;
                     else
                     {
                         CarregarApelido = true;
@@ -106,6 +108,8 @@ public sealed partial class FireBaseAnaliticsScript
             Falhou(g, e);
             return;
         }
+        // A load started meanwhile owns the state now.
+        if (g != geracao) return;
         Estado = EstadosRecord.CarregandoApelidos;
     }
 
@@ -136,6 +140,7 @@ public sealed partial class FireBaseAnaliticsScript
             Falhou(g, e);
             return;
         }
+        if (g != geracao) return;
         var proximo = IndexRanking + 1;
         IndexRanking = proximo;
         if (proximo >= ListaRecord.Count) Estado = EstadosRecord.Fim;
