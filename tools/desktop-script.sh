@@ -2,7 +2,8 @@
 # Plays the desktop game in a real window under Xvfb with real X events (xdotool) and checks what a new
 # player meets: quick clicks open the record panel every time, Escape pauses a run and the pause menu's
 # QUIT GAME ends the program, and the settings screen changes a volume and a key that the next start
-# still has, as it has the window's size. Leaves screenshots in OUT (default docs/screenshots). Ends
+# still has, as it has the window's size; a second game on the same folder shows a notice that Escape
+# closes. Leaves screenshots in OUT (default docs/screenshots). Ends
 # with "desktop script: ok" or a line saying what failed (exit 1).
 # Needs Xvfb, xdotool, ImageMagick's import and python3 (to read the preferences file).
 set -euo pipefail
@@ -154,6 +155,20 @@ start --autopilot
 wait_state Reiniciar 1 240
 sleep 0.4
 shot desktop-notice.png
+
+# 9. A second game on the same folder says so in a window of its own, which Escape closes; it exits with code 3.
+dotnet run --project src/Skyrune -c Release --no-build -- --data-dir "$data" >/dev/null 2>&1 &
+second=$!
+for _ in $(seq 1 200); do [ "$(xdotool search --onlyvisible --name '^Skyrune$' | wc -l)" -ge 2 ] && break; sleep 0.1; done
+sleep 1
+xdotool mousemove 640 512       # no window manager: the keys go to the window under the pointer, the newer one
+key Escape
+for _ in $(seq 1 100); do kill -0 "$second" 2>/dev/null || break; sleep 0.1; done
+kill -0 "$second" 2>/dev/null && { kill "$second"; fail "Escape did not close the second game's notice"; }
+rc=0; wait "$second" || rc=$?
+[ "$rc" = 3 ] || fail "the second game on one folder ended with code $rc, not 3"
+echo "a second game on the folder: a notice that Escape closed, exit code 3"
+
 kill "$game"; wait "$game" 2>/dev/null || true
 game=
 echo "desktop script: ok"

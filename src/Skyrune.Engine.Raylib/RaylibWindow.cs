@@ -262,19 +262,23 @@ public sealed unsafe class RaylibWindow : IDisposable
     }
 
     /// <summary>
-    /// Shows a message instead of the game until a key (Escape, Enter, Space), a click or the close button,
+    /// Shows a message instead of the game until a key (Escape, Enter, Space), a click, the pad's A or B or the close button,
     /// or until that many frames ran; then saves the screenshot. False when the screenshot could not be written.
     /// </summary>
     public bool ShowNotice(string title, string message, int? frames = null, string? screenshot = null)
     {
         long ran = 0;
         var next = clock.Elapsed.TotalSeconds;
+        // Presses come through the pump: the library reports one only until its next poll, and the wait polls often.
+        var input = new InputState();
         while (!CloseAsked() && (frames == null || ran < frames))
         {
             WaitPolling(next, 0.01);
             next = Math.Max(next + 1.0 / 30, clock.Elapsed.TotalSeconds);
-            if (ran > 0 && (RL.IsKeyPressed(KeyboardKey.Escape) || RL.IsKeyPressed(KeyboardKey.Enter) ||
-                            RL.IsKeyPressed(KeyboardKey.Space) || RL.IsMouseButtonPressed(MouseButton.Left))) break;
+            input.Write.Clear();
+            pump.Flush(input.Write, Vector2.Zero, true);
+            if (ran > 0 && (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) ||
+                            input.GetMouseButtonDown(0) || input.GetPadButtonDown(PadButton.South) || input.GetPadButtonDown(PadButton.East))) break;
             UpdateView();
             RL.BeginTextureMode(target);
             RL.ClearBackground(new RColor(28, 36, 58, 255));
