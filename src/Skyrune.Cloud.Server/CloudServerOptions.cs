@@ -35,6 +35,8 @@ public sealed class CloudServerOptions
     /// <summary>The bytes that answers being built and bodies being read may hold at once; beyond it a request gets 503.</summary>
     public long MemoryInFlightBytes { get; set; } = 512L * 1024 * 1024;
 
+    public const long MinMemoryInFlightBytes = 1024 * 1024;
+
     /// <summary>The most nodes one write may set; a larger one is refused before it reaches the writer.</summary>
     public int MaxWriteNodes { get; set; } = Access.SecuredDatabase.DefaultMaxWriteNodes;
 
@@ -137,7 +139,12 @@ public sealed class CloudServerOptions
             case "burst": RequestBurst = Positive(value, source); break;
             case "max-body": MaxRequestBodyBytes = Positive(value, source); break;
             case "max-write-nodes": MaxWriteNodes = Positive(value, source); break;
-            case "memory-in-flight": MemoryInFlightBytes = PositiveLong(value, source); break;
+            case "memory-in-flight":
+                MemoryInFlightBytes = PositiveLong(value, source);
+                // Below that no read's first 64 KB piece is ever covered: every request would be "busy".
+                if (MemoryInFlightBytes < MinMemoryInFlightBytes)
+                    throw new ArgumentException($"{source}: {value} bytes is too little; give at least {MinMemoryInFlightBytes} (1 MB; the value is in bytes).");
+                break;
             case "pool-size": PoolSize = Positive(value, source); break;
             case "log-level":
                 if (!Enum.TryParse<LogLevel>(value, ignoreCase: true, out var level) || !Enum.IsDefined(level))

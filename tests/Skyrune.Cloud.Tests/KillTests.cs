@@ -170,6 +170,7 @@ public sealed class KillTests : IDisposable
     [InlineData(2, "--urls https://127.0.0.1:0", "plain http://")]
     [InlineData(2, "--urls http://127.0.0.1:0;ftp://x", "plain http://")]
     [InlineData(2, "--urls http://127.0.0.1:0/skyrune/", "has no path")]
+    [InlineData(2, "--memory-in-flight 512", "give at least 1048576")] // megabytes meant: every request would be "busy"
     [InlineData(2, "--data=", "--data needs a value")]
     [InlineData(4, "--urls http://192.0.2.1:0", "cannot listen on http://192.0.2.1:0")] // an address this machine lacks
     [InlineData(4, "--urls http://localhost:0", "cannot listen on http://localhost:0")]
