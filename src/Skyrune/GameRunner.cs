@@ -62,6 +62,7 @@ public static class GameRunner
         // The game starts baking its art before the window opens, so both go on at once.
         SkyruneGame.Configure(host, options);
         using var signals = new StopSignals(host, log);
+        bool saved;
         using (window = new RaylibWindow(settings, log))
         {
             window.Platform = platform;
@@ -82,12 +83,13 @@ public static class GameRunner
                 iconSet = true;
                 window.SetIcon(Skyrune.Game.Art.BalloonSkins.Get(Skyrune.Game.Art.BalloonSkins.Inicial).Texture);
             };
-            var saved = window.Run(host, options.Frames, options.Screenshot);
+            saved = window.Run(host, options.Frames, options.Screenshot);
             WindowMemory.Save(preferences, window.Placement);
-            FireBaseAnaliticsScript.AoSair(host);
-            // A screenshot that was asked for and not written fails the run.
-            return saved ? 0 : 1;
         }
+        // Unsent online writes get their last seconds once the window has gone, so quitting never looks like a freeze.
+        FireBaseAnaliticsScript.AoSair(host);
+        // A screenshot that was asked for and not written fails the run.
+        return saved ? 0 : 1;
     }
 
     /// <summary>A 540 x 960 window by default; with a resolution, the same height at that aspect (within 1600 wide).</summary>
