@@ -223,7 +223,7 @@ public sealed class TreeStore : NodeStore
     public string? UpgradeNote { get; private init; }
 
     private static CloudException Unusable(string file, string why, Exception? inner = null) =>
-        new(500, $"The database file {file} cannot be used: {why}. It was left untouched.", inner);
+        new(500, $"The database file {file} cannot be used: {why.TrimEnd('.')}. It was left untouched.", inner);
 
     private static string ConnectionString(string file, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
     {

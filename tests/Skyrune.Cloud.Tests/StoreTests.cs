@@ -603,7 +603,7 @@ public sealed class StoreFileTests : IDisposable
 
     public void Dispose() => _db.Dispose();
 
-    public static TheoryData<string> Damage() => new() { "text", "short", "pages" };
+    public static TheoryData<string> Damage() => new() { "text", "short", "pages", "cut" };
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -617,17 +617,18 @@ public sealed class StoreFileTests : IDisposable
             case "short":
                 File.WriteAllBytes(_db.File, "SQLite"u8.ToArray());
                 break;
-            case "pages":
+            case "pages" or "cut":
                 using (var store = TreeStore.Open(_db.File))
                 {
                     var updates = Enumerable.Range(0, 3000).ToDictionary(i => $"k/{i}", i => (JsonNode?)JsonValue.Create(new string('v', 50) + i));
                     await store.UpdateAsync(DbPath.Root, updates);
                 }
                 SqliteConnection.ClearAllPools();
-                // Scribble over the middle of the file, past the header page.
+                // Scribble over the middle of the file, past the header page, or cut it there (a copy that stopped halfway).
                 var bytes = File.ReadAllBytes(_db.File);
                 Assert.True(bytes.Length > 40_000);
-                new Random(7).NextBytes(bytes.AsSpan(bytes.Length / 2, 8192));
+                if (damage == "cut") bytes = bytes[..(bytes.Length / 2)];
+                else new Random(7).NextBytes(bytes.AsSpan(bytes.Length / 2, 8192));
                 File.WriteAllBytes(_db.File, bytes);
                 break;
         }
@@ -635,6 +636,7 @@ public sealed class StoreFileTests : IDisposable
         var e = Assert.Throws<CloudException>(() => TreeStore.Open(_db.File));
         Assert.Equal(500, e.Status);
         Assert.Contains("left untouched", e.ErrorText);
+        Assert.DoesNotContain("..", e.ErrorText); // SQLite's own text ends with its full stop
         SqliteConnection.ClearAllPools();
         Assert.Equal(before, File.ReadAllBytes(_db.File));
     }
