@@ -153,6 +153,8 @@ public sealed class KillTests : IDisposable
         var info = new ProcessStartInfo("dotnet") { WorkingDirectory = _tmp.Folder, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "run", "--no-build", "-c", configuration, "--project", project, "--", "--backup", "copy.db", "--data", "tree.db" })
             info.ArgumentList.Add(a);
+        foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("SKYRUNE_SERVER_", StringComparison.Ordinal)).ToList())
+            info.Environment.Remove(key);
         using var run = Process.Start(info)!;
         var errors = run.StandardError.ReadToEndAsync();
         var output = await run.StandardOutput.ReadToEndAsync();
