@@ -7,7 +7,8 @@ namespace Skyrune.Game;
 /// The editor by keyboard and wheel, on top of the mouse: the wheel and Page Up / Page Down scroll like the
 /// arrows, ↑ ↓ pick a placed spike, ← → pick a palette spike and Enter places it, Delete removes the selected
 /// spike, Ctrl+Z undoes, Ctrl+Y or Ctrl+Shift+Z redoes, Ctrl+S saves, F5 test-plays, Tab goes to the name,
-/// and Escape closes a panel, clears the selection or goes back.
+/// and Escape closes a panel, clears the selection or goes back. The gamepad's d-pad, A and B stand for the
+/// arrows, Enter and Escape.
 /// </summary>
 public sealed class TecladoEditorScript : Component
 {

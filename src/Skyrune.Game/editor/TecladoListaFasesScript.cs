@@ -5,7 +5,8 @@ namespace Skyrune.Game;
 /// <summary>
 /// The level list by keyboard: ↑/↓ choose a row, Enter plays it, Space edits and Delete deletes an own
 /// level, ←/→ change page, Tab switches list, Home makes a new level, Escape closes a panel or goes back.
-/// On the online list, typing a letter or digit starts a name search.
+/// On the online list, typing a letter or digit starts a name search. The gamepad's d-pad, A and B stand
+/// for the arrows, Enter and Escape.
 /// </summary>
 public sealed class TecladoListaFasesScript : Component
 {
