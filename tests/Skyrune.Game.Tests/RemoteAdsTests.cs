@@ -161,4 +161,15 @@ public sealed class AdsToolTests
         Assert.Equal(0, Tool("--data", db.File, "remove", "tours").Code);
         Assert.Contains("no creatives", Tool("--data", db.File, "list").Out);
     }
+
+    [Theory]
+    [InlineData("postgres://ops:s3cr3t-pw@127.0.0.1:1/skyrune", 3)]
+    [InlineData("Host=127.0.0.1;Pasword=s3cr3t-pw;Database=skyrune", 2)]
+    public void A_database_that_cannot_be_used_is_reported_without_its_password(string data, int code)
+    {
+        var r = Tool("--data", data, "list");
+        Assert.Equal(code, r.Code);
+        Assert.DoesNotContain("s3cr3t-pw", r.Out + r.Err, StringComparison.Ordinal);
+        Assert.StartsWith("skyrune-ads: ", r.Err, StringComparison.Ordinal);
+    }
 }

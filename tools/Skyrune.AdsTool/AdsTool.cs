@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Skyrune.Cloud;
+using Npgsql;
+using Skyrune.Cloud.Postgres;
 using Skyrune.Game;
 using Skyrune.Game.Ads;
 
@@ -7,8 +9,9 @@ namespace Skyrune.AdsTool;
 
 /// <summary>
 /// The operator's way to place ad creatives: players cannot write them, so this writes straight into the
-/// database file (SQLite, safe beside a running server). A creative is checked by the game's own rules
-/// before it is written, so nothing the game would skip ever lands.
+/// database: the SQLite file, or the PostgreSQL database the servers share (both safe beside running
+/// servers). A creative is checked by the game's own rules before it is written, so nothing the game
+/// would skip ever lands.
 /// </summary>
 public static class AdsTool
 {
@@ -17,7 +20,8 @@ public static class AdsTool
           list                              the unit's creatives, each with whether the game would show it
           put ID CREATIVE.json [--image PNG]  check a creative and place it (the picture goes in as base64)
           remove ID                         take a creative away
-        --data is the database file of the server (or the game's DATA_DIR/cloud.db); --unit defaults to interstitial-main.
+        --data is the server's --data: its database file (or the game's DATA_DIR/cloud.db), or its PostgreSQL
+        address; --unit defaults to interstitial-main.
         """;
 
     /// <summary>Runs one command; 0 done, 2 bad arguments or a creative the game would refuse, 3 an unusable file.</summary>
@@ -41,8 +45,9 @@ public static class AdsTool
             }
         }
         if (data == null) return Bad(error, "--data FILE is needed");
+        bool postgres = PostgresData.Names(data);
         // A mistyped path must not quietly become a new, empty database.
-        if (!File.Exists(data))
+        if (!postgres && !File.Exists(data))
         {
             error.WriteLine($"skyrune-ads: no database file at {data}");
             return 3;
@@ -57,7 +62,7 @@ public static class AdsTool
                 case ["put", var id, var file]: return Put(data, node, id, file, image, output, error);
                 case ["remove", var id]:
                     if (!DbPath.IsValidKey(id)) return Bad(error, $"\"{id}\" is not a key");
-                    using (var store = TreeStore.Open(data)) store.SetAsync(DbPath.Parse(node + "/" + id), null).GetAwaiter().GetResult();
+                    using (var store = Open(data)) store.SetAsync(DbPath.Parse(node + "/" + id), null).GetAwaiter().GetResult();
                     output.WriteLine($"removed {node}/{id}");
                     return 0;
                 default: return Bad(error, "say list, put ID FILE or remove ID");
@@ -73,11 +78,37 @@ public static class AdsTool
             error.WriteLine("skyrune-ads: " + e.Message);
             return 3;
         }
+        catch (ArgumentException e) when (postgres)
+        {
+            // The reason names the setting at fault, never the password.
+            return Bad(error, e.Message);
+        }
+    }
+
+    private static ITreeStore Open(string data)
+    {
+        if (!PostgresData.Names(data)) return TreeStore.Open(data);
+        var b = PostgresData.Builder(data, poolSize: 2);
+        bool ours;
+        try
+        {
+            using var conn = new NpgsqlConnection(b.ConnectionString);
+            conn.Open();
+            using var cmd = new NpgsqlCommand("SELECT to_regclass('skyrune_schema') IS NOT NULL", conn);
+            ours = cmd.ExecuteScalar() is true;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            throw new CloudException(503, $"The database {PostgresData.Describe(b)} cannot be reached: {e.Message}", e);
+        }
+        // As with a file: a database no server of ours has used must not quietly get our tables.
+        if (!ours) throw new CloudException(500, $"The database {PostgresData.Describe(b)} holds no Skyrune data; give the --data of a server that has served it.");
+        return PostgresTreeStore.Open(data);
     }
 
     private static int List(string data, string node, TextWriter output)
     {
-        using var store = TreeStore.Open(data);
+        using var store = Open(data);
         if (store.Get(DbPath.Parse(node)) is not JsonObject all || all.Count == 0)
         {
             output.WriteLine($"{node}: no creatives; the game shows its house ads");
@@ -97,7 +128,7 @@ public static class AdsTool
         catch (System.Text.Json.JsonException e) { return Refuse(error, $"{file} is not JSON: {e.Message}"); }
         if (image != null && creative is JsonObject o) o["imagem"] = Convert.ToBase64String(File.ReadAllBytes(image));
         if (RemoteCreatives.Check(id, creative, out _) is { } why) return Refuse(error, $"the game would skip this creative: {why}");
-        using var store = TreeStore.Open(data);
+        using var store = Open(data);
         store.SetAsync(DbPath.Parse(node + "/" + id), creative).GetAwaiter().GetResult();
         output.WriteLine($"placed {node}/{id}");
         return 0;
