@@ -57,12 +57,12 @@ public sealed class DesktopPlatform : IPlatform
         set => FullScreenRequest = value;
     }
 
-    /// <summary>The window reports its state, and takes a pending change.</summary>
+    /// <summary>The window reports its state, and takes a pending change (which it makes at once, so that is the state now).</summary>
     internal bool? SyncFullScreen(bool now)
     {
-        fullScreen = now;
         var wanted = FullScreenRequest;
         FullScreenRequest = null;
+        fullScreen = wanted ?? now;
         return wanted == now ? null : wanted;
     }
 

@@ -179,6 +179,21 @@ public class DesktopTests
     }
 
     [Fact]
+    public void The_full_screen_switch_follows_F11_pressed_while_the_settings_are_open()
+    {
+        using var h = Principal(out _);
+        h.ClickUI("BtnConfiguracoes").Run(2);
+        var texto = h.Object("BtnTelaCheiaValor").GetComponent<UIText>()!;
+        Assert.Equal("OFF", texto.Text);
+        h.Platform.FullScreen = true;            // what the window's F11 does
+        h.Run(1);
+        Assert.Equal("ON", texto.Text);
+        h.ClickUI("BtnTelaCheia").Run(2);
+        Assert.Equal("OFF", texto.Text);
+        Assert.False(h.Platform.FullScreen);
+    }
+
+    [Fact]
     public void A_second_layout_key_given_to_another_action_leaves_its_own_action_label()
     {
         using var h = Principal(out _);

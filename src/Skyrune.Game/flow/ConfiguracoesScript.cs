@@ -22,14 +22,12 @@ public sealed class ConfiguracoesScript : Component
     public readonly List<UIButton> Botoes = new();
 
     private Configuracoes.Acao? esperando;
-    private bool telaCheia;
 
     public bool Aberto => Painel is { ActiveSelf: true };
     public Configuracoes.Acao? Esperando => esperando;
 
     public void Abrir()
     {
-        telaCheia = Platform.FullScreen;
         esperando = null;
         Painel?.SetActive(true);
         Mostrar();
@@ -63,7 +61,7 @@ public sealed class ConfiguracoesScript : Component
 
     public void AlternarTelaCheia()
     {
-        telaCheia = !Platform.FullScreen;
+        var telaCheia = !Platform.FullScreen;
         Platform.FullScreen = telaCheia;
         Host.Preferences.SetString(Configuracoes.KeyTelaCheia, telaCheia ? "S" : "N");
         Mostrar();
@@ -84,8 +82,9 @@ public sealed class ConfiguracoesScript : Component
 
     protected override void Update()
     {
-        // M mutes on every screen, this one too: its switch shows that by the next frame.
+        // M and F11 work on every screen, this one too: its switches show them by the next frame.
         if (Aberto && TextoSom != null) TextoSom.Text = TextoSomAgora();
+        if (Aberto && TextoTelaCheia != null) TextoTelaCheia.Text = TextoTelaCheiaAgora();
         if (!Aberto || esperando is not { } acao) return;
         foreach (var k in Input.KeysDown)
         {
@@ -101,6 +100,7 @@ public sealed class ConfiguracoesScript : Component
     }
 
     private static string TextoSomAgora() => Configuracoes.GetMudo() ? "MUTED" : "ON";
+    private string TextoTelaCheiaAgora() => Platform.FullScreen ? "ON" : "OFF";
 
     /// <summary>Writes every value on screen.</summary>
     public void Mostrar()
@@ -108,7 +108,7 @@ public sealed class ConfiguracoesScript : Component
         foreach (var v in Volumes)
             if (v.Valor != null) v.Valor.Text = Configuracoes.TextoVolume(Configuracoes.GetVolume(v.Chave));
         if (TextoSom != null) TextoSom.Text = TextoSomAgora();
-        if (TextoTelaCheia != null) TextoTelaCheia.Text = telaCheia ? "ON" : "OFF";
+        if (TextoTelaCheia != null) TextoTelaCheia.Text = TextoTelaCheiaAgora();
         foreach (var (acao, texto) in TextosTeclas)
             texto.Text = esperando == acao ? "press a key" : Configuracoes.NomeTecla(Configuracoes.GetTecla(acao));
         // A second-layout key given to another action no longer works for its own.
