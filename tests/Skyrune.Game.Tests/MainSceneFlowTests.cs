@@ -319,6 +319,33 @@ public sealed class MainSceneFlowTests
         Assert.False(rs.LabelObtendo!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_gamepad_alone_spells_a_nickname_and_confirms_it()
+    {
+        using var h = new GameHarness();
+        h.StartGame();
+        var gm = h.Get<GameManagerScript>();
+        void Pad(PadButton b, int times = 1)
+        {
+            for (int i = 0; i < times; i++) { h.Backend.Pad(b); h.Run(2); }
+        }
+        Assert.False(Ativo(gm.DicaPadApelido));
+        Pad(PadButton.South);                           // nothing to confirm yet; the hint shows
+        Assert.Equal((EstadosJogo.Apelido, true), (EstadoJogo, Ativo(gm.DicaPadApelido)));
+
+        Pad(PadButton.DpadUp, 2);                       // A, then B
+        Pad(PadButton.DpadRight);                       // BA
+        Pad(PadButton.DpadDown);                        // A steps back round to 9
+        Assert.Equal("B9", gm.TextApelido!.Text);
+        Pad(PadButton.DpadRight, 20);                   // no further than the field's limit
+        Assert.Equal(16, gm.TextApelido.Text.Length);
+        Pad(PadButton.DpadLeft, 14);
+        Assert.Equal("B9", gm.TextApelido.Text);
+
+        Pad(PadButton.South);                           // OK, the only button, has the focus
+        Assert.Equal((EstadosJogo.TelaEntrada, "B9"), (EstadoJogo, GetApelido()));
+    }
+
     [Theory]
     [InlineData("", false, null)]
     [InlineData("   ", false, null)]

@@ -138,10 +138,22 @@ public sealed class UIInputField : UIElement
     public Color BackgroundColor { get; set; } = Color.White;
     public bool IsFocused { get; set; }
     public Action? OnSubmit { get; set; }
+    /// <summary>
+    /// The d-pad spells into the field while it is focused, as an arcade's name entry does: up and down
+    /// change the last letter, right adds one, left takes one away. For a field a player without a
+    /// keyboard must fill in; elsewhere the d-pad moves the focus.
+    /// </summary>
+    public bool PadLetters { get; set; }
+    /// <summary>The d-pad has spelt into the field (a hint for it can show from then on).</summary>
+    public bool PadUsed { get; private set; }
+
+    /// <summary>The letters the d-pad steps through, in order, wrapping round.</summary>
+    public const string PadAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
 
     internal void ApplyTyping(InputState input)
     {
         if (!IsFocused) return;
+        if (PadLetters) ApplyPad(input);
         if (input.HasTypedText)
         {
             scratch.Clear();
@@ -155,9 +167,39 @@ public sealed class UIInputField : UIElement
             }
             Text = scratch.ToString();
         }
-        if (input.GetKeyDown(Key.Backspace) && Text.Length > 0)
-            Text = Text[..^(char.IsLowSurrogate(Text[^1]) && Text.Length > 1 ? 2 : 1)];
+        if (input.GetKeyDown(Key.Backspace)) EraseLast();
         if (input.GetKeyDown(Key.Enter)) OnSubmit?.Invoke();
+    }
+
+    private void ApplyPad(InputState input)
+    {
+        int step = Take(input, PadButton.DpadUp) ? 1 : Take(input, PadButton.DpadDown) ? -1 : 0;
+        if (step != 0)
+        {
+            int n = PadAlphabet.Length, at = Text.Length > 0 ? PadAlphabet.IndexOf(Text[^1], StringComparison.Ordinal) : -1;
+            // The last letter steps round the alphabet; after a typed one (or none) a new letter starts.
+            if (at >= 0) Text = Text[..^1] + PadAlphabet[(at + step + n) % n];
+            else if (CharacterLimit <= 0 || Text.Length < CharacterLimit) Text += PadAlphabet[step > 0 ? 0 : n - 1];
+        }
+        else if (Take(input, PadButton.DpadRight))
+        {
+            if (CharacterLimit <= 0 || Text.Length < CharacterLimit) Text += PadAlphabet[0];
+        }
+        else if (Take(input, PadButton.DpadLeft)) EraseLast();
+        else return;
+        PadUsed = true;
+    }
+
+    private void EraseLast()
+    {
+        if (Text.Length > 0) Text = Text[..^(char.IsLowSurrogate(Text[^1]) && Text.Length > 1 ? 2 : 1)];
+    }
+
+    private static bool Take(InputState input, PadButton b)
+    {
+        if (!input.GetPadButtonDown(b)) return false;
+        input.ConsumePadButtonDown(b);
+        return true;
     }
 }
 

@@ -21,6 +21,7 @@ public sealed class GameManagerScript : Component
     public SceneObject? PanelApelido;
     public UIInputField? TextApelido;
     public SceneObject? BtnOkApelido;
+    public SceneObject? DicaPadApelido;
     public SceneObject? PanelAvisoTrocaBalao, PanelAvisoFacebook;
     /// <summary>Tells the player that the saved data could not be read, so this is a fresh start.</summary>
     public SceneObject? PanelAvisoDadosIlegiveis;
@@ -114,7 +115,10 @@ public sealed class GameManagerScript : Component
         }
 
         if (GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Apelido && TextApelido != null)
+        {
             BtnOkApelido?.SetActive(!string.IsNullOrWhiteSpace(TextApelido.Text));
+            if (Input.AnyPadButtonDown || TextApelido.PadUsed) DicaPadApelido?.SetActive(true);
+        }
 
         if (ass != null) ass.Pitch = GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Jogando ? GlobalScript.ForcaInteruptor : 1f;
 

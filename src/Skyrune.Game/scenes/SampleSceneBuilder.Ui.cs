@@ -191,7 +191,11 @@ public static partial class SampleSceneBuilder
             FontSize = 62,
             TextColor = UiKit.Tinta,
             BackgroundColor = Color.FromHex(0xEAF2FF),
+            PadLetters = true,
         });
+        // Shown once a gamepad is used here: without a keyboard the d-pad spells the name.
+        var dica = UiKit.Texto(scene, p, "ApelidoDicaPad", new Vector2(0, -163), "D-pad: up/down picks a letter, right adds one, left erases", 31, UiKit.Tinta, width: 860, bold: false);
+        dica.Owner.SetActive(false);
         var ok = UiKit.Botao(scene, p, "BtnOkApelido", new Vector2(0, -250), new Vector2(380, 130), UiKit.Verde, gm.OkApelido, "OK", 66);
         ok.SetActive(false);
         p.AddComponent(new UIScope());
@@ -199,5 +203,6 @@ public static partial class SampleSceneBuilder
         gm.PanelApelido = p;
         gm.TextApelido = campo;
         gm.BtnOkApelido = ok;
+        gm.DicaPadApelido = dica.Owner;
     }
 }
