@@ -33,6 +33,36 @@ internal static class BenchSupport
         return (host, backend, client);
     }
 
+    /// <summary>The program's full path as the shell would find it on PATH, or null.</summary>
+    public static string? FindOnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// Ends a child process as a user would (SIGTERM), so that it removes its own files (an X server's lock,
+    /// the runtime's diagnostic pipes); kills it only when it does not go.
+    /// </summary>
+    public static void Stop(System.Diagnostics.Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            try
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("kill") { UseShellExecute = false };
+                psi.ArgumentList.Add("-TERM");
+                psi.ArgumentList.Add(p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                using var kill = System.Diagnostics.Process.Start(psi);
+                kill?.WaitForExit();
+            }
+            catch (System.ComponentModel.Win32Exception) { }
+            if (p.WaitForExit(10_000)) return;
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { }
+    }
+
     /// <summary>Runs the work in a fresh temporary folder and deletes the folder afterwards.</summary>
     public static void InTempFolder(string name, Action<string> work)
     {

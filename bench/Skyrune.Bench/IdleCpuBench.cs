@@ -78,7 +78,7 @@ public sealed class IdleCpuBench : IBench
             foreach (var p in new[] { game, other, wm, xvfb })
             {
                 if (p == null) continue;
-                try { if (!p.HasExited) p.Kill(); p.WaitForExit(10_000); } catch (InvalidOperationException) { }
+                BenchSupport.Stop(p);
                 p.Dispose();
             }
             StartupBench.TryDelete(dir);

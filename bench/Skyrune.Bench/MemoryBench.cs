@@ -177,16 +177,24 @@ public sealed partial class MemoryBench : IBench
             process.ErrorDataReceived += (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            var url = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            return new ServerProcess(process, url);
+            try
+            {
+                var url = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+                return new ServerProcess(process, url);
+            }
+            catch (TimeoutException)
+            {
+                BenchSupport.Stop(process);
+                process.Dispose();
+                throw new InvalidOperationException("the server process did not say where it listens within 60 s");
+            }
         }
 
         public async ValueTask DisposeAsync()
         {
             _stop.Cancel();
             await _sampler;
-            try { _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            await _process.WaitForExitAsync();
+            BenchSupport.Stop(_process);
             _process.Dispose();
         }
     }

@@ -27,14 +27,20 @@ public sealed class StartupBench : IBench
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         Process? xvfb = null;
         if (string.IsNullOrEmpty(display)) (xvfb, display) = StartXvfb();
-        if (display != null)
+        try
         {
-            var env = new Dictionary<string, string> { ["DISPLAY"] = display };
-            Measure(output, $"windowed on {display}, fresh data folder", program, fresh: true, windowed: true, env);
-            Measure(output, $"windowed on {display}, known player", program, fresh: false, windowed: true, env);
+            if (display != null)
+            {
+                var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+                Measure(output, $"windowed on {display}, fresh data folder", program, fresh: true, windowed: true, env);
+                Measure(output, $"windowed on {display}, known player", program, fresh: false, windowed: true, env);
+            }
+            else output.WriteLine("windowed: skipped (no DISPLAY, and Xvfb is not installed or could not start)");
         }
-        else output.WriteLine("windowed: skipped (no DISPLAY and no Xvfb)");
-        if (xvfb != null) { xvfb.Kill(); xvfb.WaitForExit(); xvfb.Dispose(); }
+        finally
+        {
+            if (xvfb != null) { BenchSupport.Stop(xvfb); xvfb.Dispose(); }
+        }
 
         InProcess(output);
     }
@@ -105,22 +111,32 @@ public sealed class StartupBench : IBench
         output.WriteLine($"in process (no runtime start): configure + start scene {started:F0} ms, first frame done at {clock.Elapsed.TotalMilliseconds:F0} ms");
     }
 
+    /// <summary>
+    /// Xvfb on the first display from :87 that it can take (it refuses one in use and takes over one whose
+    /// server was killed); it writes the display's number once clients can connect.
+    /// </summary>
     internal static (Process?, string?) StartXvfb()
     {
         for (var n = 87; n < 100; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            Process? p;
             try
             {
-                var p = Process.Start(new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, ArgumentList = { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" } });
-                if (p == null) return (null, null);
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginErrorReadLine();
-                for (var i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-                if (p.HasExited) continue;
-                return (p, $":{n}");
+                p = Process.Start(new ProcessStartInfo("Xvfb")
+                {
+                    UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+                    ArgumentList = { $":{n}", "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
+                });
             }
             catch (System.ComponentModel.Win32Exception) { return (null, null); }
+            if (p == null) return (null, null);
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var ready = p.StandardOutput.ReadLineAsync();
+            if (ready.Wait(TimeSpan.FromSeconds(15)) && ready.Result?.Trim() == n.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                return (p, $":{n}");
+            BenchSupport.Stop(p);
+            p.Dispose();
         }
         return (null, null);
     }
