@@ -14,12 +14,12 @@ public sealed class IdleCpuBench : IBench
     private const double Seconds = 6;
 
     public string Name => "idle-cpu";
-    public string Description => "CPU per second of wall time of the windowed game: flying, paused, unfocused, minimised (Xvfb, openbox, xdotool)";
+    public string Description => "CPU per second of wall time of the windowed game: flying, paused, unfocused, minimised (Xvfb, openbox, xdotool, xmessage)";
 
     public void Run(TextWriter output)
     {
         foreach (var tool in new[] { "Xvfb", "openbox", "xdotool", "xmessage" })
-            if (!OnPath(tool)) { output.WriteLine($"skipped: {tool} is not installed"); return; }
+            if (BenchSupport.FindOnPath(tool) == null) { output.WriteLine($"skipped: {tool} is not installed"); return; }
         var root = StartupBench.FindRoot();
         var program = StartupBench.BuildProgram(root, output);
         if (program == null) return;
@@ -113,7 +113,4 @@ public sealed class IdleCpuBench : IBench
         if (!p.WaitForExit(15_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish"); }
         return text.Result.Trim();
     }
-
-    private static bool OnPath(string tool)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 }

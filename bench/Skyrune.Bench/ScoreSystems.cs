@@ -50,10 +50,10 @@ internal sealed class RedisScores : IScoreSystem
     /// <summary>Null (with the reason written) when redis-server is not installed.</summary>
     public static async Task<RedisScores?> StartAsync(TextWriter output, bool gameUpdate = false)
     {
-        var exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+        var exe = BenchSupport.FindOnPath("redis-server");
         if (exe is null)
         {
-            output.WriteLine("redis-server is not installed, so Redis does not run beside us; " + HowToInstall);
+            output.WriteLine("redis-server is not installed (not on PATH), so Redis does not run beside us; " + HowToInstall);
             return null;
         }
         var dir = Directory.CreateTempSubdirectory("skyrune-bench-redis-").FullName;
