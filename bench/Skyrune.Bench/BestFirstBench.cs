@@ -11,7 +11,7 @@ namespace Skyrune.Bench;
 /// <summary>
 /// How long a new best score takes to reach a server that takes 1.5 s per request while 50 usage-log
 /// entries are queued ahead of it, and how many of those entries had arrived by then. Sent in call order,
-/// the score would come after all 50 (about 76 s); the target is the score first.
+/// the score would come after all 50 (about 78 s); the target is the score first.
 /// </summary>
 public sealed class BestFirstBench : IBench
 {
@@ -73,9 +73,17 @@ public sealed class BestFirstBench : IBench
             Thread.Sleep(16);
         }
         var chegou = relogio.Elapsed;
+        var chegouMesmo = server.Database.Read(caminho, null, null) != null;
         // The log is write-only to players; the store itself is read here.
         var logs = server.Database.Store.Get(DbPath.Parse($"skyrune/users_log2/{dia}/{key}"));
         var antes = logs is System.Text.Json.Nodes.JsonObject o ? o.Count - 1 : 0; // the start-up's own entry excluded
+        if (!chegouMesmo)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"new best not in the table after {chegou.TotalSeconds:0} s; log entries that arrived meanwhile: {antes}; writes still queued: {client.Fila.Quantidade}; target missed"));
+            FireBaseAnaliticsScript.AoSair(host, 0);
+            return;
+        }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"new best in the table after {chegou.TotalSeconds:0.00} s with {Registros} log entries queued ahead and {Atraso.TotalSeconds:0.0} s per request; " +
             $"log entries that arrived before it: {antes}; writes still queued: {client.Fila.Quantidade}; " +
