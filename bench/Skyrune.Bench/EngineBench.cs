@@ -26,20 +26,19 @@ public sealed class EngineBench : IBench
     public string Name => "engines";
     public string Description => "SQLite, PostgreSQL one node, PostgreSQL two nodes: top-15 read p50/p99 over 10^6 scores, durable writes/s from 32 clients";
 
-    public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
+    public void Run(TextWriter output)
+    {
+        try { RunAsync(output).GetAwaiter().GetResult(); }
+        finally { ServerBench.DeleteDatabase(ServerBench.RunFile("engines")); }
+    }
 
     private sealed record Result(string Engine, double ReadP50, double ReadP99, double ServerP50, double ServerP99, double WritesPerSecond, long Failed);
 
     private static async Task RunAsync(TextWriter output)
     {
         output.WriteLine("machine before: " + ServerBench.Load());
-        var folder = Path.Combine(Path.GetTempPath(), "skyrune-bench");
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, $"scores-{ServerBench.Entries}.db");
-        await ServerBench.EnsureScoreTable(file, output);
-        var runFile = Path.Combine(folder, "engines-run.db");
-        foreach (var f in new[] { runFile, runFile + "-wal", runFile + "-shm" }) File.Delete(f);
-        File.Copy(file, runFile);
+        await ServerBench.EnsureScoreTable(output);
+        var runFile = ServerBench.CopyForRun("engines");
 
         using var cluster = BenchCluster.Start(output);
         var template = "skyrune_bench_scores";
@@ -198,7 +197,16 @@ internal sealed class BenchCluster : IDisposable
         if (Environment.GetEnvironmentVariable("SKYRUNE_BENCH_POSTGRES") is { Length: > 0 } given)
             return new BenchCluster(given, null, null);
         var script = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetDirectoryName(ServerBench.GameRulesFile())))!, "..", ".ci", "postgres.sh");
-        var lines = Shell($"bash '{Path.GetFullPath(script)}' start").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string[] lines;
+        try
+        {
+            lines = Shell($"bash '{Path.GetFullPath(script)}' start").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidOperationException(
+                "PostgreSQL could not be started for the bench (the reason is above): install postgresql, or set SKYRUNE_BENCH_POSTGRES to an Npgsql connection string", e);
+        }
         output.WriteLine("PostgreSQL: a cluster of the bench's own, " + lines[^3]);
         return new BenchCluster(lines[^2], lines[^3], lines[^1]);
     }

@@ -35,7 +35,33 @@ public sealed class ServerBench : IBench
     public string Name => "server";
     public string Description => "REST server: top-15 read over 10^6 scores (p50/p99), durable writes/s from 32 clients";
 
-    public void Run(TextWriter output) => RunAsync(output).GetAwaiter().GetResult();
+    public void Run(TextWriter output)
+    {
+        try { RunAsync(output).GetAwaiter().GetResult(); }
+        finally { DeleteDatabase(RunFile("server")); }
+    }
+
+    /// <summary>The cached score table, built once and kept for later runs.</summary>
+    internal static string CachedTable => Path.Combine(Path.GetTempPath(), "skyrune-bench", $"scores-{Entries}.db");
+
+    /// <summary>The copy of the cached table a run writes to; deleted when the run ends.</summary>
+    internal static string RunFile(string bench) => Path.Combine(Path.GetTempPath(), "skyrune-bench", bench + "-run.db");
+
+    /// <summary>A fresh copy of the cached table for one run.</summary>
+    internal static string CopyForRun(string bench)
+    {
+        var runFile = RunFile(bench);
+        DeleteDatabase(runFile);
+        File.Copy(CachedTable, runFile);
+        return runFile;
+    }
+
+    internal static void DeleteDatabase(string file)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var f in new[] { file, file + "-wal", file + "-shm" })
+            if (File.Exists(f)) File.Delete(f);
+    }
 
     internal static string Load() =>
         File.Exists("/proc/loadavg") ? "load average " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) + $" on {Environment.ProcessorCount} cores" : "load unknown";
@@ -43,15 +69,10 @@ public sealed class ServerBench : IBench
     private static async Task RunAsync(TextWriter output)
     {
         output.WriteLine("machine before: " + Load());
-        var folder = Path.Combine(Path.GetTempPath(), "skyrune-bench");
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, $"scores-{Entries}.db");
-        await EnsureScoreTable(file, output);
+        await EnsureScoreTable(output);
 
         // A fresh copy each run: the write phase must not grow the cached table.
-        var runFile = Path.Combine(folder, "server-run.db");
-        foreach (var f in new[] { runFile, runFile + "-wal", runFile + "-shm" }) File.Delete(f);
-        File.Copy(file, runFile);
+        var runFile = CopyForRun("server");
 
         var serverReadMs = new ConcurrentQueue<double>();
         var serverWriteMs = new ConcurrentQueue<double>();
@@ -230,8 +251,10 @@ public sealed class ServerBench : IBench
     }
 
     /// <summary>Builds the score table once (bulk writes straight into the store) and keeps it for later runs.</summary>
-    internal static async Task EnsureScoreTable(string file, TextWriter output)
+    internal static async Task EnsureScoreTable(TextWriter output)
     {
+        var file = CachedTable;
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var marker = DbPath.Parse("bench/entries");
         if (File.Exists(file))
         {
@@ -246,7 +269,7 @@ public sealed class ServerBench : IBench
                 output.WriteLine("rebuilding the cached score table: " + e.ErrorText);
             }
         }
-        foreach (var f in new[] { file, file + "-wal", file + "-shm" }) File.Delete(f);
+        DeleteDatabase(file);
         var watch = Stopwatch.StartNew();
         using var store = TreeStore.Open(file);
         var random = new Random(12345);
