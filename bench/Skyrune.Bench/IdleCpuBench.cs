@@ -19,7 +19,7 @@ public sealed class IdleCpuBench : IBench
     public void Run(TextWriter output)
     {
         foreach (var tool in new[] { "Xvfb", "openbox", "xdotool", "xmessage" })
-            if (BenchSupport.FindOnPath(tool) == null) { output.WriteLine($"skipped: {tool} is not installed"); return; }
+            if (BenchSupport.FindOnPath(tool) == null) { output.WriteLine($"skipped: {tool} is not installed (not on PATH)"); return; }
         var root = StartupBench.FindRoot();
         var program = StartupBench.BuildProgram(root, output);
         if (program == null) return;

@@ -38,8 +38,9 @@ public sealed class LevelListBench : IBench
             // Round 0 warms up the code paths of both settings and is not counted; then two rounds, alternating.
             for (var rodada = 0; rodada <= 2; rodada++)
             {
-                var saudavel = MedirQuadros(output, $"healthy #{rodada}", server.BaseUrl, Path.Combine(dir, "a" + rodada), TimeSpan.Zero);
-                var lento = MedirQuadros(output, $"slow 2 s #{rodada}", server.BaseUrl, Path.Combine(dir, "b" + rodada), Atraso);
+                var rotulo = rodada == 0 ? " (warm-up, not counted)" : "";
+                var saudavel = MedirQuadros(output, $"healthy #{rodada}{rotulo}", server.BaseUrl, Path.Combine(dir, "a" + rodada), TimeSpan.Zero);
+                var lento = MedirQuadros(output, $"slow 2 s #{rodada}{rotulo}", server.BaseUrl, Path.Combine(dir, "b" + rodada), Atraso);
                 if (rodada == 0) continue;
                 p99Saudavel = Math.Max(p99Saudavel, saudavel);
                 p99Lento = Math.Max(p99Lento, lento);

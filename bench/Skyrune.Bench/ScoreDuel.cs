@@ -59,10 +59,10 @@ internal static class ScoreDuel
     private static readonly int[] ClientCounts = { 1, 32, 128 };
     private const int Reads = 3_000;
 
-    /// <summary>Seconds of the 32-client write run of the first system (the one measured against the others).</summary>
     /// <summary>SKYRUNE_BENCH_WRITES_ONLY=1 skips the read figures (the tables are still loaded), to iterate on writes.</summary>
     private static bool WritesOnly => Environment.GetEnvironmentVariable("SKYRUNE_BENCH_WRITES_ONLY") is "1";
 
+    /// <summary>Seconds of the 32-client write run of the first system (the one measured against the others).</summary>
     private static int LongRunSeconds => int.TryParse(Environment.GetEnvironmentVariable("SKYRUNE_BENCH_LONG_SECONDS"), out var s) && s > 0 ? s : 60;
 
     public static async Task RunAsync(TextWriter output, IReadOnlyList<IScoreSystem> systems)

@@ -38,7 +38,7 @@ public sealed class ShopBench : IBench
         var paralelo = sw.Elapsed.TotalMilliseconds;
         var lento = cada.MaxBy(c => c.Ms);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"skins: {nomes.Length} of {BalloonSkins.Largura}x{BalloonSkins.Altura} px; first bake in parallel (with JIT) {frio:F1} ms; warm: one at a time {cada.Sum(c => c.Ms):F1} ms (mean {cada.Average(c => c.Ms):F2}, slowest {lento.Nome} {lento.Ms:F2} ms), side by side on {Environment.ProcessorCount} cores {paralelo:F1} ms"));
+            $"skins: {nomes.Length} of {BalloonSkins.Largura}x{BalloonSkins.Altura} px; first bake in parallel (with JIT) {frio:F1} ms; warm: one at a time {cada.Sum(c => c.Ms):F1} ms (mean {cada.Average(c => c.Ms):F2} ms, slowest {lento.Nome} {lento.Ms:F2} ms), side by side on {Environment.ProcessorCount} cores {paralelo:F1} ms"));
 
         foreach (var cena in new[] { Cenas.Loja, Cenas.Loja720 })
         {
