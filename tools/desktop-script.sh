@@ -133,7 +133,8 @@ kill -TERM "$game"; wait "$game" 2>/dev/null || true
 [ "$(pref JanelaLargura) x $(pref JanelaAltura)" = "396 x 704" ] || fail "after SIGTERM the window's size is stored as $(pref JanelaLargura) x $(pref JanelaAltura)"
 echo "SIGTERM kept the window's size"
 
-# 7. The window's close button ends the game every time (a window manager draws it: openbox).
+# 7. The window's close button ends the game every time, and a stop signal ends it while minimised (a
+#    window manager draws the button and minimises: openbox).
 if command -v openbox >/dev/null; then
   openbox >/dev/null 2>&1 &
   wm=$!
@@ -146,8 +147,17 @@ if command -v openbox >/dev/null; then
     xdotool mousemove $((X + WIDTH - 11)) $((Y - 31)) click 1   # openbox's close button, at the title bar's right end
     ended || fail "the window's close button did not end the game (try $i)"
   done
-  kill "$wm" 2>/dev/null || true
   echo "the close button ended the game 3 times out of 3"
+  # A stop signal ends a minimised game too (a logout with the game in the task bar).
+  start
+  wait_state TelaEntrada 1
+  xdotool windowminimize --sync "$win"
+  sleep 1
+  kill -TERM "$game"
+  ended || fail "SIGTERM did not end the minimised game"
+  wait "$game" || fail "the minimised game ended with an error after SIGTERM"
+  echo "SIGTERM ended the minimised game"
+  kill "$wm" 2>/dev/null || true
 fi
 
 # 8. The first crash's notice on the title screen: the autopilot flies until a restart.

@@ -30,7 +30,7 @@ public sealed record WindowSettings
 /// </summary>
 public sealed unsafe class RaylibWindow : IDisposable
 {
-    private const double IdleFrame = 1.0 / 20, UnfocusedFrame = 1.0 / 10, IdleRedraw = 0.5, UnfocusedRedraw = 1.0, PlacementSettle = 0.5;
+    private const double IdleFrame = 1.0 / 20, UnfocusedFrame = 1.0 / 10, MinimisedFrame = 1.0 / 5, IdleRedraw = 0.5, UnfocusedRedraw = 1.0, PlacementSettle = 0.5;
 
     private readonly WindowSettings settings;
     private readonly IDebugLog log;
@@ -62,7 +62,9 @@ public sealed unsafe class RaylibWindow : IDisposable
         RaylibLog.Install(log);
         var fonts = Painter.BakeFonts(settings.FontDirectory);
         // Our own frame pacing polls input between frames; a blocking buffer swap would stall it.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // Always run: the library would otherwise wait inside its event poll for as long as the window is
+        // minimised, and a stop signal or a quit could not end the game until someone restored it.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(settings.Width, settings.Height, settings.Title);
         DisplayProbe.Release();
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
@@ -157,8 +159,9 @@ public sealed unsafe class RaylibWindow : IDisposable
         while (!CloseAsked() && !host.QuitRequested && (frames == null || ran < frames))
         {
             var idle = host.Idle && !paused;
-            var interval = paused ? UnfocusedFrame : idle ? IdleFrame : 1.0 / Math.Max(1, targetFps);
-            WaitPolling(nextFrame, paused ? 0.02 : idle ? 0.005 : 0.001);
+            var minimised = paused && RL.IsWindowMinimized();
+            var interval = minimised ? MinimisedFrame : paused ? UnfocusedFrame : idle ? IdleFrame : 1.0 / Math.Max(1, targetFps);
+            WaitPolling(nextFrame, minimised ? MinimisedFrame : paused ? 0.02 : idle ? 0.005 : 0.001);
             var now = clock.Elapsed.TotalSeconds;
             // Behind after a stall: start counting again from now rather than rushing frames.
             nextFrame = Math.Max(nextFrame + interval, now);
@@ -186,8 +189,9 @@ public sealed unsafe class RaylibWindow : IDisposable
             }
             if (paused || host.CurrentScene == null)
             {
-                // Nothing moves: the last picture under the notice, drawn again only now and then.
-                if (resized || now - lastDraw >= UnfocusedRedraw) { Present((float)(now - lastStep)); lastDraw = now; }
+                // Nothing moves: the last picture under the notice, drawn again only now and then (never
+                // while minimised: nobody sees it).
+                if (!minimised && (resized || now - lastDraw >= UnfocusedRedraw)) { Present((float)(now - lastStep)); lastDraw = now; }
                 lastStep = now;
                 continue;
             }
