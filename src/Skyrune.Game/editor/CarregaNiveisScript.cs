@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skyrune.Engine;
 using Estados = Skyrune.Game.FireBaseAnaliticsScript.EstadosListaNIveisGlobais;
 
@@ -234,7 +235,12 @@ public sealed class CarregaNiveisScript : Component
 
     private void MostrarAviso(string texto, string dica = "")
     {
-        if (TextAviso != null) TextAviso.Text = texto;
+        if (TextAviso != null)
+        {
+            TextAviso.Text = texto;
+            // Alone on its card, the text sits in the middle; above its hint, it makes room for it.
+            TextAviso.AnchoredPosition = new Vector2(0, dica.Length > 0 ? 28 : 0);
+        }
         if (TextDica != null) TextDica.Text = dica;
         PainelAviso?.SetActive(texto.Length > 0);
     }

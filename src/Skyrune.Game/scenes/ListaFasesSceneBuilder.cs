@@ -70,7 +70,7 @@ public static class ListaFasesSceneBuilder
 
         // The read error and the empty-list notice, on a card shown only with a text.
         lista.PainelAviso = UiKit.Painel(scene, canvas, "PainelAviso", new Vector2(0, 200), new Vector2(LarguraLinha, 190), UiKit.Cartao, 40);
-        lista.TextAviso = UiKit.Texto(scene, lista.PainelAviso, "TextAviso", new Vector2(0, 28), "", 42, UiKit.Tinta, width: LarguraLinha - 40);
+        lista.TextAviso = UiKit.Texto(scene, lista.PainelAviso, "TextAviso", new Vector2(0, 28), "", 38, UiKit.Tinta, width: LarguraLinha - 80);
         lista.TextDica = UiKit.Texto(scene, lista.PainelAviso, "TextDica", new Vector2(0, -40), "", 34, UiKit.Tinta.WithAlpha(0.75f), width: LarguraLinha - 40, bold: false);
         lista.PainelAviso.SetActive(false);
 
