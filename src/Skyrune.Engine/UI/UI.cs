@@ -144,8 +144,6 @@ public sealed class UIInputField : UIElement
     /// keyboard must fill in; elsewhere the d-pad moves the focus.
     /// </summary>
     public bool PadLetters { get; set; }
-    /// <summary>The d-pad has spelt into the field (a hint for it can show from then on).</summary>
-    public bool PadUsed { get; private set; }
 
     /// <summary>The letters the d-pad steps through, in order, wrapping round.</summary>
     public const string PadAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
@@ -179,16 +177,16 @@ public sealed class UIInputField : UIElement
             int n = PadAlphabet.Length, at = Text.Length > 0 ? PadAlphabet.IndexOf(Text[^1], StringComparison.Ordinal) : -1;
             // The last letter steps round the alphabet; after a typed one (or none) a new letter starts.
             if (at >= 0) Text = Text[..^1] + PadAlphabet[(at + step + n) % n];
-            else if (CharacterLimit <= 0 || Text.Length < CharacterLimit) Text += PadAlphabet[step > 0 ? 0 : n - 1];
+            else if (HasRoom) Text += PadAlphabet[step > 0 ? 0 : n - 1];
         }
         else if (Take(input, PadButton.DpadRight))
         {
-            if (CharacterLimit <= 0 || Text.Length < CharacterLimit) Text += PadAlphabet[0];
+            if (HasRoom) Text += PadAlphabet[0];
         }
         else if (Take(input, PadButton.DpadLeft)) EraseLast();
-        else return;
-        PadUsed = true;
     }
+
+    private bool HasRoom => CharacterLimit <= 0 || Text.Length < CharacterLimit;
 
     private void EraseLast()
     {

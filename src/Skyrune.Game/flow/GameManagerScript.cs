@@ -117,7 +117,7 @@ public sealed class GameManagerScript : Component
         if (GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Apelido && TextApelido != null)
         {
             BtnOkApelido?.SetActive(!string.IsNullOrWhiteSpace(TextApelido.Text));
-            if (Input.AnyPadButtonDown || TextApelido.PadUsed) DicaPadApelido?.SetActive(true);
+            if (Input.AnyPadButtonDown) DicaPadApelido?.SetActive(true);
         }
 
         if (ass != null) ass.Pitch = GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Jogando ? GlobalScript.ForcaInteruptor : 1f;
