@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Skyrune.Cloud.Access;
@@ -53,6 +54,22 @@ public sealed class StoreUpgradeTests : IDisposable
         // A second open finds the current layout and changes nothing.
         using var again = TreeStore.Open(_db.File);
         Assert.Equal("z", again.Get(DbPath.Parse("skyrune/records3/score/7/Davi/-Nkey77/dataRecord"))!.GetValue<string>());
+    }
+
+    [Fact]
+    public void The_upgrade_note_in_the_log_writes_its_time_alike_in_every_culture()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            using var store = TreeStore.Open(_db.File);
+            Assert.Matches(@"^upgraded the file from layout 1 to 2 in [0-9]+\.[0-9] s$", store.UpgradeNote);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Skyrune.Cloud.Storage;
@@ -67,7 +68,7 @@ internal static class SqliteSchema
             throw;
         }
         Exec(conn, "VACUUM");
-        return $"upgraded the file from layout {PathTextVersion} to {NodeTable.SchemaVersion} in {watch.Elapsed.TotalSeconds:0.0} s";
+        return string.Create(CultureInfo.InvariantCulture, $"upgraded the file from layout {PathTextVersion} to {NodeTable.SchemaVersion} in {watch.Elapsed.TotalSeconds:0.0} s");
     }
 
     private static bool Exists(SqliteConnection conn, string table)
