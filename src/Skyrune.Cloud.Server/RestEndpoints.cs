@@ -31,9 +31,11 @@ internal static partial class RestEndpoints
     {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Rest");
         var probe = new StorageProbe(() => db.Store.Ping(), db.Clock, StorageProbe.DefaultFreshFor);
-        app.MapGet("/.health", (HttpContext ctx) => Guarded(ctx, log, () => Health(ctx, db, probe))).DisableRateLimiting();
+        // HEAD answers as GET does, without the body (the server drops it), as HTTP asks of every server.
+        string[] read = ["GET", "HEAD"];
+        app.MapMethods("/.health", read, (HttpContext ctx) => Guarded(ctx, log, () => Health(ctx, db, probe))).DisableRateLimiting();
         app.MapPost("/.identity/claim", (HttpContext ctx) => Guarded(ctx, log, () => Claim(ctx, db, log, memory)));
-        app.MapGet("/.identity/me", (HttpContext ctx) => Guarded(ctx, log, () => WhoAmI(ctx, db, log)));
+        app.MapMethods("/.identity/me", read, (HttpContext ctx) => Guarded(ctx, log, () => WhoAmI(ctx, db, log)));
         app.Map("/{**path}", (HttpContext ctx) => Guarded(ctx, log, () => Database(ctx, db, memory, stalledReader)));
     }
 
@@ -498,7 +500,7 @@ internal static partial class RestEndpoints
         {
             // The server's own endpoints, asked with another method: not a database path at all.
             ctx.Response.Headers.Allow = allowed;
-            throw new CloudException(405, $"Method {ctx.Request.Method} is not supported at {ctx.Request.Path.Value}; use {allowed}.");
+            throw new CloudException(405, $"Method {ctx.Request.Method} is not supported at {ctx.Request.Path.Value}; use {allowed.Split(',')[0]}.");
         }
         var path = ParsePath(ctx);
         var request = ctx.Request;
@@ -517,11 +519,11 @@ internal static partial class RestEndpoints
             // A JSON text that escapes a lone surrogate cannot be read as a path.
             throw new CloudException(400, QuerySpec.OrderByInvalid);
         }
-        if (request.Method != "GET" && !query.IsNone) throw new CloudException(400, "Query parameters apply to reads only.");
+        if (request.Method is not ("GET" or "HEAD") && !query.IsNone) throw new CloudException(400, "Query parameters apply to reads only.");
         JsonNode? answer;
         switch (request.Method)
         {
-            case "GET":
+            case "GET" or "HEAD":
             {
                 CheckBoundTexts(query);
                 await SendRead(ctx, db, path, query, uid, silent, answerForm, lease, stalledReader).ConfigureAwait(false);
@@ -558,7 +560,7 @@ internal static partial class RestEndpoints
                 answer = null;
                 break;
             default:
-                ctx.Response.Headers.Allow = "GET, PUT, PATCH, POST, DELETE";
+                ctx.Response.Headers.Allow = "GET, HEAD, PUT, PATCH, POST, DELETE";
                 throw new CloudException(405, $"Method {request.Method} is not supported.");
         }
         if (silent)
@@ -571,7 +573,7 @@ internal static partial class RestEndpoints
 
     private static string? OwnMethods(PathString path) => path.Value switch
     {
-        "/.health" or "/.identity/me" => "GET",
+        "/.health" or "/.identity/me" => "GET, HEAD",
         "/.identity/claim" => "POST",
         _ => null,
     };

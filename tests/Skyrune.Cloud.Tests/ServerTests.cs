@@ -144,6 +144,12 @@ public abstract class ServerCases : IAsyncLifetime
         { "DELETE", "/mine/K.json?auth={K}", null, null, 200, "null" },
         { "GET", "/mine/K.json?auth={K}", null, null, 200, "null" },
         { "OPTIONS", "/open.json", null, null, 405, null },
+        // HEAD is GET without the body: a monitor's probe, or a look whether a node is there.
+        { "HEAD", "/open/s.json", null, null, 200, "" },
+        { "HEAD", "/open/s.json?orderBy=%22%24key%22&limitToFirst=1", null, null, 200, "" },
+        { "HEAD", "/closed/a.json", null, null, 401, "" },
+        { "HEAD", "/.health", null, null, 200, "" },
+        { "HEAD", "/.identity/me", null, "{K}", 200, "" },
         { "GET", "/.health", null, null, 200, """{"status":"ok"}""" },
         { "POST", "/.identity/claim", """{"key": "-Nnew"}""", null, 200, null },
         { "POST", "/.identity/claim", """{"key": "-Nnew"}""", null, 409, """{"error":"This player key has already been claimed."}""" },
@@ -166,7 +172,7 @@ public abstract class ServerCases : IAsyncLifetime
             var where = $"row {row++}: {method} {url}";
             Assert.True(status == (int)got, $"{where}: {(int)got} {text}");
             if (answer is not null) Assert.True(answer == text, $"{where}: {text}");
-            if (status >= 400 && status != 405) Assert.StartsWith("{\"error\":", text);
+            if (status >= 400 && status != 405 && method != "HEAD") Assert.StartsWith("{\"error\":", text);
         }
     }
 
