@@ -1,6 +1,7 @@
 using System.Text.Json;
 using SkiaSharp;
 using Skyrune.Engine;
+using Skyrune.Game.Ads;
 using Skyrune.TestSupport;
 using static Skyrune.Game.GlobalScript;
 
@@ -160,6 +161,32 @@ public sealed class AdsToolTests
         }
         Assert.Equal(0, Tool("--data", db.File, "remove", "tours").Code);
         Assert.Contains("no creatives", Tool("--data", db.File, "list").Out);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_used_is_a_line_and_a_status_and_a_missing_id_is_not_removed()
+    {
+        using var db = new OnlineDb("embedded");
+        CloudFile.Seed(db.File, ("skyrune/other", "1"));
+        var json = Path.Combine(db.Dir, "tours.json");
+        File.WriteAllText(json, """{"titulo": "Sky Tours", "link": "https://tours.example"}""");
+        var folder = Directory.CreateDirectory(Path.Combine(db.Dir, "pictures")).FullName;
+        var huge = Path.Combine(db.Dir, "huge.png");
+        using (var f = File.Create(huge)) f.SetLength(RemoteCreatives.MaxImageBytes + 1L);
+        foreach (var (args, code, says) in new[]
+        {
+            (new[] { "put", "tours", json, "--image", folder }, 3, "pictures"),
+            (new[] { "put", "tours", folder }, 3, "pictures"),
+            (new[] { "put", "tours", json, "--image", huge }, 2, "at most 524288 (512 KiB)"),
+        })
+        {
+            var r = Tool(["--data", db.File, .. args]);
+            Assert.True((code, true) == (r.Code, r.Err.Contains(says, StringComparison.Ordinal)), string.Join(' ', args) + ": " + r.Code + " " + r.Err);
+            Assert.StartsWith("skyrune-ads: ", r.Err, StringComparison.Ordinal);
+        }
+        Assert.Null(db.Get("skyrune/ads/interstitial-main/tours"));
+        var typo = Tool("--data", db.File, "remove", "tour");
+        Assert.Equal((0, "no creative at skyrune/ads/interstitial-main/tour; nothing removed"), (typo.Code, typo.Out.Trim()));
     }
 
     [Theory]

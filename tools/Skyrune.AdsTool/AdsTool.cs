@@ -62,7 +62,16 @@ public static class AdsTool
                 case ["put", var id, var file]: return Put(data, node, id, file, image, output, error);
                 case ["remove", var id]:
                     if (!DbPath.IsValidKey(id)) return Bad(error, $"\"{id}\" is not a key");
-                    using (var store = Open(data)) store.SetAsync(DbPath.Parse(node + "/" + id), null).GetAwaiter().GetResult();
+                    using (var store = Open(data))
+                    {
+                        // A mistyped id must not read as done.
+                        if (store.Get(DbPath.Parse(node + "/" + id)) is null)
+                        {
+                            output.WriteLine($"no creative at {node}/{id}; nothing removed");
+                            return 0;
+                        }
+                        store.SetAsync(DbPath.Parse(node + "/" + id), null).GetAwaiter().GetResult();
+                    }
                     output.WriteLine($"removed {node}/{id}");
                     return 0;
                 default: return Bad(error, "say list, put ID FILE or remove ID");
@@ -73,8 +82,9 @@ public static class AdsTool
             error.WriteLine("skyrune-ads: " + e.ErrorText);
             return 3;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A missing or unreadable file, or a folder where a file was meant.
             error.WriteLine("skyrune-ads: " + e.Message);
             return 3;
         }
@@ -126,7 +136,14 @@ public static class AdsTool
         JsonNode? creative;
         try { creative = JsonNode.Parse(File.ReadAllText(file)); }
         catch (System.Text.Json.JsonException e) { return Refuse(error, $"{file} is not JSON: {e.Message}"); }
-        if (image != null && creative is JsonObject o) o["imagem"] = Convert.ToBase64String(File.ReadAllBytes(image));
+        if (image != null && creative is JsonObject o)
+        {
+            // Checked before it is read: a picture of gigabytes would not fit in memory as base64.
+            var size = new FileInfo(image).Length;
+            if (size > RemoteCreatives.MaxImageBytes)
+                return Refuse(error, $"{image} has {size} bytes; a picture may have at most {RemoteCreatives.MaxImageBytes} (512 KiB)");
+            o["imagem"] = Convert.ToBase64String(File.ReadAllBytes(image));
+        }
         if (RemoteCreatives.Check(id, creative, out _) is { } why) return Refuse(error, $"the game would skip this creative: {why}");
         using var store = Open(data);
         store.SetAsync(DbPath.Parse(node + "/" + id), creative).GetAwaiter().GetResult();
