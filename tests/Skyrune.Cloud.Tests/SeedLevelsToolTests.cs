@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Skyrune.TestSupport;
+using Skyrune.Cloud.Server;
+
+namespace Skyrune.Cloud.Tests;
+
+/// <summary>tools/seed-levels.py run as an operator runs it, against a real server with the game's rules.</summary>
+public sealed class SeedLevelsToolTests : IDisposable
+{
+    private readonly TempDb _tmp = new();
+
+    public void Dispose() => _tmp.Dispose();
+
+    private static async Task<(int Code, string Out, string Err)> Seed(params string[] args)
+    {
+        var info = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(RepoFiles.Root, "tools", "seed-levels.py"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var (o, e) = (p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3));
+        return (p.ExitCode, await o, await e);
+    }
+
+    [Fact]
+    public async Task Many_levels_by_one_author_are_published_whole_and_a_failure_is_one_line_and_a_status()
+    {
+        await using (var server = await CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFile = _tmp.File,
+            RulesJson = RepoFiles.GameRules,
+            LogLevel = LogLevel.Warning,
+        }))
+        {
+            var url = server.BaseUrl.ToString();
+            // 1,300 levels of 8 nodes each: more than one write may set, so it goes out in parts.
+            var many = await Seed(url, "1300", "1");
+            Assert.True(many.Code == 0, many.Err);
+            Assert.Equal("published 1300 levels by 1 players", many.Out.Trim());
+            var levels = (JsonObject)server.Database.Store.Get(DbPath.Parse("skyrune/editor/levels"))!;
+            Assert.Equal(1300, levels.Count);
+            foreach (var (args, code, says) in new[]
+            {
+                (Array.Empty<string>(), 2, "usage: tools/seed-levels.py URL COUNT [AUTHORS]"),
+                (new[] { url, "many" }, 2, "usage:"),
+                (new[] { url, "3", "0" }, 2, "usage:"),
+                (new[] { url + "nowhere", "3" }, 1, "answered 404 Not Found: Not found: database paths end with .json."),
+            })
+            {
+                var bad = await Seed(args);
+                Assert.True(bad.Code == code && bad.Err.StartsWith(says.StartsWith("usage", StringComparison.Ordinal) ? says : "seed-levels: ", StringComparison.Ordinal)
+                    && bad.Err.Contains(says, StringComparison.Ordinal) && !bad.Err.Contains("Traceback", StringComparison.Ordinal),
+                    string.Join(' ', args) + ": " + bad.Code + " " + bad.Err);
+            }
+        }
+        using var closed = new ClosedPort();
+        var down = await Seed("http://127.0.0.1:" + closed.Port, "3");
+        Assert.Equal((1, true), (down.Code, down.Err.Contains("cannot be reached", StringComparison.Ordinal)));
+    }
+}
