@@ -169,6 +169,16 @@ public sealed class RulesEvaluatorTests
     }
 
     [Theory]
+    [InlineData("{\"rules\": {\n  \".read\": true\n  \".write\": false\n}}", "at line 3, column 3: ")] // a missing comma
+    [InlineData("{\"rules\": {\".read\": true}} extra", "at line 1, column 28: ")]
+    public void A_rules_file_that_is_not_json_says_where_as_an_editor_counts(string text, string where)
+    {
+        var e = Assert.Throws<RuleParseException>(() => RuleSet.Parse(text));
+        Assert.Contains("the rules text is not valid JSON " + where, e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+    }
+
+    [Theory]
     [InlineData("not json")]
     [InlineData("[]")]
     [InlineData("""{"rules": 1}""")]
