@@ -154,6 +154,37 @@ public class ClientTests
         await Assert.ThrowsAsync<CloudException>(() => db.GetReference("a").SetValueAsync(1));
     }
 
+    /// <summary>A server that was reached but whose answer cannot be used: the error says which, not that it is away.</summary>
+    [Fact]
+    public async Task An_answer_cut_short_or_too_large_says_so()
+    {
+        var head = "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\n"u8.ToArray();
+        await using var cut = new CannedHttpServer(async (s, ct) =>
+        {
+            await s.WriteAsync(head, ct);
+            await s.WriteAsync("Content-Length: 100\r\n\r\n{\"a\":"u8.ToArray(), ct);
+        });
+        await using var huge = new CannedHttpServer(async (s, ct) =>
+        {
+            // A string a little over what the client takes, sent a piece at a time.
+            await s.WriteAsync(head, ct);
+            await s.WriteAsync("Transfer-Encoding: chunked\r\n\r\n1\r\n\"\r\n"u8.ToArray(), ct);
+            var piece = System.Text.Encoding.ASCII.GetBytes("10000\r\n" + new string('x', 65536) + "\r\n");
+            for (long sent = 0; sent <= RestTransport.MaxAnswerBytes; sent += 65536) await s.WriteAsync(piece, ct);
+        });
+        foreach (var (server, text) in new[]
+        {
+            (cut, "The database server broke off its answer before its end."),
+            (huge, "The database server's answer is larger than the 64 MB the client takes."),
+        })
+        {
+            using var db = CloudDatabase.Rest(server.BaseUrl);
+            var read = await Assert.ThrowsAsync<CloudException>(() => db.GetReference("a").GetValueAsync());
+            var write = await Assert.ThrowsAsync<CloudException>(() => db.GetReference("a").SetValueAsync(1));
+            Assert.Equal((503, text, 503, text), (read.Status, read.ErrorText, write.Status, write.ErrorText));
+        }
+    }
+
     [Fact]
     public async Task A_server_that_is_down_faults_every_call()
     {

@@ -14,6 +14,10 @@ public sealed class CannedHttpServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
     private readonly string? _response;
+    private readonly Func<Stream, CancellationToken, Task>? _raw;
+
+    /// <summary>Answers every request with what <paramref name="raw"/> writes (an answer cut short, say), then closes.</summary>
+    public CannedHttpServer(Func<Stream, CancellationToken, Task> raw) : this(200, "OK", "application/json", null, hang: true) => _raw = raw;
 
     /// <summary>response null: read the request and never answer.</summary>
     /// <param name="headers">More header lines, each ending in CRLF.</param>
@@ -55,6 +59,11 @@ public sealed class CannedHttpServer : IAsyncDisposable
                 var stream = client.GetStream();
                 var head = await ReadHeadAsync(stream);
                 lock (Requests) Requests.Add(head);
+                if (_raw is not null)
+                {
+                    await _raw(stream, _stop.Token);
+                    return;
+                }
                 if (_response is null)
                 {
                     await Task.Delay(Timeout.Infinite, _stop.Token);

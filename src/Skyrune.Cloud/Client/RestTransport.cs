@@ -158,7 +158,13 @@ internal sealed class RestTransport : ITransport
         }
         catch (HttpRequestException e)
         {
-            throw new CloudException(503, "The database server could not be reached: " + e.Message, e);
+            // Reached, but its answer is unusable: say so, not that it is away.
+            throw new CloudException(503, e.HttpRequestError switch
+            {
+                HttpRequestError.ResponseEnded => "The database server broke off its answer before its end.",
+                HttpRequestError.ConfigurationLimitExceeded => $"The database server's answer is larger than the {MaxAnswerBytes / (1024 * 1024)} MB the client takes.",
+                _ => "The database server could not be reached: " + e.Message,
+            }, e);
         }
     }
 
