@@ -31,7 +31,7 @@ internal sealed unsafe class Painter : IDisposable
     public static Task<(BakedFont? Regular, BakedFont? Bold)> BakeFonts(string fontDirectory)
         => Task.Run(() =>
         {
-            var codepoints = Codepoints();
+            var codepoints = DisplayText.FontCodepoints.ToArray();
             var regularPath = Path.Combine(fontDirectory, "DejaVuSans.ttf");
             var boldPath = Path.Combine(fontDirectory, "DejaVuSans-Bold.ttf");
             if (!File.Exists(regularPath) || !File.Exists(boldPath)) return ((BakedFont?)null, (BakedFont?)null);
@@ -95,21 +95,7 @@ internal sealed unsafe class Painter : IDisposable
         return font;
     }
 
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        // Latin, Greek and Cyrillic: the letters of most nicknames.
-        for (var c = 160; c < 0x250; c++) list.Add(c);
-        for (var c = 0x370; c < 0x400; c++) list.Add(c);
-        for (var c = 0x400; c < 0x460; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
-            0x2212, 0x2605, 0x2713, 0x2665, 0x263A, 0x266A, DisplayText.Placeholder });
-        return list.ToArray();
-    }
-
-    private static readonly HashSet<int> BakedCodepoints = new(Codepoints());
-    private static readonly Func<int, bool> FontHas = BakedCodepoints.Contains;
+    private static readonly Func<int, bool> FontHas = DisplayText.InFont;
     private char[] shown = new char[128];
 
     private static Texture2D MakeDot()

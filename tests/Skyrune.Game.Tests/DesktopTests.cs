@@ -367,8 +367,18 @@ public class DesktopTests
     [InlineData("WWWWWWWWWWWWWWWW", "WWWWWWWWW…")]
     [InlineData("Zoë 🎈", "Zoë 🎈")]
     [InlineData("🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈🎈", "🎈🎈🎈🎈🎈🎈🎈🎈🎈…")]   // cut between pairs, never inside one
+    [InlineData("Z\u0336\u0336\u0336\u0336\u0336\u0336\u0336\u0336\u0336\u0336\u0336\u0336", "Z\u0336\u0336\u0336\u0336\u0336\u0336\u0336\u0336…")]   // each mark draws as a box
     public void Long_nicknames_are_cut_so_a_row_stays_in_its_column(string apelido, string linha)
         => Assert.Equal("9999 - " + linha, RecordShowScript.Linha(9999, apelido));
+
+    [Fact]
+    public void A_character_the_font_lacks_counts_as_wide_as_the_box_it_draws()
+    {
+        var caixa = CorteTexto.Largura(DisplayText.Placeholder.ToString(), 40);
+        var curtos = Enumerable.Range(0, 0xD800).Where(c => !DisplayText.InFont(c) && CorteTexto.Largura(((char)c).ToString(), 40) < caixa)
+            .Select(c => c.ToString("X4", System.Globalization.CultureInfo.InvariantCulture)).Take(5).ToList();
+        Assert.True(curtos.Count == 0, "counted narrower than their box: U+" + string.Join(", U+", curtos));
+    }
 
     [Fact]
     public void An_unreadable_preferences_file_is_told_once_and_the_nickname_entry_follows()

@@ -12,6 +12,26 @@ public static class DisplayText
     /// <summary>White square: in every font the game bakes.</summary>
     public const char Placeholder = '\u25A1';
 
+    /// <summary>The characters the game's fonts are baked with; any other draws as <see cref="Placeholder"/>.</summary>
+    public static IReadOnlyList<int> FontCodepoints { get; } = BuildFontCodepoints();
+
+    private static readonly HashSet<int> InFontSet = new(FontCodepoints);
+
+    public static bool InFont(int codepoint) => InFontSet.Contains(codepoint);
+
+    private static int[] BuildFontCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        // Latin, Greek and Cyrillic: the letters of most nicknames.
+        for (var c = 160; c < 0x250; c++) list.Add(c);
+        for (var c = 0x370; c < 0x400; c++) list.Add(c);
+        for (var c = 0x400; c < 0x460; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+            0x2212, 0x2605, 0x2713, 0x2665, 0x263A, 0x266A, Placeholder });
+        return list.ToArray();
+    }
+
     /// <summary>Writes the drawable form of <paramref name="text"/> into <paramref name="into"/> (at least as long) and returns its length.</summary>
     public static int Map(ReadOnlySpan<char> text, Func<int, bool> fontHas, Span<char> into)
     {

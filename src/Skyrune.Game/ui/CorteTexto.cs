@@ -1,3 +1,5 @@
+using Skyrune.Engine;
+
 namespace Skyrune.Game;
 
 /// <summary>
@@ -45,9 +47,11 @@ public static class CorteTexto
         'i' or 'j' or 'l' or 'I' or '.' or ',' or '\'' or ':' or ';' or '!' or '|' => 0.3f,
         'f' or 't' or 'r' or ' ' or '-' => 0.42f,
         >= 'A' and <= 'Z' => 0.75f,
-        // Latin and the like; wider scripts, symbols and the box of a missing glyph take a full em.
-        < '\u0530' => 0.62f,
         _ when char.IsLowSurrogate(c) => 0f,
+        // What the font lacks (combining marks, most scripts, emoji) draws as the box of a missing glyph.
+        _ when !DisplayText.InFont(c) => 1f,
+        // Latin and the like; wider scripts and symbols take a full em.
+        < '\u0530' => 0.62f,
         _ => 1f,
     };
 }
