@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using SkiaSharp;
 using Skyrune.Engine;
@@ -51,6 +52,49 @@ public sealed class RemoteAdsTests
         view.Acao();
         Assert.Equal(new[] { "https://tours.example/balloon" }, h.Platform.OpenedUrls);
         Assert.Equal(EstadosInterstical.Mostrando, EstadoInterstical);
+    }
+
+    public static TheoryData<string, string, string> LongCreatives() => new()
+    {
+        { new string('W', 60), new string('W', 240), new string('W', 28) },
+        { "Sunrise balloon tours over the valley for the whole family", string.Join(' ', Enumerable.Repeat("Fly over the valley at dawn.", 9))[..240], "BOOK YOUR FLIGHT TODAY NOW!!" },
+        { "A", new string('\n', 120) + "first" + new string('\n', 100) + string.Join('\n', Enumerable.Repeat("and more", 12)), "GO" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongCreatives))]
+    public void A_creative_as_long_as_its_rules_allow_keeps_each_text_in_its_own_box(string titulo, string texto, string acao)
+    {
+        using var db = new OnlineDb("embedded");
+        CloudFile.Seed(db.File, (Unidade + "longo", $$"""{"titulo": {{JsonSerializer.Serialize(titulo)}}, "texto": {{JsonSerializer.Serialize(texto)}}, "acao": {{JsonSerializer.Serialize(acao)}}, "link": "https://tours.example/"}"""));
+        var (h, ad) = Jogo(db);
+        using var _ = h;
+        h.Run(1);
+        AdsTests.EsperarCarga(ad);
+        Assert.False(ad.interstitial!.Creative!.House);
+        AdsTests.EntrarComAnuncio(h, Cenas.Loja);
+
+        (Vector2 Min, Vector2 Max) Caixa(string nome, Vector2 origem)
+        {
+            var t = h.Object(nome).GetComponent<UIText>()!;
+            foreach (var linha in t.Text.Split('\n'))
+                Assert.True(CorteTexto.Largura(linha, t.FontSize, t.Bold) <= t.Size.X, $"{nome}: \"{linha}\" is wider than its box");
+            Assert.True(t.Text.Split('\n').Length * t.FontSize * CorteTexto.AlturaLinha <= t.Size.Y + 0.5f, $"{nome}: its lines are taller than its box");
+            var centro = origem + t.AnchoredPosition;
+            return (centro - t.Size / 2, centro + t.Size / 2);
+        }
+        Assert.False(h.Object("AnuncioTexto").GetComponent<UIText>()!.Text.StartsWith('\n'), "blank lines push the text out of its box");
+        var botao = h.Object("AnuncioAcao").GetComponent<UIButton>()!;
+        var caixas = new[]
+        {
+            Caixa("AnuncioTitulo", Vector2.Zero), Caixa("AnuncioTexto", Vector2.Zero), Caixa("AnuncioAcaoTexto", botao.AnchoredPosition),
+            (botao.AnchoredPosition - botao.Size / 2, botao.AnchoredPosition + botao.Size / 2),
+        };
+        foreach (var (min, max) in caixas) Assert.True(min.X >= -540 && max.X <= 540, "a text runs off the screen");
+        static bool Cruzam((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b)
+            => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+        Assert.False(Cruzam(caixas[0], caixas[1]), "the text runs into the title");
+        Assert.False(Cruzam(caixas[1], caixas[3]), "the text runs under the button");
     }
 
     public static TheoryData<string, string> BadCreatives()

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Skyrune.Engine;
 
 namespace Skyrune.Game.Ads;
@@ -56,11 +55,18 @@ public sealed class InterstitialView : Component
             UiKit.Painel(scene, arte, "AnuncioImagem", Vector2.Zero, new Vector2(900, 900), Color.White, 0, sprite);
         }
 
-        UiKit.Texto(scene, root, "AnuncioTitulo", new Vector2(0, -230), c.Title, TamanhoTitulo(c.Title), c.TextColor, width: 1020, shadow: true);
+        // The creative's texts may be as long as its rules allow: each is fitted to its own box, between the
+        // picture and the button, with a smaller font and more lines as it needs.
+        var (titulo, fonteTitulo) = CorteTexto.Ajustar(c.Title, 1020, 170, 92, 48, negrito: true);
+        Caixa(UiKit.Texto(scene, root, "AnuncioTitulo", new Vector2(0, -215), titulo, fonteTitulo, c.TextColor, width: 1020, shadow: true), 170);
         if (c.Text.Length > 0)
-            UiKit.Texto(scene, root, "AnuncioTexto", new Vector2(0, -400), Quebrar(c.Text, 34), 46, c.TextColor, width: 1000, bold: false);
+        {
+            var (texto, fonteTexto) = CorteTexto.Ajustar(c.Text, 1000, 250, 46, 30);
+            Caixa(UiKit.Texto(scene, root, "AnuncioTexto", new Vector2(0, -440), texto, fonteTexto, c.TextColor, width: 1000, bold: false), 250);
+        }
 
-        BotaoAcao = UiKit.Botao(scene, root, "AnuncioAcao", new Vector2(0, -660), new Vector2(780, 170), c.Accent, Acao, c.CallToAction, 58);
+        var (acao, fonteAcao) = CorteTexto.Ajustar(c.CallToAction, 720, 70, 58, 36, negrito: true);
+        BotaoAcao = UiKit.Botao(scene, root, "AnuncioAcao", new Vector2(0, -660), new Vector2(780, 170), c.Accent, Acao, acao, fonteAcao);
         UiKit.Texto(scene, root, "AnuncioRodape", new Vector2(0, -860), c.House ? "Skyrune house ad" : "Sponsored",
             32, new Color(c.TextColor.R, c.TextColor.G, c.TextColor.B, 0.75f), bold: false);
 
@@ -125,24 +131,5 @@ public sealed class InterstitialView : Component
 
     private static int Restam(double segundos) => Math.Max(1, (int)Math.Ceiling(segundos));
 
-    private static float TamanhoTitulo(string t) => t.Length <= 18 ? 92 : t.Length <= 28 ? 72 : 56;
-
-    /// <summary>Greedy line breaks at spaces; the drawn text does not wrap by itself.</summary>
-    internal static string Quebrar(string texto, int porLinha)
-    {
-        var sb = new StringBuilder(texto.Length + 8);
-        foreach (var paragrafo in texto.Split('\n'))
-        {
-            if (sb.Length > 0) sb.Append('\n');
-            var linha = 0;
-            foreach (var palavra in paragrafo.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (linha > 0 && linha + 1 + palavra.Length > porLinha) { sb.Append('\n'); linha = 0; }
-                else if (linha > 0) { sb.Append(' '); linha++; }
-                sb.Append(palavra);
-                linha += palavra.Length;
-            }
-        }
-        return sb.ToString();
-    }
+    private static void Caixa(UIText t, float altura) => t.Size = new Vector2(t.Size.X, altura);
 }
