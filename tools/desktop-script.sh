@@ -3,8 +3,8 @@
 # player meets: quick clicks open the record panel every time, Escape pauses a run and the pause menu's
 # QUIT GAME ends the program, and the settings screen changes a volume and a key that the next start
 # still has, as it has the window's size; a second game on the same folder shows a notice that Escape
-# closes. Leaves screenshots in OUT (default docs/screenshots). Ends
-# with "desktop script: ok" or a line saying what failed (exit 1).
+# closes; a sound server that stops answering or goes away holds nothing up. Leaves screenshots in OUT
+# (default docs/screenshots). Ends with "desktop script: ok" or a line saying what failed (exit 1).
 # Needs Xvfb, xdotool, ImageMagick's import and python3 (to read the preferences file).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -18,7 +18,8 @@ dotnet build src/Skyrune -c Release -v q >/dev/null
 Xvfb "$display" -screen 0 1280x1024x24 >/dev/null 2>&1 &
 xvfb=$!
 wm=
-trap 'kill $game $wm $xvfb 2>/dev/null || true; rm -rf "$data" "$log"' EXIT
+pa=
+trap 'kill $game $wm $pa $xvfb 2>/dev/null || true; rm -rf "$data" "$log"' EXIT
 export DISPLAY=$display
 sleep 1
 
@@ -181,4 +182,31 @@ echo "a second game on the folder: a notice that Escape closed, exit code 3"
 
 kill "$game"; wait "$game" 2>/dev/null || true
 game=
+
+# 10. A sound server that stops answering or goes away never holds the game (when PulseAudio is installed):
+#     a stopped one at start, a killed one at the end of a run.
+if command -v pulseaudio >/dev/null; then
+  pulse=$(mktemp -d)
+  pulseaudio -n --daemonize=no --exit-idle-time=-1 -L module-null-sink -L "module-native-protocol-unix socket=$pulse/native" >/dev/null 2>&1 &
+  pa=$!
+  export PULSE_SERVER=unix:$pulse/native
+  for _ in $(seq 1 50); do [ -S "$pulse/native" ] && break; sleep 0.1; done
+  kill -STOP "$pa"
+  SECONDS=0
+  dotnet run --project src/Skyrune -c Release --no-build -- --data-dir "$data" --frames 60 >"$log" 2>&1 || fail "the game failed beside a stopped sound server"
+  [ "$SECONDS" -le 30 ] || fail "the game took $SECONDS s beside a stopped sound server"
+  kill -CONT "$pa"
+  echo "a stopped sound server: the game ran silent and ended after $SECONDS s"
+  start
+  wait_state TelaEntrada 1
+  grep -q "Audio device ready" "$log" || fail "the game found no device on the sound server"
+  kill "$pa"; wait "$pa" 2>/dev/null || true
+  sleep 1
+  kill -TERM "$game"
+  ended || fail "SIGTERM did not end the game after its sound server went away"
+  echo "the sound server went away: SIGTERM still ended the game"
+  unset PULSE_SERVER
+  rm -rf "$pulse"
+  game=
+fi
 echo "desktop script: ok"

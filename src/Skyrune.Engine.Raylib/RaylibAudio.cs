@@ -11,23 +11,41 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {
     private readonly RaylibVoices device = new();
     private readonly VoiceMirror mirror;
+    private readonly IDebugLog log;
     private float master = 1f;
+
+    /// <summary>How long opening or closing the device may take before the game goes on without it.</summary>
+    public static readonly TimeSpan DeviceLimit = TimeSpan.FromSeconds(3);
 
     public RaylibAudio(IDebugLog log)
     {
+        this.log = log;
         mirror = new VoiceMirror(device);
-        try
+        AlsaQuiet.Install();
+        // Opening waits on the sound server, and one that takes the connection and never answers (PulseAudio
+        // stopped) held the window blank for a minute. Past the limit the run is silent; the device the
+        // library may open later is never used.
+        var opened = false;
+        if (!OffThread(() => { RL.InitAudioDevice(); opened = RL.IsAudioDeviceReady(); }, "audio open"))
         {
-            AlsaQuiet.Install();
-            RL.InitAudioDevice();
-            Ready = RL.IsAudioDeviceReady();
+            log.Warning($"The audio device did not open within {DeviceLimit.TotalSeconds:0} s: the game runs silent.");
+            return;
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Ready = false;
-        }
+        Ready = opened;
         if (!Ready) log.Warning("No audio device: the game runs silent.");
         else log.Info("Audio device ready.");
+    }
+
+    /// <summary>Runs a device call on a thread of its own; false when it did not end within <see cref="DeviceLimit"/>.</summary>
+    private static bool OffThread(Action call, string name)
+    {
+        var thread = new Thread(() =>
+        {
+            try { call(); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        }) { IsBackground = true, Name = name };
+        thread.Start();
+        return thread.Join(DeviceLimit);
     }
 
     public bool Ready { get; }
@@ -60,7 +78,11 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         if (!Ready) return;
         mirror.Clear();
         device.Dispose();
-        RL.CloseAudioDevice();
+        // Closing joins the library's audio thread, and that thread waits forever on a sound server that went
+        // away during the run (PulseAudio stopped or restarted): the game would never end. The end of the
+        // process frees the device anyway.
+        if (!OffThread(RL.CloseAudioDevice, "audio close"))
+            log.Warning($"The audio device did not close within {DeviceLimit.TotalSeconds:0} s (its sound server may have gone away); the game ends without it.");
     }
 
     /// <summary>Voices as sound aliases of one converted sound per clip.</summary>

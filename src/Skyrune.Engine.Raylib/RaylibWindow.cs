@@ -398,12 +398,13 @@ public sealed unsafe class RaylibWindow : IDisposable
 
     public void Dispose()
     {
-        Audio.Dispose();
         pump.Dispose();
         painter.Dispose();
         if (hasTarget) RL.UnloadRenderTexture(target);
         hasTarget = false;
         RL.CloseWindow();
+        // Last, once the window is gone: a device whose sound server went away can take its time to close.
+        Audio.Dispose();
     }
 
     internal static RColor ToRl(EColor c) => new(
