@@ -136,6 +136,29 @@ public class PreferencesFileTests
         Assert.Equal((int.MaxValue - 3, int.MinValue), (q.GetInt("up"), q.GetInt("down")));
     }
 
+    [Theory]
+    [InlineData("th-TH")]   // Buddhist calendar
+    [InlineData("ar-SA")]   // Hijri calendar
+    public void A_file_moved_aside_is_stamped_with_the_same_calendar_date_in_every_culture(string name)
+    {
+        var dir = Directory.CreateTempSubdirectory("skyrune-aside-").FullName;
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(name);
+            var file = Path.Combine(dir, "preferences.db");
+            File.WriteAllText(file, "garbage");
+            using var p = new SqlitePreferences(file);
+            var moved = Path.GetFileName(p.MovedAsidePath)!;
+            Assert.StartsWith("preferences.db.unreadable-" + DateTime.UtcNow.Year.ToString(System.Globalization.CultureInfo.InvariantCulture), moved);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void A_file_that_can_be_read_but_not_written_is_reported_as_such_and_left_in_place()
     {

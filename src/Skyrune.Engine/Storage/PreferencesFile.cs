@@ -80,7 +80,8 @@ internal static class PreferencesFile
 
     public static string MoveAside(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        // The invariant calendar: a Thai or Saudi locale would write the year 2569 or 1448.
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{path}.unreadable-{stamp}";
         for (var i = 1; File.Exists(target); i++) target = $"{path}.unreadable-{stamp}-{i}";
         try
