@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace Skyrune.Engine;
@@ -29,7 +30,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private List<Change> queue = new();
     private long queued, stored;
     private bool closing;
-    private DateTime closeDeadline;
+    // Stopwatch ticks: a wall-clock deadline would stretch by however far the system clock is set back.
+    private long closeDeadline;
     private string? lastFailure;
 
     public string FilePath { get; }
@@ -247,16 +249,18 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             var target = queued;
             if (stored >= target) return true;
             if (timeout <= TimeSpan.Zero) return false;
-            var deadline = DateTime.UtcNow + timeout;
+            var deadline = Deadline(timeout);
             while (stored < target)
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), deadline);
                 if (left <= TimeSpan.Zero || !writer.IsAlive) return false;
                 Monitor.Wait(gate, left);
             }
             return true;
         }
     }
+
+    private static long Deadline(TimeSpan after) => Stopwatch.GetTimestamp() + (long)Math.Min(after.TotalSeconds * Stopwatch.Frequency, long.MaxValue / 4);
 
     // ---- the writer thread ----
 
@@ -297,7 +301,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 if (failure != lastFailure)
                     log?.Warning($"Preferences could not be saved to {FilePath} yet ({failure}); the game keeps them in memory and tries again.");
                 lastFailure = failure;
-                if (closing && DateTime.UtcNow >= closeDeadline)
+                if (closing && Stopwatch.GetTimestamp() >= closeDeadline)
                 {
                     log?.Error($"{queued - stored} preference changes could not be saved to {FilePath} before exit ({failure}).");
                     break;
@@ -382,7 +386,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             if (closing) return;
             closing = true;
-            closeDeadline = DateTime.UtcNow + CloseTimeout;
+            closeDeadline = Deadline(CloseTimeout);
             Monitor.PulseAll(gate);
         }
         writer.Join();
