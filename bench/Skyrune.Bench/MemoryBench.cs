@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Skyrune.Cloud;
 using Skyrune.Cloud.Server;
 
@@ -14,7 +12,7 @@ namespace Skyrune.Bench;
 /// about 25 MB) and while 32 clients send 16 MB bodies the rules refuse. The stated cap: resident
 /// memory stays under 1 GiB with the default in-flight budget (512 MB), measured from the start.
 /// </summary>
-public sealed partial class MemoryBench : IBench
+public sealed class MemoryBench : IBench
 {
     private const int Clients = 32;
     private const int Entries = 400_000;
@@ -26,9 +24,6 @@ public sealed partial class MemoryBench : IBench
 
     public void Run(TextWriter output) => BenchSupport.InTempFolder("memory", folder => RunAsync(folder, output).GetAwaiter().GetResult());
 
-    [GeneratedRegex("Now listening on: (http://127\\.0\\.0\\.1:\\d+)")]
-    private static partial Regex ListeningLine();
-
     private static async Task RunAsync(string folder, TextWriter output)
     {
         var file = Path.Combine(folder, "scores.db");
@@ -37,7 +32,7 @@ public sealed partial class MemoryBench : IBench
         const long cap = 1024L * 1024 * 1024;
         output.WriteLine($"machine: {ServerBench.Load()}; in-flight budget {budget / (1024 * 1024)} MB; stated cap: resident peak under {cap / (1024 * 1024)} MB");
 
-        await using (var server = await ServerProcess.Start(file))
+        await using (var server = await ServerProcess.Start(file, sampleMemory: true, "--access-log", "off"))
         {
             using var http = new HttpClient { BaseAddress = server.Url, Timeout = TimeSpan.FromMinutes(5) };
             const string page = "/skyrune/records3/score.json";
@@ -66,7 +61,7 @@ public sealed partial class MemoryBench : IBench
             Report(output, $"32 readers of a {one.Length / (1024 * 1024)} MB answer ({ok} whole answers, {busy} told 503 busy and retried, {watch.Elapsed.TotalSeconds:0.0} s)", baseline, server.Peak, cap);
         }
 
-        await using (var server = await ServerProcess.Start(file))
+        await using (var server = await ServerProcess.Start(file, sampleMemory: true, "--access-log", "off"))
         {
             using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = Clients };
             using var http = new HttpClient(handler) { BaseAddress = server.Url, Timeout = TimeSpan.FromMinutes(5) };
@@ -117,85 +112,6 @@ public sealed partial class MemoryBench : IBench
             for (int i = start; i < start + 20_000; i++)
                 batch[$"{i % 10_000}/P{i / 10_000:D2}/-Nplayer{i:D12}/dataRecord"] = "24/12/2026 10:00:00";
             await store.UpdateAsync(DbPath.Parse("skyrune/records3/score"), batch);
-        }
-    }
-
-    /// <summary>The server program in its own process, with its resident memory sampled every 10 ms.</summary>
-    private sealed class ServerProcess : IAsyncDisposable
-    {
-        private readonly Process _process;
-        private readonly CancellationTokenSource _stop = new();
-        private readonly Task _sampler;
-        private long _peak;
-
-        private ServerProcess(Process process, Uri url)
-        {
-            _process = process;
-            Url = url;
-            _sampler = Task.Run(async () =>
-            {
-                while (!_stop.IsCancellationRequested)
-                {
-                    long rss = Rss();
-                    long seen;
-                    while (rss > (seen = Interlocked.Read(ref _peak)) && Interlocked.CompareExchange(ref _peak, rss, seen) != seen) { }
-                    try { await Task.Delay(10, _stop.Token); } catch (OperationCanceledException) { }
-                }
-            });
-        }
-
-        public Uri Url { get; }
-        public long Peak => Interlocked.Read(ref _peak);
-        public void ResetPeak() => Interlocked.Exchange(ref _peak, 0);
-
-        public long Rss()
-        {
-            try
-            {
-                foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
-                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                        return long.Parse(line.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
-            }
-            catch (IOException) { }
-            return 0;
-        }
-
-        public static async Task<ServerProcess> Start(string file)
-        {
-            var rules = ServerBench.GameRulesFile();
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Skyrune.Cloud.Server.dll"), "--urls", "http://127.0.0.1:0", "--data", file,
-                         "--rules", rules, "--rate", "1000000", "--burst", "1000000", "--access-log", "off" })
-                info.ArgumentList.Add(a);
-            foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("SKYRUNE_SERVER_", StringComparison.Ordinal)).ToList()) info.Environment.Remove(key);
-            var process = Process.Start(info)!;
-            var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is { } line && ListeningLine().Match(line) is { Success: true } m) listening.TrySetResult(new Uri(m.Groups[1].Value));
-            };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            try
-            {
-                var url = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-                return new ServerProcess(process, url);
-            }
-            catch (TimeoutException)
-            {
-                BenchSupport.Stop(process);
-                process.Dispose();
-                throw new InvalidOperationException("the server process did not say where it listens within 60 s");
-            }
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            _stop.Cancel();
-            await _sampler;
-            BenchSupport.Stop(_process);
-            _process.Dispose();
         }
     }
 }

@@ -325,46 +325,66 @@ internal sealed class StoreScores : IScoreSystem, IWriterStats
 }
 
 /// <summary>
-/// Our REST server on loopback under the game's rules: the table is loaded into its store directly,
-/// the top-15 is the game's HTTP read, and a score write is the game's best-score update from a
-/// player with a claimed key (the user node and its one table entry in one multi-path PATCH).
+/// Our REST server under the game's rules, in its own process as operators run it: the table is
+/// loaded into its file while it is stopped, the top-15 is the game's HTTP read, and a score write is
+/// the game's best-score update from a player with a claimed key (the user node and its one table
+/// entry in one multi-path PATCH, the old entry removed).
 /// </summary>
-internal sealed class ServerScores : IScoreSystem, IWriterStats, IHttpFloor
+internal sealed class ServerScores : IScoreSystem, IHttpFloor
 {
     private const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
     private readonly string _dir;
-    private readonly RunningServer _server;
-    private readonly HttpClient _http;
-    private readonly StoreScoresLoader _loader;
+    private readonly string _file;
+    private ServerProcess? _server;
+    private HttpClient _http = null!;
     private int _clients;
 
-    private ServerScores(string dir, RunningServer server)
+    private ServerScores(string dir)
     {
         _dir = dir;
-        _server = server;
-        _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = server.BaseUrl };
-        _loader = new StoreScoresLoader(server.Database.Store);
+        _file = Path.Combine(dir, "server.db");
     }
 
     public string Name => "Skyrune server";
 
-    public static async Task<ServerScores> StartAsync(Action<CloudServerOptions>? configure = null)
+    public static async Task<ServerScores> StartAsync()
     {
-        var dir = Directory.CreateTempSubdirectory("skyrune-bench-server-").FullName;
-        var options = new CloudServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataFile = Path.Combine(dir, "server.db"),
-            RulesFile = ServerBench.GameRulesFile(),
-            RequestsPerSecond = 10_000_000,
-            RequestBurst = 10_000_000,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        };
-        configure?.Invoke(options);
-        return new ServerScores(dir, await CloudServerHost.StartAsync(options));
+        var scores = new ServerScores(Directory.CreateTempSubdirectory("skyrune-bench-server-").FullName);
+        await scores.StartServer();
+        return scores;
     }
 
-    public Task LoadAsync(ArraySegment<ScoreEntry> entries) => _loader.LoadAsync(entries);
+    private async Task StartServer()
+    {
+        _server = await ServerProcess.Start(_file);
+        _http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = _server.Url };
+    }
+
+    private async Task StopServer()
+    {
+        _http.Dispose();
+        if (_server is { } s) await s.DisposeAsync();
+        _server = null;
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the server's file with the server stopped (bulk loads, the file's size).</summary>
+    private async Task<T> WithServerStopped<T>(Func<TreeStore, Task<T>> work)
+    {
+        await StopServer();
+        try
+        {
+            using var store = TreeStore.Open(_file);
+            return await work(store);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            await StartServer();
+        }
+    }
+
+    public Task LoadAsync(ArraySegment<ScoreEntry> entries) =>
+        WithServerStopped(async store => { await new StoreScoresLoader(store).LoadAsync(entries); return true; });
 
     public Task<int> TopAsync() => Top(_http, TopQuery);
 
@@ -395,11 +415,15 @@ internal sealed class ServerScores : IScoreSystem, IWriterStats, IHttpFloor
     public async Task<Func<int, Task>> ClientAsync(int client)
     {
         var key = "-NbenchClient" + client.ToString("D4", CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..6];
-        var token = await _server.Database.ClaimAsync(key);
+        // Claimed as the game claims its key.
+        using var claim = await _http.PostAsync("/.identity/claim", new StringContent(new JsonObject { ["key"] = key }.ToJsonString()));
+        claim.EnsureSuccessStatusCode();
+        var token = JsonNode.Parse(await claim.Content.ReadAsStringAsync())!["token"]!.GetValue<string>();
         // A nickname of its own: a score and nickname hold one player only, and earlier runs' entries stay.
         var nick = "W" + Interlocked.Increment(ref _clients).ToString(CultureInfo.InvariantCulture);
         var random = new Random(client);
         var url = "/.json?print=silent";
+        var http = _http;
         int previous = 0;
         return async n =>
         {
@@ -416,23 +440,18 @@ internal sealed class ServerScores : IScoreSystem, IWriterStats, IHttpFloor
             if (previous != 0) body[$"skyrune/records3/score/{previous}/{nick}/{key}"] = null;
             using var request = new HttpRequestMessage(HttpMethod.Patch, url) { Content = new StringContent(body.ToJsonString()) };
             request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-            using var r = await _http.SendAsync(request).ConfigureAwait(false);
+            using var r = await http.SendAsync(request).ConfigureAwait(false);
             if (r.StatusCode != HttpStatusCode.NoContent)
                 throw new InvalidOperationException($"a score write answered {(int)r.StatusCode}: {await r.Content.ReadAsStringAsync()}");
             previous = score;
         };
     }
 
-    public Task<long> BytesAsync() => Task.FromResult(((TreeStore)_server.Database.Store).FileBytes());
-
-    public (long Commits, long Items, TimeSpan Busy) WriterStats => ((TreeStore)_server.Database.Store).WriterStats;
-
-    public (long Flushes, TimeSpan Busy) FlushStats => ((TreeStore)_server.Database.Store).FlushStats;
+    public Task<long> BytesAsync() => WithServerStopped(store => Task.FromResult(store.FileBytes()));
 
     public async ValueTask DisposeAsync()
     {
-        _http.Dispose();
-        await _server.DisposeAsync();
+        await StopServer();
         SqliteConnection.ClearAllPools();
         Directory.Delete(_dir, true);
     }
