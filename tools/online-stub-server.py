@@ -9,9 +9,17 @@ import sys
 import time
 from http.server import BaseHTTPRequestHandler, ThreadingHTTPServer
 
-PORT = int(sys.argv[1])
-MODE = sys.argv[2]
-DELAY = float(sys.argv[3]) if len(sys.argv) > 3 else 0.0
+USAGE = "usage: online-stub-server.py PORT 500 | online-stub-server.py PORT slow SECONDS"
+try:
+    PORT = int(sys.argv[1])
+    MODE = sys.argv[2]
+    DELAY = float(sys.argv[3]) if MODE == "slow" else 0.0
+    # Any other mode would quietly serve an empty database, and the check using it would pass.
+    if MODE not in ("500", "slow") or len(sys.argv) != (4 if MODE == "slow" else 3) or not 0 <= PORT <= 65535 or DELAY < 0:
+        raise ValueError
+except (IndexError, ValueError):
+    print(USAGE, file=sys.stderr)
+    sys.exit(2)
 
 
 class Handler(BaseHTTPRequestHandler):

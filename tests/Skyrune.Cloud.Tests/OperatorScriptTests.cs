@@ -6,22 +6,31 @@ using Skyrune.Cloud.Server;
 
 namespace Skyrune.Cloud.Tests;
 
-/// <summary>tools/seed-levels.py run as an operator runs it, against a real server with the game's rules.</summary>
-public sealed class SeedLevelsToolTests : IDisposable
+/// <summary>The Python tools under tools/ run as an operator runs them; seed-levels.py against a real server with the game's rules.</summary>
+public sealed class OperatorScriptTests : IDisposable
 {
     private readonly TempDb _tmp = new();
 
     public void Dispose() => _tmp.Dispose();
 
-    private static async Task<(int Code, string Out, string Err)> Seed(params string[] args)
+    private static Task<(int Code, string Out, string Err)> Seed(params string[] args) => Script("seed-levels.py", args);
+
+    private static async Task<(int Code, string Out, string Err)> Script(string name, params string[] args)
     {
         var info = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(RepoFiles.Root, "tools", "seed-levels.py"));
+        info.ArgumentList.Add(Path.Combine(RepoFiles.Root, "tools", name));
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
-        var (o, e) = (p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
-        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3));
-        return (p.ExitCode, await o, await e);
+        try
+        {
+            var (o, e) = (p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync());
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3));
+            return (p.ExitCode, await o, await e);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
     }
 
     [Fact]
@@ -59,5 +68,15 @@ public sealed class SeedLevelsToolTests : IDisposable
         using var closed = new ClosedPort();
         var down = await Seed("http://127.0.0.1:" + closed.Port, "3");
         Assert.Equal((1, true), (down.Code, down.Err.Contains("cannot be reached", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task The_stub_server_refuses_a_mode_it_does_not_have_instead_of_serving_an_empty_database()
+    {
+        foreach (var args in new[] { new[] { "0", "slwo", "5" }, ["0", "slow"], ["0"], ["port", "500"], ["0", "500", "5"] })
+        {
+            var r = await Script("online-stub-server.py", args);
+            Assert.True(r.Code == 2 && r.Err.StartsWith("usage: online-stub-server.py PORT 500", StringComparison.Ordinal), string.Join(' ', args) + ": " + r.Code + " " + r.Err);
+        }
     }
 }
