@@ -79,8 +79,8 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
         var db = new PgConnections(builder, poolSize);
         try
         {
-            CreateSchema(db.Writes, description);
-            return new PostgresTreeStore(db, description);
+            var upgrade = CreateSchema(db.Writes, description);
+            return new PostgresTreeStore(db, description) { UpgradeNote = upgrade };
         }
         catch (Exception e) when (e is not CloudException)
         {
@@ -99,7 +99,11 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
     /// <summary>The claims table in the same database, on the same connection pool.</summary>
     public IClaimTable ClaimTable() => new PgClaimTable(_db);
 
-    private static void CreateSchema(NpgsqlDataSource source, string description)
+    /// <summary>What opening did to a database of an older schema, for the log; null when nothing.</summary>
+    public string? UpgradeNote { get; private init; }
+
+    /// <summary>Creates or upgrades; answers what an upgrade did (null when nothing was upgraded).</summary>
+    private static string? CreateSchema(NpgsqlDataSource source, string description)
     {
         using var conn = source.OpenConnection();
         using var tx = conn.BeginTransaction();
@@ -144,6 +148,7 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
             Exec(conn, $"INSERT INTO skyrune_schema(version) VALUES ({SchemaVersion})");
         else if (version < SchemaVersion) Exec(conn, $"UPDATE skyrune_schema SET version = {SchemaVersion}");
         tx.Commit();
+        return existed && version < SchemaVersion ? $"upgraded the schema from version {version} to {SchemaVersion}" : null;
     }
 
     /// <summary>

@@ -59,8 +59,9 @@ public sealed class StorePostgresTests : StoreCases
     {
         using (var store = OpenStore()) await store.SetAsync(DbPath.Parse("kept"), 1);
         Scalar("DROP TRIGGER node_unlogged_write ON node; DROP FUNCTION skyrune_unlogged_write(); DROP TABLE write_log, unlogged_writes; UPDATE skyrune_schema SET version = 1");
-        using (var store = OpenStore())
+        using (var store = PostgresTreeStore.Open(_pg.ConnectionString))
         {
+            Assert.Equal("upgraded the schema from version 1 to 2", store.UpgradeNote); // the server logs it
             await store.SetAsync(DbPath.Parse("new"), 2);
             Assert.Equal("""{"kept":1,"new":2}""", store.Get(DbPath.Root)!.ToJsonString());
         }
@@ -68,6 +69,8 @@ public sealed class StorePostgresTests : StoreCases
         Assert.Equal(new[] { "new" }, Scalar("SELECT paths FROM write_log ORDER BY n DESC LIMIT 1"));
         Scalar("UPDATE node SET num = 5 WHERE parent = '/'");
         Assert.Equal(1L, Scalar("SELECT n FROM unlogged_writes"));
+        using var again = PostgresTreeStore.Open(_pg.ConnectionString);
+        Assert.Null(again.UpgradeNote);
     }
 
     [CaseFact]
