@@ -190,13 +190,16 @@ public sealed class CloudServerOptions
         return value;
     }
 
-    private static long PositiveLong(string value, string source) =>
-        long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n > 0
-            ? n
-            : throw new ArgumentException($"{source}: '{value}' is not a positive whole number.");
+    private static long PositiveLong(string value, string source) => Positive(value, source, long.MaxValue);
 
-    private static int Positive(string value, string source) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
-            ? n
-            : throw new ArgumentException($"{source}: '{value}' is not a positive whole number.");
+    private static int Positive(string value, string source) => (int)Positive(value, source, int.MaxValue);
+
+    private static long Positive(string value, string source, long max)
+    {
+        if (!System.Numerics.BigInteger.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            throw new ArgumentException($"{source}: '{value}' is not a positive whole number.");
+        // A number that is whole and positive but too large is not "not a number".
+        if (n > max) throw new ArgumentException($"{source}: {value} is more than the largest value it takes, {max}.");
+        return (long)n;
+    }
 }

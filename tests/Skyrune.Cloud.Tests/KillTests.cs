@@ -174,6 +174,8 @@ public sealed class KillTests : IDisposable
     [InlineData(2, "--urls http://127.0.0.1:0/skyrune/", "has no path")]
     [InlineData(2, "--memory-in-flight 512", "give at least 1048576")] // megabytes meant: every request would be "busy"
     [InlineData(2, "--data=", "--data needs a value")]
+    [InlineData(2, "--max-body 3000000000", "--max-body: 3000000000 is more than the largest value it takes, 2147483647.")]
+    [InlineData(2, "--rate 1,5", "--rate: '1,5' is not a positive whole number.")]
     [InlineData(4, "--urls http://192.0.2.1:0", "cannot listen on http://192.0.2.1:0")] // an address this machine lacks
     [InlineData(4, "--urls http://localhost:0", "cannot listen on http://localhost:0")]
     [InlineData(3, "--data {file}/sub/tree.db", "cannot be created")] // a folder below a plain file
