@@ -100,7 +100,13 @@ public static class CloudServerHost
     {
         try
         {
-            return File.ReadAllText(file);
+            // Read no further than the longest rules text: a wrong file (the database, a device) must
+            // not be read whole into memory first.
+            using var reader = new StreamReader(file, detectEncodingFromByteOrderMarks: true);
+            var buffer = new char[RuleSet.MaxRulesTextLength + 1];
+            int n = 0, got;
+            while (n < buffer.Length && (got = reader.Read(buffer, n, buffer.Length - n)) > 0) n += got;
+            return new string(buffer, 0, n);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

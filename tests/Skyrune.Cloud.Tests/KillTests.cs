@@ -133,6 +133,14 @@ public sealed class KillTests : IDisposable
             Assert.NotEqual(0, await server.ExitCodeAsync());
             Assert.Contains("a/.read", server.Errors);
         }
+        // A wrong file named as the rules (a large one: here 3 GB, sparse) is refused by its length;
+        // read whole first, it ended the server with "Out of memory."
+        using (var wrong = File.Create(_rulesFile)) wrong.SetLength(3L << 30);
+        using (var server = Start())
+        {
+            Assert.Equal(3, await server.ExitCodeAsync());
+            Assert.Contains("the rules text is longer than 1048576 characters", server.Errors);
+        }
         Assert.False(File.Exists(_tmp.File));
     }
 
