@@ -217,11 +217,14 @@ public sealed class AdsToolTests
         var folder = Directory.CreateDirectory(Path.Combine(db.Dir, "pictures")).FullName;
         var huge = Path.Combine(db.Dir, "huge.png");
         using (var f = File.Create(huge)) f.SetLength(RemoteCreatives.MaxImageBytes + 1L);
+        var wrong = Path.Combine(db.Dir, "backup.db");
+        using (var f = File.Create(wrong)) f.SetLength(64L << 20);
         foreach (var (args, code, says) in new[]
         {
             (new[] { "put", "tours", json, "--image", folder }, 3, "pictures"),
             (new[] { "put", "tours", folder }, 3, "pictures"),
             (new[] { "put", "tours", json, "--image", huge }, 2, "at most 524288 (512 KiB)"),
+            (new[] { "put", "tours", wrong }, 2, "a creative is at most"), // a wrong file, not read whole
         })
         {
             var r = Tool(["--data", db.File, .. args]);

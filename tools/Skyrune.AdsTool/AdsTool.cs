@@ -134,6 +134,10 @@ public static class AdsTool
     {
         if (!DbPath.IsValidKey(id)) return Bad(error, $"\"{id}\" is not a key");
         JsonNode? creative;
+        // Its picture at most, and its texts: a larger file is the wrong one, and is not read whole.
+        const long MaxCreativeBytes = RemoteCreatives.MaxImageText + 64 * 1024;
+        if (new FileInfo(file) is { Exists: true, Length: > MaxCreativeBytes } big)
+            return Refuse(error, $"{file} has {big.Length} bytes; a creative is at most {MaxCreativeBytes} (its picture goes in with --image)");
         try { creative = JsonNode.Parse(File.ReadAllText(file)); }
         catch (System.Text.Json.JsonException e) { return Refuse(error, $"{file} is not JSON: {e.Message}"); }
         if (image != null && creative is JsonObject o)
