@@ -126,6 +126,23 @@ public sealed class ShopTests : IDisposable
     }
 
     [Theory]
+    [InlineData(30)]
+    [InlineData(123456)]
+    [InlineData(int.MaxValue)]   // where coins stop
+    public void The_coin_count_stays_between_its_coin_and_the_end_of_its_pill(int moedas)
+    {
+        using var h = new GameHarness();
+        Abrir(h, moedas);
+        var texto = h.Object("ContadorMoedas").GetComponent<UIText>()!;
+        var icone = h.Object("IconeMoedas").GetComponent<UIImage>()!;
+        var pilula = h.Object("PainelMoedas").GetComponent<UIImage>()!;
+        Assert.Equal(SelecionaBalaoManagerScript.TextoMoedas(moedas), texto.Text);
+        var meia = CorteTexto.Largura(texto.Text, texto.FontSize, texto.Bold) / 2;
+        Assert.True(texto.AnchoredPosition.X - meia >= icone.AnchoredPosition.X + icone.Size.X / 2, $"{texto.Text} runs over the coin");
+        Assert.True(texto.AnchoredPosition.X + meia <= pilula.Size.X / 2, $"{texto.Text} runs out of its pill");
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Opening_clears_the_shop_notice_quiets_the_wind_and_marks_the_stored_balloon(bool comVento)

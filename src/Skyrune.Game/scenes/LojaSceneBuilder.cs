@@ -107,8 +107,8 @@ public static class LojaSceneBuilder
         // Coin count with its shadow copy.
         var moedas = UiKit.Imagem(scene, canvas, "PainelMoedas", null, new Vector2(0, layout.MoedasY), new Vector2(440, 112), Tinta.WithAlpha(0.78f), 56);
         UiKit.Imagem(scene, moedas.Owner, "IconeMoedas", ShopArt.Moeda, new Vector2(-145, 0), new Vector2(84, 84), Color.White);
-        manager.ContadorMoedasShadow = UiKit.Rotulo(scene, moedas.Owner, "ContadorMoedasShadow", "", new Vector2(39, -5), new Vector2(300, 90), 70, Color.FromHex(0x0B1026, 0.8f));
-        manager.ContadorMoedas = UiKit.Rotulo(scene, moedas.Owner, "ContadorMoedas", "", new Vector2(35, 0), new Vector2(300, 90), 70, Ouro);
+        manager.ContadorMoedasShadow = UiKit.Rotulo(scene, moedas.Owner, "ContadorMoedasShadow", "", new Vector2(62, -5), new Vector2(300, 90), SelecionaBalaoManagerScript.FonteMoedas, Color.FromHex(0x0B1026, 0.8f));
+        manager.ContadorMoedas = UiKit.Rotulo(scene, moedas.Owner, "ContadorMoedas", "", new Vector2(58, 0), new Vector2(300, 90), SelecionaBalaoManagerScript.FonteMoedas, Ouro);
         manager.CorMoedas = Ouro;
 
         for (var i = 0; i < OrdemCartoes.Length; i++)

@@ -171,8 +171,10 @@ public sealed class SelecionaBalaoManagerScript : Component
     {
         var moedas = GlobalScript.GetMoedas();
         var texto = TextoMoedas(moedas);
-        if (ContadorMoedas != null) ContadorMoedas.Text = texto;
-        if (ContadorMoedasShadow != null) ContadorMoedasShadow.Text = texto;
+        // Coins go up to ten digits, which at the full size run over the coin beside them.
+        var fonte = MathF.Min(FonteMoedas, LarguraMoedas / CorteTexto.Largura(texto, 1, negrito: true));
+        foreach (var t in new[] { ContadorMoedas, ContadorMoedasShadow })
+            if (t != null) { t.Text = texto; t.FontSize = fonte; }
         AtualizarEtiqueta(PrecoStarWars, moedas);
         AtualizarEtiqueta(PrecoNaves, moedas);
         AtualizarEtiqueta(PrecoBalonismo, moedas);
@@ -198,6 +200,9 @@ public sealed class SelecionaBalaoManagerScript : Component
     /// The coin count as shown: one to four digits padded to four after "X " ("X 0007"),
     /// five or more digits alone.
     /// </summary>
+    /// <summary>The coin counter's font size, and the width its text may take: the pill's room right of the coin.</summary>
+    public const float FonteMoedas = 70, LarguraMoedas = 300;
+
     public static string TextoMoedas(int moedas)
     {
         var s = moedas.ToString(CultureInfo.InvariantCulture);
