@@ -380,6 +380,31 @@ public class DesktopTests
         Assert.True(curtos.Count == 0, "counted narrower than their box: U+" + string.Join(", U+", curtos));
     }
 
+    [Theory]
+    [InlineData("Link copied! Paste it to your friends.")]
+    [InlineData("No browser could be opened. The page is https://store.example.com/apps/details?id=com.example.skyrune")]
+    [InlineData("No browser could be opened. The page is https://store.example.com/a/details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details-details")]
+    public void A_note_with_a_long_address_stays_on_screen_between_the_score_card_and_Play(string texto)
+    {
+        using var h = new GameHarness();
+        h.LoadMain(3);
+        var nota = h.Get<GameManagerScript>().Nota!;
+        nota.Mostrar(texto);
+        var t = nota.Texto!;
+        foreach (var linha in t.Text.Split('\n'))
+            Assert.True(CorteTexto.Largura(linha, t.FontSize, t.Bold) <= NotaTelaScript.Largura, $"\"{linha}\" is wider than the note");
+        var pilula = nota.Owner.GetComponent<UIImage>()!;
+        Assert.True(t.Text.Split('\n').Length * t.FontSize * CorteTexto.AlturaLinha <= pilula.Size.Y, "the lines are taller than the note");
+        (float Baixo, float Cima) Vertical(string nome)
+        {
+            var i = h.Object(nome).GetComponent<UIImage>()!;
+            return (i.AnchoredPosition.Y - i.Size.Y / 2, i.AnchoredPosition.Y + i.Size.Y / 2);
+        }
+        var (baixo, cima) = (pilula.AnchoredPosition.Y - pilula.Size.Y / 2, pilula.AnchoredPosition.Y + pilula.Size.Y / 2);
+        Assert.True(cima <= Vertical("PanelRecord").Baixo, "the note runs into the score card");
+        Assert.True(baixo >= h.Object("BtnPlay").GetComponent<UIButton>()!.AnchoredPosition.Y + 80, "the note runs into Play");
+    }
+
     [Fact]
     public void An_unreadable_preferences_file_is_told_once_and_the_nickname_entry_follows()
     {

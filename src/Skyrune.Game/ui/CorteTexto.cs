@@ -69,6 +69,12 @@ public static class CorteTexto
                 {
                     var w = Largura(resto, fonte, negrito);
                     if (linha.Length > 0 && usada + espaco + w <= largura) { linha.Append(' ').Append(resto); usada += espaco + w; break; }
+                    if (linha.Length > 0 && w > largura)
+                    {
+                        // A word longer than a line (an address) begins where the line has room.
+                        var cabe = Prefixo(resto, largura - usada - espaco, fonte, negrito);
+                        if (cabe > 0) { linha.Append(' ').Append(resto, 0, cabe); resto = resto[cabe..]; }
+                    }
                     if (linha.Length > 0) { linhas.Add(linha.ToString()); linha.Clear(); }
                     if (w <= largura) { linha.Append(resto); usada = w; break; }
                     var n = Math.Max(char.IsHighSurrogate(resto[0]) && resto.Length > 1 ? 2 : 1, Prefixo(resto, largura, fonte, negrito));
