@@ -13,6 +13,10 @@ public sealed class OperatorScriptTests : IDisposable
 
     public void Dispose() => _tmp.Dispose();
 
+    // A line of the tool's own; a python3 launcher may add lines of its own (a locale warning, say).
+    private static bool Begins(string err, string start) =>
+        err.Split('\n').Any(line => line.StartsWith(start, StringComparison.Ordinal));
+
     private static Task<(int Code, string Out, string Err)> Seed(params string[] args) => Script("seed-levels.py", args);
 
     private static async Task<(int Code, string Out, string Err)> Script(string name, params string[] args)
@@ -60,7 +64,7 @@ public sealed class OperatorScriptTests : IDisposable
             })
             {
                 var bad = await Seed(args);
-                Assert.True(bad.Code == code && bad.Err.StartsWith(says.StartsWith("usage", StringComparison.Ordinal) ? says : "seed-levels: ", StringComparison.Ordinal)
+                Assert.True(bad.Code == code && Begins(bad.Err, says.StartsWith("usage", StringComparison.Ordinal) ? says : "seed-levels: ")
                     && bad.Err.Contains(says, StringComparison.Ordinal) && !bad.Err.Contains("Traceback", StringComparison.Ordinal),
                     string.Join(' ', args) + ": " + bad.Code + " " + bad.Err);
             }
@@ -76,7 +80,7 @@ public sealed class OperatorScriptTests : IDisposable
         foreach (var args in new[] { new[] { "0", "slwo", "5" }, ["0", "slow"], ["0"], ["port", "500"], ["0", "500", "5"] })
         {
             var r = await Script("online-stub-server.py", args);
-            Assert.True(r.Code == 2 && r.Err.StartsWith("usage: online-stub-server.py PORT 500", StringComparison.Ordinal), string.Join(' ', args) + ": " + r.Code + " " + r.Err);
+            Assert.True(r.Code == 2 && Begins(r.Err, "usage: online-stub-server.py PORT 500"), string.Join(' ', args) + ": " + r.Code + " " + r.Err);
         }
     }
 }
