@@ -60,7 +60,10 @@ public sealed class StoreUpgradeTests : IDisposable
     public void The_upgrade_note_in_the_log_writes_its_time_alike_in_every_culture()
     {
         var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        // A decimal comma, as de-DE writes it, without needing the machine to know de-DE.
+        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        CultureInfo.CurrentCulture = comma;
         try
         {
             using var store = TreeStore.Open(_db.File);
