@@ -114,7 +114,9 @@ internal static partial class RestEndpoints
         }
         catch (CloudException e)
         {
-            if (e.Status >= 500) log.LogError(e, "{Method} {Path} failed: {Error}", ctx.Request.Method, ctx.Request.Path.Value, e.ErrorText);
+            // The answer's text is for callers; the line also gives the storage's own cause (a full disk, say).
+            if (e.Status >= 500)
+                log.LogError(e, "{Method} {Path} failed: {Error}{Cause}", ctx.Request.Method, ctx.Request.Path.Value, e.ErrorText, Cause(e));
             if (e.Status == 503 && !ctx.Response.HasStarted) ctx.Response.Headers.RetryAfter = "1";
             await WriteError(ctx, e.Status, e.ErrorText).ConfigureAwait(false);
         }
@@ -139,6 +141,13 @@ internal static partial class RestEndpoints
             log.LogError(e, "{Method} {Path} failed", ctx.Request.Method, ctx.Request.Path.Value);
             await WriteError(ctx, 500, InternalError).ConfigureAwait(false);
         }
+    }
+
+    private static string Cause(CloudException e)
+    {
+        var inner = e.InnerException;
+        while (inner?.InnerException is { } deeper) inner = deeper;
+        return inner is null || e.ErrorText.Contains(inner.Message, StringComparison.Ordinal) ? "" : " (" + inner.Message + ")";
     }
 
     public static async Task WriteError(HttpContext ctx, int status, string text)

@@ -65,6 +65,16 @@ internal sealed partial class ServerProcess : IDisposable
 
     public void Kill() => _process.Kill(entireProcessTree: true); // SIGKILL on Linux
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SysKill(int pid, int signal);
+
+    /// <summary>SIGTERM, as an operator stops it; answers the exit status once all its output is read.</summary>
+    public Task<int> StopAsync()
+    {
+        if (SysKill(_process.Id, 15) != 0) throw new InvalidOperationException("The server could not be signalled.");
+        return ExitCodeAsync();
+    }
+
     public void Dispose()
     {
         try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }

@@ -137,6 +137,19 @@ public sealed class StorageStateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_write_the_storage_cannot_take_is_logged_with_the_storages_own_cause()
+    {
+        var rules = Path.Combine(_tmp.Folder, "rules.json");
+        File.WriteAllText(rules, """{"rules": {".read": true, ".write": true}}""");
+        using var server = new ServerProcess("--urls", "http://127.0.0.1:0", "--data", _tmp.File, "--rules", rules);
+        using var http = new HttpClient { BaseAddress = await server.ListeningAsync() };
+        Exec(_tmp.File, "CREATE TRIGGER full BEFORE INSERT ON tree BEGIN SELECT RAISE(FAIL, 'database or disk is full'); END");
+        Assert.Equal(HttpStatusCode.InternalServerError, (await http.PutAsync("/a.json", new StringContent("1"))).StatusCode);
+        await server.StopAsync();
+        Assert.Contains("\"Message\":\"PUT /a.json failed: The write could not be stored. (SQLite Error 19: \\u0027database or disk is full\\u0027.)\"", server.Output);
+    }
+
+    [Fact]
     public void The_health_reads_proof_is_reused_for_a_moment_and_a_failure_never()
     {
         var clock = new SteppedClock();
