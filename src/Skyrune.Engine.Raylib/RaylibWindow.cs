@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -119,7 +120,7 @@ public sealed unsafe class RaylibWindow : IDisposable
             var (x, y, w, h) = WindowFit.Place((settings.Width, settings.Height), MathF.Max(dpi.X, dpi.Y), rect, settings.Saved);
             RL.SetWindowSize(w, h);
             RL.SetWindowPosition(x, y);
-            log.Info($"Window {w} x {h} at {x}, {y} on a {rect.Width} x {rect.Height} screen (scale {dpi.X:0.##}).");
+            log.Info(string.Create(CultureInfo.InvariantCulture, $"Window {w} x {h} at {x}, {y} on a {rect.Width} x {rect.Height} screen (scale {dpi.X:0.##})."));
         }
         RememberWindowed();
     }

@@ -54,6 +54,25 @@ public sealed class RemoteAdsTests
         Assert.Equal(EstadosInterstical.Mostrando, EstadoInterstical);
     }
 
+    [Fact]
+    public async Task A_read_that_gives_up_says_its_time_limit_alike_in_every_culture()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            var log = new DebugLog();
+            var nunca = new TaskCompletionSource<Skyrune.Cloud.Client.DataSnapshot?>();
+            var lidos = await Ads.RemoteCreatives.ReadAsync((_, _) => nunca.Task, "u", TimeSpan.FromSeconds(0.5), log, CancellationToken.None);
+            Assert.Empty(lidos);
+            Assert.Contains(log.Lines, l => l.Contains("no answer within 0.5 s", StringComparison.Ordinal));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
     public static TheoryData<string, string, string> LongCreatives() => new()
     {
         { new string('W', 60), new string('W', 240), new string('W', 28) },

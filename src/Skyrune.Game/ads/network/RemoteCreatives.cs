@@ -32,7 +32,7 @@ public static class RemoteCreatives
         catch (OperationCanceledException) when (ct.IsCancellationRequested) { throw; }
         catch (Exception e)
         {
-            var why = e is TimeoutException ? $"no answer within {limit.TotalSeconds:0.#} s" : e.Message;
+            var why = e is TimeoutException ? string.Create(CultureInfo.InvariantCulture, $"no answer within {limit.TotalSeconds:0.#} s") : e.Message;
             log.Warning($"Ad creatives of unit {unitId} could not be read ({why}); serving a house ad.");
             return found;
         }
