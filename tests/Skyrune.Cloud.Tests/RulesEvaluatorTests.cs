@@ -226,7 +226,19 @@ public sealed class RulesEvaluatorTests
     [InlineData("/^a[$]$/", "a$", true)] // inside a class "$" is itself
     [InlineData("/^a\\\\$$/", "a$", true)] // so is an escaped one (the backslash doubled for the JSON text)
     [InlineData("/x$|^y/", "x\n", false)]
-    public void The_end_anchor_matches_only_at_the_end(string regex, string text, bool matches)
+    // \d and \w are ASCII, as in the rules language: not other scripts' digits and letters.
+    [InlineData("/^\\\\d+$/", "12", true)]
+    [InlineData("/^\\\\d+$/", "١٢", false)]
+    [InlineData("/^[\\\\d-]+$/", "1-٢", false)]
+    [InlineData("/^\\\\D$/", "٢", true)]
+    [InlineData("/^[^\\\\D]$/", "7", true)]
+    [InlineData("/^\\\\w+$/", "ab_9", true)]
+    [InlineData("/^\\\\w+$/", "abç", false)]
+    [InlineData("/^\\\\w+$/i", "ABc", true)]
+    [InlineData("/^\\\\W$/", "ç", true)]
+    [InlineData("/^[\\\\W]$/", "_", false)]
+    [InlineData("/^\\\\\\\\d$/", "\\d", true)] // an escaped backslash, then the letter d
+    public void Patterns_mean_what_they_mean_in_the_rules_language(string regex, string text, bool matches)
     {
         var rules = Rules("{\"s\": {\".write\": \"newData.val().matches(" + regex + ")\"}}");
         Assert.Equal(matches, Writes(rules, "s", System.Text.Json.JsonSerializer.Serialize(text)));

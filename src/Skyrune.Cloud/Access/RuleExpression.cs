@@ -747,7 +747,7 @@ internal sealed class RuleExpression
             try
             {
                 // Non-backtracking matching is linear in the input; the timeout is a second guard.
-                re = new Regex(EndAnchorsOnly(pattern), options, RegexTimeout);
+                re = new Regex(AsRulesLanguage(pattern), options, RegexTimeout);
             }
             catch (ArgumentException e)
             {
@@ -761,21 +761,33 @@ internal sealed class RuleExpression
         }
 
         /// <summary>
-        /// In the rules language "$" matches only at the very end of the text; in .NET it also
-        /// matches before a final newline, so "12\n" would pass /^[0-9]+$/. Outside a character
-        /// class an unescaped "$" becomes "\z".
+        /// The rules language's pattern meanings where .NET's differ. "$" matches only at the very end
+        /// of the text (in .NET also before a final newline, so "12\n" would pass /^[0-9]+$/): outside a
+        /// character class an unescaped "$" becomes "\z". And \d and \w are ASCII ([0-9],
+        /// [A-Za-z0-9_]), not every script's digits and letters, or /^\d+$/ would pass "١٢".
         /// </summary>
-        private static string EndAnchorsOnly(string pattern)
+        private static string AsRulesLanguage(string pattern)
         {
-            if (!pattern.Contains('$')) return pattern;
-            var sb = new StringBuilder(pattern.Length + 4);
+            if (!pattern.Contains('$') && !pattern.Contains('\\')) return pattern;
+            var sb = new StringBuilder(pattern.Length + 16);
             bool inClass = false;
             for (int i = 0; i < pattern.Length; i++)
             {
                 char c = pattern[i];
                 if (c == '\\' && i + 1 < pattern.Length)
                 {
-                    sb.Append(c).Append(pattern[++i]);
+                    char e = pattern[++i];
+                    var ascii = e switch
+                    {
+                        'd' => "0-9",
+                        'D' => "\\u0000-\\u002F\\u003A-\\uFFFF",
+                        'w' => "A-Za-z0-9_",
+                        'W' => "\\u0000-\\u002F\\u003A-\\u0040\\u005B-\\u005E\\u0060\\u007B-\\uFFFF",
+                        _ => null,
+                    };
+                    if (ascii is null) sb.Append(c).Append(e);
+                    else if (inClass) sb.Append(ascii);
+                    else sb.Append('[').Append(ascii).Append(']');
                     continue;
                 }
                 if (c == '[') inClass = true;
