@@ -41,6 +41,13 @@ internal interface IHttpFloor
     Task MeasureBareAnswerAsync(Func<Func<Task<int>>, Task> measure);
 }
 
+/// <summary>A system in a process of its own whose log says how busy its writer was.</summary>
+internal interface IWriterLog
+{
+    /// <summary>The log's lines on the writer that came between the two times.</summary>
+    IEnumerable<string> WriterLines(DateTime from, DateTime to);
+}
+
 /// <summary>A system whose single writer can say how it spent its time.</summary>
 internal interface IWriterStats
 {
@@ -127,7 +134,12 @@ internal static class ScoreDuel
                 var before = stats?.WriterStats;
                 var flushesBefore = stats?.FlushStats;
                 var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+                var runStart = DateTime.UtcNow;
                 var run = await Writes(systems[i], clients, TimeSpan.FromSeconds(seconds));
+                // A line covers the interval before it: only those wholly inside the run, so the long run's.
+                if (systems[i] is IWriterLog log)
+                    foreach (var line in log.WriterLines(runStart.AddSeconds(10), DateTime.UtcNow))
+                        output.WriteLine($"  {systems[i].Name}'s log: {line}");
                 // Clients and (in process) the system share the bench's collector: its pauses stall every write in flight.
                 output.WriteLine($"  {systems[i].Name}: this process's collector meanwhile: {GC.CollectionCount(0) - gcBefore.Item1} gen-0, " +
                                  $"{GC.CollectionCount(1) - gcBefore.Item2} gen-1, {GC.CollectionCount(2) - gcBefore.Item3} gen-2 collections, " +

@@ -330,7 +330,7 @@ internal sealed class StoreScores : IScoreSystem, IWriterStats
 /// the game's best-score update from a player with a claimed key (the user node and its one table
 /// entry in one multi-path PATCH, the old entry removed).
 /// </summary>
-internal sealed class ServerScores : IScoreSystem, IHttpFloor
+internal sealed class ServerScores : IScoreSystem, IHttpFloor, IWriterLog
 {
     private const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
     private readonly string _dir;
@@ -448,6 +448,9 @@ internal sealed class ServerScores : IScoreSystem, IHttpFloor
     }
 
     public Task<long> BytesAsync() => WithServerStopped(store => Task.FromResult(store.FileBytes()));
+
+    public IEnumerable<string> WriterLines(DateTime from, DateTime to) =>
+        (_server?.WriterLines ?? []).Where(l => l.At >= from && l.At <= to).Select(l => l.Text);
 
     public async ValueTask DisposeAsync()
     {

@@ -18,9 +18,10 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     [GeneratedRegex("Now listening on: (http://127\\.0\\.0\\.1:\\d+)")]
     private static partial Regex ListeningLine();
 
-    private ServerProcess(Process process, Uri url, bool sampleMemory)
+    private ServerProcess(Process process, Uri url, bool sampleMemory, List<(DateTime, string)> writerLines)
     {
         _process = process;
+        _writerLines = writerLines;
         Url = url;
         _sampler = !sampleMemory ? Task.CompletedTask : Task.Run(async () =>
         {
@@ -35,6 +36,22 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     }
 
     public Uri Url { get; }
+
+    /// <summary>The server's own lines on its writer's load (one per summary interval), with when they came.</summary>
+    public IReadOnlyList<(DateTime At, string Text)> WriterLines { get { lock (_writerLines) return _writerLines.ToList(); } }
+
+    private readonly List<(DateTime, string)> _writerLines;
+
+    private static void WriterLine(List<(DateTime, string)> lines, string json)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            if (doc.RootElement.TryGetProperty("Message", out var m) && m.GetString() is { } text)
+                lock (lines) lines.Add((DateTime.UtcNow, text));
+        }
+        catch (System.Text.Json.JsonException) { }
+    }
     public long Peak => Interlocked.Read(ref _peak);
     public void ResetPeak() => Interlocked.Exchange(ref _peak, 0);
 
@@ -60,10 +77,13 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         // The bench's own settings, not an operator's shell, decide what runs.
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("SKYRUNE_SERVER_", StringComparison.Ordinal)).ToList()) info.Environment.Remove(key);
         var process = Process.Start(info)!;
+        var writerLines = new List<(DateTime, string)>();
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && ListeningLine().Match(line) is { Success: true } m) listening.TrySetResult(new Uri(m.Groups[1].Value));
+            if (e.Data is not { } line) return;
+            if (ListeningLine().Match(line) is { Success: true } m) listening.TrySetResult(new Uri(m.Groups[1].Value));
+            else if (line.Contains(" commits in ", StringComparison.Ordinal)) WriterLine(writerLines, line);
         };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -71,7 +91,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         try
         {
             var url = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            return new ServerProcess(process, url, sampleMemory);
+            return new ServerProcess(process, url, sampleMemory, writerLines);
         }
         catch (TimeoutException)
         {

@@ -13,9 +13,13 @@ public enum AccessLogMode
     Off,
 }
 
+/// <summary>The database writer's totals so far: commits, writes in them, its busy time, and the time of the disk flushes beside it.</summary>
+internal readonly record struct WriterLoad(long Commits, long Writes, TimeSpan Busy, TimeSpan FlushBusy);
+
 /// <summary>
 /// The access log. In summary mode a request costs a few atomic increments on its own thread; the
-/// formatting and writing happen once per interval on a timer.
+/// formatting and writing happen once per interval on a timer. The summary also says how busy the
+/// database's single writer was: near 100% it is the limit of what the server can take.
 /// </summary>
 internal sealed class AccessLog : IDisposable
 {
@@ -27,11 +31,17 @@ internal sealed class AccessLog : IDisposable
     private readonly long[] _byClass = new long[6];
     private readonly long[] _latency = new long[Buckets];
     private long _slowestTicks;
+    private readonly Func<WriterLoad>? _writer;
+    private WriterLoad _lastLoad;
+    private long _lastLoadAt;
 
-    public AccessLog(AccessLogMode mode, ILogger log, TimeSpan interval)
+    public AccessLog(AccessLogMode mode, ILogger log, TimeSpan interval, Func<WriterLoad>? writer = null)
     {
         _mode = mode;
         _log = log;
+        _writer = writer;
+        _lastLoad = writer?.Invoke() ?? default;
+        _lastLoadAt = Stopwatch.GetTimestamp();
         if (mode == AccessLogMode.Summary) _timer = new Timer(_ => Flush(), null, interval, interval);
     }
 
@@ -67,11 +77,42 @@ internal sealed class AccessLog : IDisposable
         for (var i = 0; i < Buckets; i++) latency[i] = Interlocked.Exchange(ref _latency[i], 0);
         var slowest = Interlocked.Exchange(ref _slowestTicks, 0);
         var total = counts.Sum();
-        if (total == 0) return;
+        if (total == 0)
+        {
+            WriterLine();
+            return;
+        }
         _log.LogInformation(
             "{Requests} requests: {Ok} 2xx, {Redirect} 3xx, {ClientError} 4xx, {ServerError} 5xx; p50 under {P50} ms, p99 under {P99} ms, slowest {Slowest} ms",
             total, counts[2], counts[3], counts[4], counts[5], Quantile(latency, total, 0.50), Quantile(latency, total, 0.99),
             Math.Round(slowest * 1000.0 / Stopwatch.Frequency, 3));
+        WriterLine();
+    }
+
+    /// <summary>The writer's share of the time since the last summary (nothing when it wrote nothing).</summary>
+    private void WriterLine()
+    {
+        if (_writer is null) return;
+        WriterLoad now;
+        long at;
+        lock (_writer)
+        {
+            now = _writer();
+            at = Stopwatch.GetTimestamp();
+            var (before, since) = (_lastLoad, _lastLoadAt);
+            (_lastLoad, _lastLoadAt) = (now, at);
+            now = new WriterLoad(now.Commits - before.Commits, now.Writes - before.Writes, now.Busy - before.Busy, now.FlushBusy - before.FlushBusy);
+            at -= since;
+        }
+        if (now.Writes <= 0) return;
+        double seconds = Math.Max(1e-3, (double)at / Stopwatch.Frequency);
+        double Share(TimeSpan busy) => Math.Round(Math.Min(100, 100 * busy.TotalSeconds / seconds), 0);
+        if (now.FlushBusy > TimeSpan.Zero)
+            _log.LogInformation("{Writes} writes in {Commits} commits in {Seconds} s: the writer busy {WriterBusy}% of the time, the disk flushes beside it {FlushBusy}%",
+                now.Writes, now.Commits, Math.Round(seconds, 1), Share(now.Busy), Share(now.FlushBusy));
+        else
+            _log.LogInformation("{Writes} writes in {Commits} commits in {Seconds} s: the writer busy {WriterBusy}% of the time",
+                now.Writes, now.Commits, Math.Round(seconds, 1), Share(now.Busy));
     }
 
     /// <summary>The upper edge of the bucket that holds the quantile, in milliseconds.</summary>

@@ -12,6 +12,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Skyrune.Cloud.Access;
 using Skyrune.Cloud.Postgres;
+using Skyrune.Cloud.Storage;
 
 namespace Skyrune.Cloud.Server;
 
@@ -94,6 +95,12 @@ public static class CloudServerHost
             store.Dispose();
             throw;
         }
+    }
+
+    internal static WriterLoad Load(NodeStore store)
+    {
+        var (commits, writes, busy) = store.WriterStats;
+        return new WriterLoad(commits, writes, busy, store.FlushStats.Busy);
     }
 
     private static string ReadRules(string file)
@@ -179,7 +186,8 @@ public static class CloudServerHost
         builder.Services.AddSingleton(new InFlightMemory(options.MemoryInFlightBytes));
         var app = builder.Build();
         var accessLog = new AccessLog(options.AccessLog,
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Requests"), options.AccessLogInterval);
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Skyrune.Cloud.Server.Requests"), options.AccessLogInterval,
+            db.Store is NodeStore nodes ? () => Load(nodes) : null);
         app.Lifetime.ApplicationStopped.Register(accessLog.Dispose);
         app.Use(async (ctx, next) =>
         {

@@ -39,6 +39,46 @@ public sealed class AccessLogTests
         Assert.StartsWith("1 requests: 1 2xx", lines.Written[2]);
     }
 
+    [Fact]
+    public void The_summary_says_how_busy_the_writer_was_since_the_last_one()
+    {
+        var lines = new Lines();
+        var load = new WriterLoad(5, 40, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(1));
+        using var log = new AccessLog(AccessLogMode.Summary, lines, TimeSpan.FromHours(1), () => load);
+        log.Record("PATCH", "/.json", 204, Ms(1));
+        load = new WriterLoad(15, 140, TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(1)); // busy time too small to show
+        log.Flush();
+        Assert.Matches(@"^100 writes in 10 commits in [\d.]+ s: the writer busy 0% of the time$", lines.Written[^1]);
+        Assert.Equal(2, lines.Written.Count);
+        log.Flush();
+        Assert.Equal(2, lines.Written.Count); // nothing written since: no line
+        load = load with { Commits = 16, Writes = 141, Busy = TimeSpan.FromDays(1), FlushBusy = TimeSpan.FromDays(1) };
+        log.Flush();
+        Assert.Matches(@"^1 writes in 1 commits in [\d.]+ s: the writer busy 100% of the time, the disk flushes beside it 100%$", lines.Written[^1]);
+    }
+
+    [Fact]
+    public async Task The_stores_own_counts_feed_the_writer_line()
+    {
+        var lines = new Lines();
+        var dir = Directory.CreateTempSubdirectory("skyrune-writer-load-").FullName;
+        try
+        {
+            using (var store = TreeStore.Open(Path.Combine(dir, "w.db")))
+            using (var log = new AccessLog(AccessLogMode.Summary, lines, TimeSpan.FromHours(1), () => CloudServerHost.Load(store)))
+            {
+                for (var i = 0; i < 3; i++) await store.SetAsync(DbPath.Parse($"a/{i}"), i);
+                log.Flush();
+            }
+            Assert.Matches(@"^3 writes in [1-3] commits in [\d.]+ s: the writer busy \d+% of the time", Assert.Single(lines.Written));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData(AccessLogMode.All, 3)]
     [InlineData(AccessLogMode.Off, 0)]
