@@ -178,7 +178,8 @@ public class ClientTests
             (huge, "The database server's answer is larger than the 64 MB the client takes."),
         })
         {
-            using var db = CloudDatabase.Rest(server.BaseUrl);
+            // Time enough for 64 MB on a busy machine: the limit, not the clock, must end the read.
+            using var db = CloudDatabase.Rest(server.BaseUrl, timeout: TimeSpan.FromMinutes(2));
             var read = await Assert.ThrowsAsync<CloudException>(() => db.GetReference("a").GetValueAsync());
             var write = await Assert.ThrowsAsync<CloudException>(() => db.GetReference("a").SetValueAsync(1));
             Assert.Equal((503, text, 503, text), (read.Status, read.ErrorText, write.Status, write.ErrorText));
