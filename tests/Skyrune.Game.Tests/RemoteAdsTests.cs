@@ -234,6 +234,8 @@ public sealed class AdsToolTests
         var json = Path.Combine(db.Dir, "tours.json");
         File.WriteAllText(json, """{"titulo": "Sky Tours", "link": "https://tours.example"}""");
         var folder = Directory.CreateDirectory(Path.Combine(db.Dir, "pictures")).FullName;
+        var comma = Path.Combine(db.Dir, "comma.json");
+        File.WriteAllText(comma, "{\n  \"titulo\": \"Sky\"\n  \"link\": \"https://tours.example\"\n}");
         var huge = Path.Combine(db.Dir, "huge.png");
         using (var f = File.Create(huge)) f.SetLength(RemoteCreatives.MaxImageBytes + 1L);
         var wrong = Path.Combine(db.Dir, "backup.db");
@@ -244,6 +246,7 @@ public sealed class AdsToolTests
             (new[] { "put", "tours", folder }, 3, "pictures"),
             (new[] { "put", "tours", json, "--image", huge }, 2, "at most 524288 (512 KiB)"),
             (new[] { "put", "tours", wrong }, 2, "a creative is at most"), // a wrong file, not read whole
+            (new[] { "put", "tours", comma }, 2, "comma.json is not JSON at line 3, column 3: "), // lines as an editor counts them
         })
         {
             var r = Tool(["--data", db.File, .. args]);

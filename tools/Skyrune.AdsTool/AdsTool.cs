@@ -139,7 +139,7 @@ public static class AdsTool
         if (new FileInfo(file) is { Exists: true, Length: > MaxCreativeBytes } big)
             return Refuse(error, $"{file} has {big.Length} bytes; a creative is at most {MaxCreativeBytes} (its picture goes in with --image)");
         try { creative = JsonNode.Parse(File.ReadAllText(file)); }
-        catch (System.Text.Json.JsonException e) { return Refuse(error, $"{file} is not JSON: {e.Message}"); }
+        catch (System.Text.Json.JsonException e) { return Refuse(error, $"{file} is not JSON{JsonErrorText.Of(e)}"); }
         if (image != null && creative is JsonObject o)
         {
             // Checked before it is read: a picture of gigabytes would not fit in memory as base64.

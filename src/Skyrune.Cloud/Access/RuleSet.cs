@@ -37,11 +37,7 @@ public sealed class RuleSet
         }
         catch (JsonException e)
         {
-            // The reader counts lines and bytes from 0; an editor counts from 1.
-            var what = e.Message;
-            if (what.IndexOf(" LineNumber:", StringComparison.Ordinal) is var cut and >= 0) what = what[..cut];
-            var where = e.LineNumber is { } line ? $" at line {line + 1}, column {e.BytePositionInLine.GetValueOrDefault() + 1}" : "";
-            throw new RuleParseException("", $"the rules text is not valid JSON{where}: {what}");
+            throw new RuleParseException("", "the rules text is not valid JSON" + JsonErrorText.Of(e));
         }
         using (doc)
         {
