@@ -15,7 +15,9 @@ log=$(mktemp)
 display=:$((100 + RANDOM % 800))
 game=
 dotnet build src/Skyrune -c Release -v q >/dev/null
-Xvfb "$display" -screen 0 1280x1024x24 >/dev/null 2>&1 &
+# -noreset: left with no client (a window manager stopped between steps), Xvfb starts over, and
+# a client that connects meanwhile is refused.
+Xvfb "$display" -screen 0 1280x1024x24 -noreset >/dev/null 2>&1 &
 xvfb=$!
 wm=
 pa=

@@ -12,7 +12,9 @@ display=:$((100 + RANDOM % 800))
 dotnet build src/Skyrune -c Release -v q >/dev/null
 # A player who has been here before: a nickname, the editor's first-visit explanations not yet seen.
 dotnet run --project src/Skyrune -c Release --no-build -- --headless --frames 240 --autopilot --data-dir "$data" >/dev/null 2>&1
-Xvfb "$display" -screen 0 1280x1024x24 >/dev/null 2>&1 &
+# -noreset: left with no client (a window manager stopped between steps), Xvfb starts over, and
+# a client that connects meanwhile is refused.
+Xvfb "$display" -screen 0 1280x1024x24 -noreset >/dev/null 2>&1 &
 xvfb=$!
 trap 'kill $game $xvfb 2>/dev/null || true; rm -rf "$data"' EXIT
 export DISPLAY=$display

@@ -34,7 +34,9 @@ PIDS+=($!)
 wait_up "$URL/.health"
 
 DISPLAY_NO=:$((100 + RANDOM % 800))
-Xvfb "$DISPLAY_NO" -screen 0 1280x1024x24 >/dev/null 2>&1 &
+# -noreset: left with no client (a window manager stopped between steps), Xvfb starts over, and
+# a client that connects meanwhile is refused.
+Xvfb "$DISPLAY_NO" -screen 0 1280x1024x24 -noreset >/dev/null 2>&1 &
 PIDS+=($!)
 export DISPLAY=$DISPLAY_NO
 sleep 1
