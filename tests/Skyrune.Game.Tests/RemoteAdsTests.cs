@@ -58,7 +58,10 @@ public sealed class RemoteAdsTests
     public async Task A_read_that_gives_up_says_its_time_limit_alike_in_every_culture()
     {
         var culture = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+        // A decimal comma, as de-DE writes it, without needing the machine to know de-DE.
+        var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        System.Globalization.CultureInfo.CurrentCulture = comma;
         try
         {
             var log = new DebugLog();
