@@ -229,6 +229,9 @@ public sealed class RunningServer : IAsyncDisposable
     /// <summary>Completes when the host is asked to stop (SIGTERM, Ctrl+C or <see cref="DisposeAsync"/>).</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
 
+    /// <summary>Asks the host to stop, as SIGTERM does; <see cref="WaitForShutdownAsync"/> then completes.</summary>
+    public void RequestStop() => _app.Lifetime.StopApplication();
+
     /// <summary>Stops listening, lets requests in flight finish, then commits every queued write and closes the file.</summary>
     public async ValueTask DisposeAsync()
     {

@@ -63,7 +63,13 @@ public static class Program
         }
         await using (server)
         {
-            // SIGTERM and Ctrl+C stop the host; disposing drains the writes before the file closes.
+            // SIGTERM and Ctrl+C stop the host; disposing drains the writes before the file closes. A hang-up
+            // (the terminal that started it closed) stops it the same way, where it would end it mid-request.
+            using var hangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, signal =>
+            {
+                signal.Cancel = true;
+                server.RequestStop();
+            });
             await server.WaitForShutdownAsync();
         }
         return 0;

@@ -29,15 +29,17 @@ public sealed class KillTests : IDisposable
     private static extern int SysKill(int pid, int signal);
 
     private const int SigTerm = 15;
+    private const int SigHup = 1;
 
     private ServerProcess Start() => new("--urls", "http://127.0.0.1:0", "--data", _tmp.File, "--rules", _rulesFile, "--rate", "1000000", "--burst", "1000000", "--access-log", "all");
 
     [Theory]
     [InlineData("SIGKILL")]
     [InlineData("SIGTERM")]
+    [InlineData("SIGHUP")] // the terminal that started it closed: stopped as SIGTERM stops it
     public async Task Every_acknowledged_write_survives_the_server_being_stopped_mid_stream(string how)
     {
-        if (how == "SIGTERM" && !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        if (how != "SIGKILL" && !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         var keys = Enumerable.Range(0, 8).Select(i => "-Nwriter" + i).ToArray();
         var tokens = new Dictionary<string, string>();
         var acknowledged = new ConcurrentBag<(string Key, int N)>();
@@ -75,9 +77,9 @@ public sealed class KillTests : IDisposable
             await Task.WhenAny(enoughWritten.Task, Task.Delay(TimeSpan.FromSeconds(60)));
             Assert.True(enoughWritten.Task.IsCompleted, "the writers did not get 400 acknowledgements:\n" + server.Errors);
             if (how == "SIGKILL") server.Kill();
-            else Assert.Equal(0, SysKill(server.Id, SigTerm));
+            else Assert.Equal(0, SysKill(server.Id, how == "SIGHUP" ? SigHup : SigTerm));
             int code = await server.ExitCodeAsync();
-            if (how == "SIGTERM") Assert.Equal(0, code);
+            if (how != "SIGKILL") Assert.Equal(0, code);
             stop.Cancel();
             await Task.WhenAll(writers);
             firstOutput = server.Output + server.Errors;
