@@ -294,6 +294,33 @@ public sealed class AdsTests
     }
 
     [Fact]
+    public void A_link_no_browser_opens_leaves_the_ad_up_and_says_where_the_page_is()
+    {
+        var (h, ad) = Jogo(atrasoFechar: 0);
+        using var _ = h;
+        const string link = "https://tours.example/sunrise-balloon-flights-over-the-valley?from=skyrune";
+        ad.Servicos = new AdNetworkServices
+        {
+            HouseCreatives = [new AdCreative { Id = "web", Title = "Sunrise tours", CallToAction = "BOOK", Link = link, House = true }],
+            OpenLink = _ => false, CloseDelay = 0,
+        };
+        h.Run(1);
+        EsperarCarga(ad);
+        var view = EntrarComAnuncio(h, Cenas.Loja);
+        h.Run(1);
+        Assert.Null(view.AvisoSemNavegador);
+        view.Acao();
+        h.Run(1);
+        Assert.Equal(EstadosInterstical.Mostrando, EstadoInterstical);
+        var aviso = view.AvisoSemNavegador!;
+        // Wrapped to its pill, maybe inside the address: every letter of it is there.
+        static string Letras(string t) => string.Concat(t.Where(c => !char.IsWhiteSpace(c)));
+        Assert.Equal(Letras("No browser could be opened. The page is " + link), Letras(aviso.Text));
+        Assert.True(aviso.Owner.ActiveInHierarchy);
+        Assert.True(h.Log.Contains("Ad web: its link could not be opened."));
+    }
+
+    [Fact]
     public void Impressions_closes_and_clicks_go_to_the_usage_log()
     {
         using var db = new OnlineDb("embedded");
