@@ -6,6 +6,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=${1:-docs/screenshots}
+mkdir -p "$out"
 data=$(mktemp -d)
 log=$(mktemp)
 display=:$((100 + RANDOM % 800))
