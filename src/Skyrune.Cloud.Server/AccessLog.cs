@@ -32,6 +32,8 @@ internal sealed class AccessLog : IDisposable
     private readonly long[] _latency = new long[Buckets];
     private long _slowestTicks;
     private readonly Func<WriterLoad>? _writer;
+    // The writer's totals at the last summary: the timer's summary and the last one at disposal may meet.
+    private readonly object _loadGate = new();
     private WriterLoad _lastLoad;
     private long _lastLoadAt;
 
@@ -93,26 +95,25 @@ internal sealed class AccessLog : IDisposable
     private void WriterLine()
     {
         if (_writer is null) return;
-        WriterLoad now;
-        long at;
-        lock (_writer)
+        WriterLoad since;
+        long ticks;
+        lock (_loadGate)
         {
-            now = _writer();
-            at = Stopwatch.GetTimestamp();
-            var (before, since) = (_lastLoad, _lastLoadAt);
+            var now = _writer();
+            long at = Stopwatch.GetTimestamp();
+            since = new WriterLoad(now.Commits - _lastLoad.Commits, now.Writes - _lastLoad.Writes, now.Busy - _lastLoad.Busy, now.FlushBusy - _lastLoad.FlushBusy);
+            ticks = at - _lastLoadAt;
             (_lastLoad, _lastLoadAt) = (now, at);
-            now = new WriterLoad(now.Commits - before.Commits, now.Writes - before.Writes, now.Busy - before.Busy, now.FlushBusy - before.FlushBusy);
-            at -= since;
         }
-        if (now.Writes <= 0) return;
-        double seconds = Math.Max(1e-3, (double)at / Stopwatch.Frequency);
+        if (since.Writes <= 0) return;
+        double seconds = Math.Max(1e-3, (double)ticks / Stopwatch.Frequency);
         double Share(TimeSpan busy) => Math.Round(Math.Min(100, 100 * busy.TotalSeconds / seconds), 0);
-        if (now.FlushBusy > TimeSpan.Zero)
+        if (since.FlushBusy > TimeSpan.Zero)
             _log.LogInformation("{Writes} writes in {Commits} commits in {Seconds} s: the writer busy {WriterBusy}% of the time, the disk flushes beside it {FlushBusy}%",
-                now.Writes, now.Commits, Math.Round(seconds, 1), Share(now.Busy), Share(now.FlushBusy));
+                since.Writes, since.Commits, Math.Round(seconds, 1), Share(since.Busy), Share(since.FlushBusy));
         else
             _log.LogInformation("{Writes} writes in {Commits} commits in {Seconds} s: the writer busy {WriterBusy}% of the time",
-                now.Writes, now.Commits, Math.Round(seconds, 1), Share(now.Busy));
+                since.Writes, since.Commits, Math.Round(seconds, 1), Share(since.Busy));
     }
 
     /// <summary>The upper edge of the bucket that holds the quantile, in milliseconds.</summary>
