@@ -313,9 +313,9 @@ public sealed class AdsTests
         h.Run(1);
         Assert.Equal(EstadosInterstical.Mostrando, EstadoInterstical);
         var aviso = view.AvisoSemNavegador!;
-        // Wrapped to its pill, maybe inside the address: every letter of it is there.
-        static string Letras(string t) => string.Concat(t.Where(c => !char.IsWhiteSpace(c)));
-        Assert.Equal(Letras("No browser could be opened. The page is " + link), Letras(aviso.Text));
+        // Wrapped to its pill, and a long address cut at its end: it is on the clipboard whole.
+        Assert.StartsWith("No browser could be opened. The address is copied to the clipboard: https://tours.example/", aviso.Text.Replace('\n', ' '));
+        Assert.Equal(link, h.Platform.Clipboard);
         Assert.True(aviso.Owner.ActiveInHierarchy);
         Assert.True(h.Log.Contains("Ad web: its link could not be opened."));
     }

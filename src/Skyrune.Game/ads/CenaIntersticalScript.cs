@@ -36,7 +36,7 @@ public sealed class CenaIntersticalScript : Component
         else
         {
             // Nothing could be shown (the wrapper said it was not ready): go on rather than hold a blank scene.
-            Host.Log.Warning("Ad scene entered without an ad to show; going on to " + GlobalScript.nomeCenaCarregar + ".");
+            Host.Log.Warning("Ad scene entered without an ad to show; going on to " + Destino() + ".");
             seguir = true;
         }
     }
@@ -81,9 +81,12 @@ public sealed class CenaIntersticalScript : Component
     }
 
     /// <summary>The advance button: on to the target scene.</summary>
-    public void Avancar()
+    public void Avancar() => Host.LoadScene(Destino());
+
+    /// <summary>The scene the game was heading for; the main scene when it names none (the ad scene opened at start).</summary>
+    private string Destino()
     {
         var destino = GlobalScript.nomeCenaCarregar;
-        Host.LoadScene(!string.IsNullOrEmpty(destino) && Host.Scenes.Contains(destino) ? destino : Cenas.Principal);
+        return !string.IsNullOrEmpty(destino) && Host.Scenes.Contains(destino) ? destino : Cenas.Principal;
     }
 }

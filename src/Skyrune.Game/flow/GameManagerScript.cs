@@ -325,7 +325,7 @@ public sealed class GameManagerScript : Component
         var link = GameOptions.Atual.StoreLink;
         if (Platform.OpenUrl(link)) return;
         Platform.Log.Warning("The store page could not be opened: " + link);
-        Nota?.Mostrar("No browser could be opened. The page is " + link);
+        Nota?.Mostrar(SemNavegador.Aviso(Platform, link));
     }
 
     public void AbrirConfiguracoes() => Configuracoes?.Abrir();

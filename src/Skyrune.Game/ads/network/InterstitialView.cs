@@ -123,18 +123,18 @@ public sealed class InterstitialView : Component
             Remove();
             ad.ViewClosed();
         }
-        else if (!opened && UrlPolicy.IsWebAddress(Creative.Link)) SemNavegador();
+        else if (!opened && UrlPolicy.IsWebAddress(Creative.Link)) MostrarSemNavegador();
     }
 
     /// <summary>No browser opened the page: the player is told where it is, as the title screen tells of the store's.</summary>
-    private void SemNavegador()
+    private void MostrarSemNavegador()
     {
         if (AvisoSemNavegador == null)
         {
             var pilula = UiKit.Painel(Scene, Owner, "AnuncioSemNavegador", new Vector2(0, -800), new Vector2(1000, 80), new Color(0, 0, 0, 0.55f), 24);
             AvisoSemNavegador = UiKit.Texto(Scene, pilula, "AnuncioSemNavegadorTexto", Vector2.Zero, "", 28, Color.White, width: 960, bold: false);
         }
-        var (texto, fonte) = CorteTexto.Ajustar("No browser could be opened. The page is " + Creative.Link, 960, 72, 28, 22);
+        var (texto, fonte) = CorteTexto.Ajustar(SemNavegador.Aviso(Platform, Creative.Link), 960, 72, 28, 22);
         AvisoSemNavegador.Text = texto;
         AvisoSemNavegador.FontSize = fonte;
         Caixa(AvisoSemNavegador, 72);
