@@ -99,9 +99,6 @@ public sealed class PostgresTreeStore : NodeStore, ITreeStore
     /// <summary>The claims table in the same database, on the same connection pool.</summary>
     public IClaimTable ClaimTable() => new PgClaimTable(_db);
 
-    /// <summary>What opening did to a database of an older schema, for the log; null when nothing.</summary>
-    public string? UpgradeNote { get; private init; }
-
     /// <summary>Creates or upgrades; answers what an upgrade did (null when nothing was upgraded).</summary>
     private static string? CreateSchema(NpgsqlDataSource source, string description)
     {

@@ -56,8 +56,7 @@ public static class CloudServerHost
         if (rulesText is null) log.LogWarning("No access rules were given; every read and write is refused.");
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseUrl = new Uri(address.Replace("://[::]", "://127.0.0.1", StringComparison.Ordinal));
-        if (((db.Store as TreeStore)?.UpgradeNote ?? (db.Store as PostgresTreeStore)?.UpgradeNote) is { } upgraded)
-            log.LogWarning("{Database}: {Upgrade}", where, upgraded);
+        if ((db.Store as NodeStore)?.UpgradeNote is { } upgraded) log.LogWarning("{Database}: {Upgrade}", where, upgraded);
         log.LogInformation("Serving {Database} at {BaseUrl}", where, baseUrl);
         return new RunningServer(app, db, baseUrl, log);
     }

@@ -219,9 +219,6 @@ public sealed class TreeStore : NodeStore
         }
     }
 
-    /// <summary>What opening did to a file of an older layout, for the log; null when nothing.</summary>
-    public string? UpgradeNote { get; private init; }
-
     private static CloudException Unusable(string file, string why, Exception? inner = null) =>
         new(500, $"The database file {file} cannot be used: {why.TrimEnd('.')}. It was left untouched.", inner);
 

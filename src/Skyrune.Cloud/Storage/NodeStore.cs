@@ -9,6 +9,9 @@ namespace Skyrune.Cloud.Storage;
 /// </summary>
 public abstract class NodeStore : ITreeStore
 {
+    /// <summary>What opening did to a file or database of an older layout, for the log; null when nothing.</summary>
+    public string? UpgradeNote { get; protected init; }
+
     private protected abstract T Read<T>(Func<INodeRows, T> read);
 
     private protected abstract GroupCommit Writer { get; }
