@@ -196,13 +196,13 @@ public sealed class SelecionaBalaoManagerScript : Component
             b.GetComponent<BotaoBalaoScript>()?.AtualizarBloqueio();
     }
 
+    /// <summary>The coin counter's font size, and the width its text may take: the pill's room right of the coin.</summary>
+    public const float FonteMoedas = 70, LarguraMoedas = 300;
+
     /// <summary>
     /// The coin count as shown: one to four digits padded to four after "X " ("X 0007"),
     /// five or more digits alone.
     /// </summary>
-    /// <summary>The coin counter's font size, and the width its text may take: the pill's room right of the coin.</summary>
-    public const float FonteMoedas = 70, LarguraMoedas = 300;
-
     public static string TextoMoedas(int moedas)
     {
         var s = moedas.ToString(CultureInfo.InvariantCulture);
