@@ -45,16 +45,17 @@ public sealed class DataFolderLock : IDisposable
         {
             Directory.CreateDirectory(folder);
             // FileShare.None takes an exclusive lock that a second opener (of any process) is refused.
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a note that did not fit (a full disk) is not left behind to fail again at the end.
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
             try
             {
                 // Who holds it, for a person looking at the folder.
                 stream.SetLength(0);
                 stream.Write(Encoding.ASCII.GetBytes(Environment.ProcessId + "\n"));
-                stream.Flush();
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or ArgumentOutOfRangeException)
             {
+                // ArgumentOutOfRangeException: a file size limit (ulimit -f) is reported as a length too large.
                 // The note is a courtesy; the lock is what counts.
             }
             return new DataFolderLock(stream);

@@ -159,4 +159,26 @@ public class DataFolderTests
         Assert.Equal(before, File.ReadAllBytes(file));
         Assert.Empty(Directory.GetFiles(dir.Path, "*unreadable*"));
     }
+
+    [Fact]
+    public void A_first_start_on_a_full_disk_exits_with_code_4_and_says_the_disk_is_full()
+    {
+        // A full disk needs a file system of its own: a tiny tmpfs in a private mount namespace (root only).
+        if (Environment.UserName != "root") return;
+        using var dir = new TempDir();
+        var psi = ProgramProcess.StartInfo(null, "--headless", "--frames", "30", "--data-dir", Path.Combine(dir.Path, "data"));
+        var program = new[] { psi.FileName }.Concat(psi.ArgumentList).ToList();
+        psi.FileName = "unshare";
+        psi.ArgumentList.Clear();
+        foreach (var a in new[] { "-m", "--propagation", "private", "sh", "-c",
+                     "mount -t tmpfs -o size=16k none \"$1\" || exit 97; dd if=/dev/zero of=\"$1/fill\" bs=4k count=8 2>/dev/null; shift; exec \"$@\"",
+                     "sh", dir.Path }.Concat(program))
+            psi.ArgumentList.Add(a);
+        var (code, output, err) = ProgramProcess.Run(psi);
+
+        Assert.True(code == ExitCodes.DataFolderUnwritable, $"exit {code}: {err}");
+        Assert.Empty(output);
+        Assert.StartsWith("skyrune: The disk holding " + Path.Combine(dir.Path, "data", "preferences.db") + " is full", err);
+        Assert.DoesNotContain("   at ", err);
+    }
 }

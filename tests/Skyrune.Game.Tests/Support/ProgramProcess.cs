@@ -16,9 +16,11 @@ public static class ProgramProcess
         return psi;
     }
 
-    public static (int Code, string[] Out, string Err) Run(IDictionary<string, string>? env, params string[] args)
+    public static (int Code, string[] Out, string Err) Run(IDictionary<string, string>? env, params string[] args) => Run(StartInfo(env, args));
+
+    public static (int Code, string[] Out, string Err) Run(ProcessStartInfo start)
     {
-        using var p = Process.Start(StartInfo(env, args))!;
+        using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEndAsync();
         // Read while waiting, so a program that hangs fails the test at the limit instead of blocking the read.
         var output = p.StandardOutput.ReadToEndAsync();
