@@ -171,6 +171,41 @@ public sealed class EditorTests
     }
 
     [Fact]
+    public void Undo_and_redo_keys_leave_the_canvas_alone_while_a_panel_is_up_as_its_buttons_do()
+    {
+        using var e = new Editor();
+        e.Paleta("EspinhoCentro");
+        e.Nome("Ponte");
+        void Acorde(Key k)
+        {
+            e.H.Backend.Then(w => { w.SetKey(Key.Control, true); w.SetKey(k, true); }).Then(w => { w.SetKey(k, false); w.SetKey(Key.Control, false); });
+            e.H.Run(3);
+        }
+        e.H.ClickUI("BtnSalvar");
+        e.H.Run(2);
+        Assert.True(e.Salva.PanelSalvarComNome!.ActiveSelf);
+
+        // Under the name panel an undo emptied the canvas, and the panel's SAVE then did nothing at all.
+        Acorde(Key.Z);
+        Assert.Single(e.Nomes);
+        e.H.ClickUI("BtnSalvarComNome");
+        e.H.Run(2);
+        Assert.Equal("Nivel_1", e.Salva.NomeNivelInterno);
+        Assert.True(e.Salva.PanelAvisoSalvou!.ActiveSelf);
+
+        Acorde(Key.Z);
+        Acorde(Key.Y);
+        Assert.Single(e.Nomes);
+        e.H.Backend.Key(Key.Enter);   // the saved notice, then the congratulation that follows the first save
+        e.H.Run(3);
+        e.H.Backend.Key(Key.Enter);
+        e.H.Run(3);
+        Assert.False(e.Salva.PainelAberto);
+        Acorde(Key.Z);
+        Assert.Empty(e.Nomes);
+    }
+
+    [Fact]
     public void A_gamepad_picks_and_places_a_spike_and_B_asks_before_leaving_it_unsaved()
     {
         using var e = new Editor();

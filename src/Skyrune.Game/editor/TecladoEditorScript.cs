@@ -34,7 +34,8 @@ public sealed class TecladoEditorScript : Component
         if (Input.GetKeyDown(Key.PageUp)) ArrowScrollScript.Rolar(Scene, Editor.DistanciaEntreEspinhos);
         if (Input.GetKeyDown(Key.PageDown)) ArrowScrollScript.Rolar(Scene, -Editor.DistanciaEntreEspinhos);
 
-        var ctrl = Input.GetModifier(Key.Control);
+        // A panel is modal: its buttons are all the mouse can reach, so undo and redo wait for it too.
+        var ctrl = Input.GetModifier(Key.Control) && !Salva.PainelAberto && !Editor.ExplicacaoAberta;
         if (ctrl && Input.GetKeyDown(Key.Z))
         {
             if (Input.GetModifier(Key.Shift)) Editor.Refazer();
