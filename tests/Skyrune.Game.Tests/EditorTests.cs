@@ -441,6 +441,53 @@ public sealed class EditorTests
         Assert.Equal("Outro", InfoNivel.Ler(GlobalScript.CarregarNivel(1)).Nivel!.Nome);
     }
 
+    [Theory]
+    [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
+    public void Renaming_a_shared_level_publishes_it_whole_under_the_new_name_and_takes_the_old_one_away(string transport)
+    {
+        using var db = new OnlineDb(transport);
+        using var rig = db.Player().Start();
+        GlobalScript.SetPanelExplicaEspinhos();
+        GlobalScript.SetPanelPanelParabensEspinhos();
+        var h = rig.H;
+        h.Load(Cenas.EditorFase);
+        h.Run(2);
+        void Paleta(string t) { h.ClickUI("BtnEspinho_" + t); h.Run(3); }
+        void Nome(string texto) { h.ClickUI("TxtNomeNivel"); h.Backend.Type(texto); h.Run(4); h.Backend.Key(Key.Escape); h.Run(3); }
+        void Salvar() { h.ClickUI("BtnSalvar"); h.Run(2); }
+        void Fechar() { h.ClickUI("BtnFecharAvisoSalvou"); h.Run(2); }
+        string No(string nome) => $"skyrune/editor/levels/{nome}{FireBaseAnaliticsScript.SeparadorNivel}{rig.Key}";
+
+        Paleta("EspinhoCentro");
+        Nome("Ponte");
+        Salvar();
+        h.ClickUI("BtnSalvarComNome");
+        h.Run(2);
+        Fechar();
+        rig.Flush();
+        Assert.Equal("Ponte", (string?)db.Get(No("Ponte") + "/nome_nivel"));
+
+        Paleta("EspinhoEsquerda");
+        Nome("2");
+        Salvar();
+        Fechar();
+        rig.Flush();
+        Assert.Null(db.Get(No("Ponte")));
+        var novo = db.Get(No("Ponte2"))!;
+        Assert.Equal("Ponte2", (string?)novo["nome_nivel"]);
+        Assert.Equal(GlobalScript.GetApelido(), (string?)novo["user_name"]);
+        Assert.Equal("EspinhoCentro(Clone)index_0,EspinhoEsquerda(Clone)index_1,", (string?)novo["espinhos"]);
+        Assert.Equal("Ponte2", InfoNivel.Ler(GlobalScript.CarregarNivel(1)).Nivel!.Nome);
+
+        // A save under the same name only changes the spikes.
+        Paleta("EspinhoFunil");
+        Salvar();
+        Fechar();
+        rig.Flush();
+        Assert.EndsWith("EspinhoFunil(Clone)index_2,", (string?)db.Get(No("Ponte2") + "/espinhos"));
+        Assert.Equal("Ponte2", (string?)db.Get(No("Ponte2") + "/nome_nivel"));
+    }
+
     [Fact]
     public void The_name_panel_can_be_cancelled_and_the_name_field_holds_24_characters()
     {

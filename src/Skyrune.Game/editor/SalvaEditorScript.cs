@@ -155,11 +155,20 @@ public sealed class SalvaEditorScript : Component
     {
         var lista = ListaDoCanvas();
         var nome = NomeLimpo;
+        var antes = InfoNivel.Ler(GlobalScript.CarregarNivel(NomeNivelInterno)).Nivel?.Nome ?? "";
         // Test play saves too, even with the name field emptied: the level keeps the name it was stored with.
-        if (nome == "" && InfoNivel.Ler(GlobalScript.CarregarNivel(NomeNivelInterno)).Nivel is { } guardado) nome = guardado.Nome;
+        if (nome == "") nome = antes;
         GlobalScript.EditarNivel(NomeNivelInterno, new InfoNivel(nome, lista, "").ParaTexto());
         Guardado();
-        Firebase?.AtualizarNivelEditor(nome, lista);
+        if (antes != "" && antes != nome)
+        {
+            // Renamed: online the level is keyed by its name, so it is published whole under the new one and
+            // the old one goes. An update alone left it listed under its old name with its old spikes, beside
+            // a nameless entry holding only the new spikes.
+            Firebase?.CriarNivelEditor(nome, lista);
+            Firebase?.RemoveNivelEditor(antes);
+        }
+        else Firebase?.AtualizarNivelEditor(nome, lista);
     }
 
     public void TestarFase()

@@ -63,10 +63,15 @@ public sealed partial class FireBaseAnaliticsScript
     /// <summary>Removes this player's level node named by <see cref="GlobalScript.NomeNivelDeletar"/>; no one else's.</summary>
     public void RemoveNivelFirebase()
     {
-        if (!Pronto(out var key, out var r)) return;
         // A level without a name (a broken slot) was never published.
-        if (GlobalScript.NomeNivelDeletar is not { Length: > 0 } nome) return;
-        var caminho = CaminhoNiveis + "/" + ChaveNivel(nome, key);
+        if (GlobalScript.NomeNivelDeletar is { Length: > 0 } nome) RemoveNivelEditor(nome);
+    }
+
+    /// <summary>Removes this player's level node of the given name.</summary>
+    public void RemoveNivelEditor(string nomeNivel)
+    {
+        if (!Pronto(out var key, out var r)) return;
+        var caminho = CaminhoNiveis + "/" + ChaveNivel(nomeNivel, key);
         Fila.EnfileirarRemocao(caminho, "level removal", FilaEscritas.Prioridades.Normal);
     }
 
