@@ -469,7 +469,7 @@ internal static partial class RestEndpoints
     private static async Task Claim(HttpContext ctx, SecuredDatabase db, ILogger log, InFlightMemory memory)
     {
         using var lease = memory.Open();
-        var body = await ReadBody(ctx, lease).ConfigureAwait(false);
+        var body = await ReadBody(ctx, lease, db.MaxWriteNodes).ConfigureAwait(false);
         if (body is not JsonObject o || o["key"] is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
             throw new CloudException(400, "The claim body must be {\"key\": \"<player key>\"}.");
         var key = v.GetValue<string>();
@@ -541,7 +541,7 @@ internal static partial class RestEndpoints
             case "PUT":
             {
                 RefuseUnwritable(db, path, uid, orBelow: false);
-                var body = await ReadBody(ctx, lease).ConfigureAwait(false);
+                var body = await ReadBody(ctx, lease, db.MaxWriteNodes).ConfigureAwait(false);
                 await db.WriteAs([(path, body)], uid).ConfigureAwait(false);
                 answer = body;
                 break;
@@ -549,7 +549,7 @@ internal static partial class RestEndpoints
             case "PATCH":
             {
                 RefuseUnwritable(db, path, uid, orBelow: true);
-                if (await ReadBody(ctx, lease).ConfigureAwait(false) is not JsonObject body)
+                if (await ReadBody(ctx, lease, db.MaxWriteNodes).ConfigureAwait(false) is not JsonObject body)
                     throw new CloudException(400, CloudException.InvalidJson);
                 await db.WriteAs(SecuredDatabase.UpdateChanges(path, body), uid).ConfigureAwait(false);
                 answer = body;
@@ -558,7 +558,7 @@ internal static partial class RestEndpoints
             case "POST":
             {
                 RefuseUnwritable(db, path, uid, orBelow: true);
-                var body = await ReadBody(ctx, lease).ConfigureAwait(false);
+                var body = await ReadBody(ctx, lease, db.MaxWriteNodes).ConfigureAwait(false);
                 var key = PushId.Next();
                 await db.WriteAs([(path.Child(key), body)], uid).ConfigureAwait(false);
                 answer = new JsonObject { ["name"] = key };
@@ -704,11 +704,14 @@ internal static partial class RestEndpoints
                 yield return new(name, v ?? "");
     }
 
-    /// <summary>The request body as JSON; 400 with the protocol's text when it is not JSON.</summary>
     /// <summary>A parsed body takes several times its text in memory; this much is charged per byte read.</summary>
     private const int ParsedBytesPerBodyByte = 8;
 
-    private static async Task<JsonNode?> ReadBody(HttpContext ctx, InFlightMemory.Lease lease)
+    /// <summary>
+    /// The request body as JSON; 400 with the protocol's text when it is not JSON, 413 when it holds
+    /// more values than one write may set nodes.
+    /// </summary>
+    private static async Task<JsonNode?> ReadBody(HttpContext ctx, InFlightMemory.Lease lease, int maxWriteNodes)
     {
         // A declared length is charged before anything is read: a body the budget cannot take is refused at once.
         if (ctx.Request.ContentLength is { } declared) lease.Charge(declared * (ParsedBytesPerBodyByte + 1));
@@ -735,9 +738,12 @@ internal static partial class RestEndpoints
             // Kestrel's own fault report for a framing it cannot read (a chunk size out of range, ...).
             throw new CloudException(400, "Bad request: the body could not be read (" + e.Message + ")", e);
         }
+        var text = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+        // Told before the tree is built: as a tree, 16 MB of small values (`[1,1,...]`, `[{},{},...]`) took over 1 GB.
+        if (MoreValuesThan(text, maxWriteNodes)) throw new CloudException(413, SecuredDatabase.WriteTooLarge(maxWriteNodes));
         try
         {
-            var node = JsonNode.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length).Span, documentOptions: BodyOptions);
+            var node = JsonNode.Parse(text, documentOptions: BodyOptions);
             Materialize(node);
             return node;
         }
@@ -745,6 +751,29 @@ internal static partial class RestEndpoints
         {
             throw new CloudException(400, CloudException.InvalidJson);
         }
+    }
+
+    /// <summary>
+    /// Whether the text holds more than <paramref name="limit"/> values below its top: each is a key or
+    /// leaf of the write (a member, an array element, a path of an update), so such a body is too large
+    /// even where some of them are null or empty and would set nothing.
+    /// </summary>
+    private static bool MoreValuesThan(ReadOnlySpan<byte> json, int limit)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = BodyOptions.MaxDepth });
+        int values = 0;
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType is not (JsonTokenType.PropertyName or JsonTokenType.EndObject or JsonTokenType.EndArray)
+                    && reader.CurrentDepth > 0 && ++values > limit)
+                    return true;
+        }
+        catch (JsonException)
+        {
+            // Not JSON: the parse says so.
+        }
+        return false;
     }
 
     /// <summary>Walks the whole value once so duplicate keys and other faults surface here, not inside the write.</summary>

@@ -91,6 +91,9 @@ public abstract class ServerCases : IAsyncLifetime
         { "PUT", "/open/a.json", """{"k\udc00": 1}""", null, 400, BadJson },
         { "PUT", "/open/a.json", "1e999", null, 400, null },
         { "PUT", "/open/a.json", "\"" + new string('x', 70_000) + "\"", null, 413, """{"error":"Request body is too large."}""" },
+        // Counted in the text before a tree is built (16 MB of them took over 1 GB as one), empty ones too.
+        { "PUT", "/open/e.json", "[" + string.Join(",", Enumerable.Repeat("{}", 10_000)) + "]", null, 200, null },
+        { "PUT", "/open/e.json", "[" + string.Join(",", Enumerable.Repeat("{}", 10_001)) + "]", null, 413, """{"error":"The write is too large: one write may set at most 10000 nodes; send it in smaller parts."}""" },
         { "PATCH", "/open.json", """{"x/y": 1, "a/b": null, "a/c": null}""", null, 200, """{"x/y":1,"a/b":null,"a/c":null}""" },
         { "GET", "/open.json", null, null, 200, """{"x":{"y":1}}""" }, // "a" lost its last children and went away
         { "PATCH", "/open.json", "[1, 2]", null, 400, BadJson },
