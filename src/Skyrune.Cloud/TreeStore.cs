@@ -118,7 +118,7 @@ public sealed class TreeStore : NodeStore
     /// Copies the database to a new file with SQLite's online backup: one consistent snapshot that
     /// holds what the log holds too, taken beside a running server without stopping its writes. The
     /// copy is written under a temporary name and appears whole. CloudException 400 when the copy
-    /// already exists or its folder does not, 500 when the database cannot be read or the copy cannot be written.
+    /// already exists (a folder too) or its folder does not, 500 when the database cannot be read or the copy cannot be written.
     /// </summary>
     public static void Backup(string file, string copy)
     {
@@ -126,6 +126,7 @@ public sealed class TreeStore : NodeStore
         copy = Path.GetFullPath(copy);
         if (!System.IO.File.Exists(file)) throw Unusable(file, "it does not exist");
         if (System.IO.File.Exists(copy)) throw new CloudException(400, $"The backup file {copy} already exists; give a new name.");
+        if (Directory.Exists(copy)) throw new CloudException(400, $"{copy} is a folder; give the name of a new file in it.");
         if (Path.GetDirectoryName(copy) is { } folder && !Directory.Exists(folder))
             throw new CloudException(400, $"The folder {folder} of the backup file does not exist; create it first.");
         var partial = copy + ".partial";

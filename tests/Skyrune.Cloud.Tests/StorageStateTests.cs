@@ -97,6 +97,7 @@ public sealed class StorageStateTests : IDisposable
         await server.Database.Store.SetAsync(DbPath.Parse("later"), 1); // the server writes on meanwhile
         Assert.Equal(2, await Program.Main(["--backup", copy, "--data", _tmp.File])); // never over an earlier copy
         Assert.Equal(2, await Program.Main(["--backup", Path.Combine(_tmp.Folder, "no-such-folder", "copy.db"), "--data", _tmp.File]));
+        Assert.Equal(2, await Program.Main(["--backup", _tmp.Folder, "--data", _tmp.File])); // a folder, not a new file
 
         // The copy alone, without any log beside it, holds every acknowledged write.
         Assert.All(Sidecars(copy), f => Assert.False(File.Exists(f), f));
