@@ -181,6 +181,30 @@ public sealed class OnlineRecordTests
         Assert.Equal(new[] { "21" }, scores.Select(p => p.Key));
     }
 
+    [Fact]
+    public void Review_after_many_runs_below_the_best_removes_each_earlier_entry_once()
+    {
+        using var tmp = new TempDir();
+        using var stub = new OnlineStubServer(answer500: false, delay: TimeSpan.Zero);
+        using var rig = new OnlineRig(tmp.Path, stub.Url.ToString());
+        rig.Start();
+        GlobalScript.SetApelido("Caio");
+        // A returning player: every crash below the best adds that best to the list again.
+        rig.EndRunWith(40);
+        for (var i = 0; i < 300; i++) rig.EndRunWith(7);
+        rig.EndRunWith(90);
+        rig.WaitForWrites();
+        Assert.Equal(301, GlobalScript.GetRecordsAnteriores().Count());
+
+        var antes = stub.Requests;
+        rig.Client.RevisaRecordFirebase();
+        rig.WaitForWrites();
+        // One removal of the entry for 40, then the best written again (user node and entry): not 301 removals.
+        // (A little room for a request of the game's own, such as an identity check, falling in between.)
+        Assert.InRange(stub.Requests - antes, 3, 10);
+        Assert.Empty(GlobalScript.GetRecordsAnteriores());
+    }
+
     [Theory]
     [MemberData(nameof(OnlineDb.Transports), MemberType = typeof(OnlineDb))]
     public void Log_numbers_continue_across_days_and_marks_keep_the_last_time(string transport)

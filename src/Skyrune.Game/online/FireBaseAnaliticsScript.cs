@@ -389,7 +389,9 @@ public sealed partial class FireBaseAnaliticsScript : Component
             _ = VerificarIdentidadeAsync(sincronizar: true);
             return;
         }
-        foreach (var anterior in GlobalScript.GetRecordsAnteriores()) RemoveRecord(anterior);
+        // Every crash below the best adds that best to the list again: a returning player's list holds the
+        // same few scores hundreds of times, and each removal only needs to go out once.
+        foreach (var anterior in GlobalScript.GetRecordsAnteriores().Distinct()) RemoveRecord(anterior);
         GlobalScript.SetRecordAnterior(0);
         var record = GlobalScript.GetRecord();
         if (record != 0) SaveRecord(record);
