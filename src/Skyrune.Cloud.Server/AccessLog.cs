@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text;
 using Microsoft.Extensions.Logging;
 
 namespace Skyrune.Cloud.Server;
@@ -67,8 +69,31 @@ internal sealed class AccessLog : IDisposable
     }
 
     private void Line(string method, string path, int status, long ticks) =>
-        _log.LogInformation("{Method} {Path} answered {Status} in {Milliseconds} ms", method, path, status,
+        _log.LogInformation("{Method} {Path} answered {Status} in {Milliseconds} ms", method, Printable(path), status,
             Math.Round(ticks * 1000.0 / Stopwatch.Frequency, 3));
+
+    /// <summary>
+    /// A request's path as a log line holds it: a control character or line separator (a refused
+    /// key's line break, say) is percent-encoded again, so that no request writes a line of its own
+    /// where a reader prints the messages as text.
+    /// </summary>
+    internal static string Printable(string path)
+    {
+        if (!path.Any(Unprintable)) return path;
+        var text = new StringBuilder(path.Length + 16);
+        foreach (var c in path)
+        {
+            if (!Unprintable(c))
+            {
+                text.Append(c);
+                continue;
+            }
+            foreach (var b in Encoding.UTF8.GetBytes(c.ToString())) text.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
+    }
+
+    private static bool Unprintable(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     /// <summary>Writes the summary of the requests since the last one (nothing when there were none).</summary>
     public void Flush()

@@ -116,7 +116,7 @@ internal static partial class RestEndpoints
         {
             // The answer's text is for callers; the line also gives the storage's own cause (a full disk, say).
             if (e.Status >= 500)
-                log.LogError(e, "{Method} {Path} failed: {Error}{Cause}", ctx.Request.Method, ctx.Request.Path.Value, e.ErrorText, Cause(e));
+                log.LogError(e, "{Method} {Path} failed: {Error}{Cause}", ctx.Request.Method, AccessLog.Printable(ctx.Request.Path.Value ?? "/"), e.ErrorText, Cause(e));
             if (e.Status == 503 && !ctx.Response.HasStarted) ctx.Response.Headers.RetryAfter = "1";
             await WriteError(ctx, e.Status, e.ErrorText).ConfigureAwait(false);
         }
@@ -138,7 +138,7 @@ internal static partial class RestEndpoints
         }
         catch (Exception e)
         {
-            log.LogError(e, "{Method} {Path} failed", ctx.Request.Method, ctx.Request.Path.Value);
+            log.LogError(e, "{Method} {Path} failed", ctx.Request.Method, AccessLog.Printable(ctx.Request.Path.Value ?? "/"));
             await WriteError(ctx, 500, InternalError).ConfigureAwait(false);
         }
     }

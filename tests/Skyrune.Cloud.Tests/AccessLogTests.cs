@@ -91,6 +91,19 @@ public sealed class AccessLogTests
     }
 
     [Theory]
+    [InlineData("/a\nGET /b.json answered 200 in 1 ms\r\n.json", "/a%0AGET /b.json answered 200 in 1 ms%0D%0A.json")]
+    [InlineData("/a\u2028b\u0085\u007f.json", "/a%E2%80%A8b%C2%85%7F.json")]
+    [InlineData("/ação/😀.json", "/ação/😀.json")]
+    public void A_path_cannot_break_the_line_it_is_logged_in(string path, string logged)
+    {
+        // Such a path is refused (keys hold no control characters), but its request is logged all the same.
+        var lines = new Lines();
+        using (var log = new AccessLog(AccessLogMode.All, lines, TimeSpan.FromHours(1)))
+            log.Record("GET", path, 400, Ms(1));
+        Assert.Equal($"GET {logged} answered 400 in 1 ms", Assert.Single(lines.Written));
+    }
+
+    [Theory]
     [InlineData("summary", AccessLogMode.Summary)]
     [InlineData("ALL", AccessLogMode.All)]
     [InlineData("off", AccessLogMode.Off)]
