@@ -11,7 +11,8 @@ namespace Skyrune.Cloud.Client;
 internal sealed class RestTransport : ITransport
 {
     public const long MaxAnswerBytes = 64L * 1024 * 1024;
-    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 64 };
+    // A member named twice is junk, refused as it is read: as a tree it would throw outside the client's errors.
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 64, AllowDuplicateProperties = false };
 
     private readonly HttpClient _http;
     private readonly string _base;
