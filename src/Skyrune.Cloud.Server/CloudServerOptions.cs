@@ -187,7 +187,8 @@ public sealed class CloudServerOptions
             if (!address.IsUnixPipe && address.PathBase.Length > 0)
                 throw new ArgumentException($"{source}: '{one}': an address to listen on has no path; the database is served from /.");
         }
-        return value;
+        // As checked: the listener takes no space around a ';'.
+        return string.Join(';', all);
     }
 
     private static long PositiveLong(string value, string source) => Positive(value, source, long.MaxValue);

@@ -176,6 +176,17 @@ public sealed class KillTests : IDisposable
     }
 
     /// <summary>Each is said in one line with its exit status, never as an unhandled exception.</summary>
+    [Fact]
+    public async Task Addresses_joined_with_spaces_around_the_semicolon_are_all_served()
+    {
+        using var server = new ServerProcess("--urls", "http://127.0.0.1:0 ; http://127.0.0.1:0", "--data", _tmp.File, "--rules", _rulesFile);
+        var url = await server.ListeningAsync();
+        using var http = new HttpClient { BaseAddress = url };
+        Assert.Equal("""{"status":"ok"}""", await http.GetStringAsync("/.health"));
+        Assert.Equal(2, server.Output.Split('\n').Count(line => line.Contains("Now listening on: ")));
+        Assert.Equal(0, await server.StopAsync());
+    }
+
     [Theory]
     [InlineData(2, "--urls notaurl", "is not an address")]
     [InlineData(2, "--urls http://127.0.0.1:99999", "the port must be 0 to 65535")]
