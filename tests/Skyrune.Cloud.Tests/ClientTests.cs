@@ -19,9 +19,10 @@ public class ClientTests
         { 502, "Bad Gateway", "application/json", "[1,2]", 502, "The database server answered 502" },
         { 401, "Unauthorized", "application/json", "{\"error\":\"Permission denied\"}", 401, "Permission denied" },
         { 429, "Too Many Requests", "application/json", "{\"error\":\"Too many requests\"}", 429, "Too many requests" },
-        // A member named twice: junk, and a 5xx keeps its status, so the game keeps the write and tries again.
+        // Junk (a member named twice, a lone surrogate): a 5xx keeps its status, so the game keeps the write and tries again.
         { 200, "OK", "application/json", "{\"a\":1,\"a\":2}", 500, "The database server sent an answer that is not valid JSON." },
         { 503, "Service Unavailable", "application/json", "{\"error\":\"busy\",\"error\":\"busy\"}", 503, "The database server answered 503 Service Unavailable without a readable error." },
+        { 503, "Service Unavailable", "application/json", "{\"error\":\"\\ud800\"}", 503, "The database server answered 503 Service Unavailable without a readable error." },
     };
 
     [Theory]

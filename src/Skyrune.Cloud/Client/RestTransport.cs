@@ -200,9 +200,9 @@ internal sealed class RestTransport : ITransport
             if (JsonNode.Parse(text, documentOptions: ParseOptions) is JsonObject o && o["error"] is JsonValue v && JsonValues.GetString(v) is { } error)
                 return new CloudException(status, error);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or CloudException)
         {
-            // not JSON: fall through to the generic text
+            // Not JSON, or a text with no UTF-8 form: the generic text, and the status as it came.
         }
         return new CloudException(status, $"The database server answered {status} {response.ReasonPhrase} without a readable error.");
     }
