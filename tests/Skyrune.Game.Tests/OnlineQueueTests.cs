@@ -14,6 +14,9 @@ public sealed class WireRecorder() : DelegatingHandler(new SocketsHttpHandler())
     public TimeSpan Delay { get; set; }
     public bool Down { get => down; set => down = value; }
 
+    /// <summary>How many writes are answered 408, as the server answers a body that came in too slowly.</summary>
+    public int TooSlow { get; set; }
+
     /// <summary>"METHOD path body" of every write request sent, in order.</summary>
     public List<string> Writes() { lock (sent) return sent.Where(s => !s.StartsWith("GET ", StringComparison.Ordinal) && !s.StartsWith("POST ", StringComparison.Ordinal)).ToList(); }
 
@@ -25,6 +28,14 @@ public sealed class WireRecorder() : DelegatingHandler(new SocketsHttpHandler())
         var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(ct);
         lock (sent) sent.Add($"{request.Method} {Uri.UnescapeDataString(request.RequestUri!.AbsolutePath)} {body}");
         if (Delay > TimeSpan.Zero) await Task.Delay(Delay, ct);
+        if (request.Method != HttpMethod.Get && request.Method != HttpMethod.Post && TooSlow > 0)
+        {
+            TooSlow--;
+            return new HttpResponseMessage(System.Net.HttpStatusCode.RequestTimeout)
+            {
+                Content = new StringContent("""{"error":"Bad request: Reading the request body timed out due to data arriving too slowly."}""", System.Text.Encoding.UTF8, "application/json"),
+            };
+        }
         return await base.SendAsync(request, ct);
     }
 }
@@ -72,6 +83,21 @@ public sealed class OnlineQueueTests
             .Where(m => m.Success).Select(m => int.Parse(m.Groups[1].Value)).ToList();
         Assert.Equal(20, numbers.Count);
         Assert.Equal(numbers.Order(), numbers);
+    }
+
+    [Fact]
+    public void A_write_whose_body_the_server_found_too_slow_is_kept_and_tried_again()
+    {
+        var (db, rig, wire) = Rest();
+        using var _ = db;
+        using var __ = rig;
+        GlobalScript.SetApelido("Ana");
+        wire.Clear();
+        wire.TooSlow = 2;
+        rig.Client.AtualizaApelido();
+        rig.Flush();
+        Assert.Equal(3, wire.Writes().Count(w => w.Contains("apelido")));
+        Assert.Equal("Ana", (string?)db.Get($"skyrune/users/{rig.Key}/apelido"));
     }
 
     [Fact]

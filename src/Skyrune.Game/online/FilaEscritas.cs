@@ -222,12 +222,15 @@ public sealed class FilaEscritas
         }
     }
 
-    /// <summary>Down, slow, overloaded or busy: worth trying again. A refusal (bad data, no permission) is not.</summary>
+    /// <summary>
+    /// Down, slow, overloaded or busy: worth trying again (408 is a body that came in too slowly). A
+    /// refusal (bad data, no permission) is not.
+    /// </summary>
     private static bool Passageira(Exception e) => e switch
     {
         AggregateException { InnerExceptions.Count: 1 } a => Passageira(a.InnerExceptions[0]),
         TimeoutException => true,
-        CloudException c => c.Status is 429 or >= 500,
+        CloudException c => c.Status is 408 or 429 or >= 500,
         _ => false,
     };
 
