@@ -171,6 +171,28 @@ public sealed class EditorTests
     }
 
     [Fact]
+    public void A_Ctrl_S_whose_Ctrl_went_down_a_frame_before_the_S_and_up_with_it_still_saves()
+    {
+        // A script's chord (xdotool key ctrl+s) a frame's boundary can fall into: Ctrl alone in one frame,
+        // then S down, S up and Ctrl up in the next. Ctrl was held when S went down.
+        using var e = new Editor();
+        e.Paleta("EspinhoCentro");
+        e.Nome("Ponte");
+        e.H.Backend.Then(w => w.SetKey(Key.Control, true))
+            .Then(w => { w.SetKey(Key.S, true); w.SetKey(Key.S, false); w.SetKey(Key.Control, false); });
+        e.H.Run(3);
+        Assert.True(e.Salva.PanelSalvarComNome!.ActiveSelf);
+
+        // Ctrl let go before S went down, in one frame: a plain S.
+        e.H.Backend.Key(Key.Escape);
+        e.H.Run(3);
+        e.H.Backend.Then(w => w.SetKey(Key.Control, true))
+            .Then(w => { w.SetKey(Key.Control, false); w.SetKey(Key.S, true); w.SetKey(Key.S, false); });
+        e.H.Run(3);
+        Assert.False(e.Salva.PanelSalvarComNome.ActiveSelf);
+    }
+
+    [Fact]
     public void Undo_and_redo_keys_leave_the_canvas_alone_while_a_panel_is_up_as_its_buttons_do()
     {
         using var e = new Editor();

@@ -43,6 +43,7 @@ public sealed class InputState
     private readonly bool[] mouseUpFirst = new bool[MouseButtons];
     private readonly HashSet<Key> keysHeld = new();
     private readonly HashSet<Key> keysDown = new();
+    private readonly HashSet<Key> heldAtPress = new();
     private readonly bool[] padHeld = new bool[PadButtons];
     private readonly bool[] padDown = new bool[PadButtons];
     private readonly System.Text.StringBuilder typed = new();
@@ -63,10 +64,11 @@ public sealed class InputState
     public bool GetKey(Key key) => keysHeld.Contains(key);
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
     /// <summary>
-    /// A modifier (Ctrl, Shift) for this frame's presses: held, or gone down this frame, so a chord pressed
-    /// and let go between two frames (a quick tap, a scripted key) still counts as one.
+    /// A modifier (Ctrl, Shift) for this frame's presses: held, gone down this frame, or held when another key
+    /// went down this frame, so a chord pressed and let go between two frames (a quick tap, a scripted key)
+    /// still counts as one, also when the frame began between the modifier and the key.
     /// </summary>
-    public bool GetModifier(Key key) => keysHeld.Contains(key) || keysDown.Contains(key);
+    public bool GetModifier(Key key) => keysHeld.Contains(key) || keysDown.Contains(key) || heldAtPress.Contains(key);
     public bool GetPadButton(PadButton b) => (uint)b < PadButtons && padHeld[(int)b];
     public bool GetPadButtonDown(PadButton b) => (uint)b < PadButtons && padDown[(int)b];
     /// <summary>A gamepad button went down this frame.</summary>
@@ -86,6 +88,8 @@ public sealed class InputState
         if ((uint)b < PadButtons) padDown[(int)b] = false;
     }
 
+    private static readonly Key[] Modifiers = { Key.Control, Key.Shift };
+
     /// <summary>Backends fill the next frame's input through this writer.</summary>
     public sealed class Writer
     {
@@ -102,6 +106,7 @@ public sealed class InputState
             s.AnyPadButtonDown = false;
             s.AnyKeyDown = false;
             s.keysDown.Clear();
+            s.heldAtPress.Clear();
             s.typed.Clear();
             s.MouseWheel = 0;
         }
@@ -136,7 +141,15 @@ public sealed class InputState
 
         public void SetKey(Key key, bool held)
         {
-            if (held) { if (s.keysHeld.Add(key)) { s.keysDown.Add(key); s.AnyKeyDown = true; } }
+            if (held)
+            {
+                if (!s.keysHeld.Add(key)) return;
+                s.keysDown.Add(key);
+                s.AnyKeyDown = true;
+                if (key is not (Key.Control or Key.Shift))
+                    foreach (var m in Modifiers)
+                        if (s.keysHeld.Contains(m)) s.heldAtPress.Add(m);
+            }
             else s.keysHeld.Remove(key);
         }
 
