@@ -529,6 +529,24 @@ public sealed class EditorTests
         Assert.Equal(0, e.Canvas.IndexSelecionado);
     }
 
+    [Theory]
+    [InlineData("Ponte", SalvaEditorScript.FonteNomeConfirmar)]
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWW", 34f)]
+    [InlineData("MmMmMmMmMmMmMmMmMmMmMmMm", 34f)]
+    public void The_first_save_panel_shows_the_whole_name_on_its_card(string nome, float fonteMinima)
+    {
+        using var e = new Editor();
+        e.Paleta("EspinhoCentro");
+        e.Nome(nome);
+        e.H.ClickUI("BtnSalvar");
+        e.H.Run(2);
+        var texto = e.Salva.TxtNomeConfirmar!;
+        Assert.Equal(nome, texto.Text);
+        Assert.InRange(texto.FontSize, fonteMinima, SalvaEditorScript.FonteNomeConfirmar);
+        Assert.True(CorteTexto.Largura(texto.Text, texto.FontSize) <= SalvaEditorScript.LarguraNomeConfirmar,
+            $"{nome} at {texto.FontSize} is wider than the card");
+    }
+
     [Fact]
     public void Saving_an_empty_canvas_and_playing_before_the_first_save_warn_and_store_nothing()
     {

@@ -70,7 +70,22 @@ public sealed class SalvaEditorScript : Component
     {
         var pode = InfoNivel.TemNomeLimpo(TxtNomeNivel?.Text);
         if (BtnSalvar != null && BtnSalvar.ActiveSelf != pode) BtnSalvar.SetActive(pode);
-        if (TxtNomeConfirmar != null && Aberto(PanelSalvarComNome)) TxtNomeConfirmar.Text = NomeLimpo;
+        if (Aberto(PanelSalvarComNome)) MostrarNomeConfirmar();
+    }
+
+    /// <summary>Font size and width of the name in the first save's panel.</summary>
+    public const float FonteNomeConfirmar = 60, LarguraNomeConfirmar = 860;
+
+    private string? nomeConfirmarMostrado;
+
+    /// <summary>The name the first save stores, in its panel: a long one of wide letters in a smaller font, so it stays on the card.</summary>
+    private void MostrarNomeConfirmar()
+    {
+        var nome = NomeLimpo;
+        if (TxtNomeConfirmar == null || nome == nomeConfirmarMostrado) return;
+        nomeConfirmarMostrado = nome;
+        (TxtNomeConfirmar.Text, TxtNomeConfirmar.FontSize) =
+            CorteTexto.Ajustar(nome, LarguraNomeConfirmar, FonteNomeConfirmar * CorteTexto.AlturaLinha, FonteNomeConfirmar, 34);
     }
 
     /// <summary>The typed name in the form that is stored and published.</summary>
@@ -121,7 +136,7 @@ public sealed class SalvaEditorScript : Component
         else if (NomeNivelInterno == "")
         {
             PanelSalvarComNome?.SetActive(true);
-            if (TxtNomeConfirmar != null) TxtNomeConfirmar.Text = NomeLimpo;
+            MostrarNomeConfirmar();
         }
         else
         {

@@ -107,7 +107,7 @@ public static class CenaEditorFaseBuilder
         var paineis = UiKit.Canvas(scene, "CanvasPaineis", 10);
         salva.PanelSalvarComNome = Painel(scene, paineis, "PanelSalvarComNome", UiKit.Verde, "Save your new level", "It is kept on this machine as:", "", out var linhaNome);
         salva.TxtNomeConfirmar = linhaNome;
-        linhaNome.FontSize = 60;
+        linhaNome.FontSize = SalvaEditorScript.FonteNomeConfirmar;
         linhaNome.Color = UiKit.Azul;
         Botoes(scene, salva.PanelSalvarComNome, ("BtnSalvarComNome", "SAVE", UiKit.Verde, salva.SalvarComNome), ("BtnCancelarSalvar", "CANCEL", Color.FromHex(0x64748B), salva.CancelarSalvarComNome));
         salva.PanelAvisoSalvou = Painel(scene, paineis, "PanelAvisoSalvou", UiKit.Verde, "Level saved!", "Your level is stored on this machine.", "Press PLAY to try it out.", out _);
