@@ -667,6 +667,36 @@ public sealed class EditorTests
     }
 
     [Fact]
+    public void Back_to_title_from_the_pause_menu_of_a_test_flight_shows_the_title_screen()
+    {
+        using var e = new Editor();
+        e.Paleta("EspinhoCentro");
+        e.Nome("Flight");
+        e.H.ClickUI("BtnSalvar");
+        e.H.Run(2);
+        e.H.ClickUI("BtnSalvarComNome");
+        e.H.Run(2);
+        GlobalScript.SetPanelPanelParabensEspinhos();
+        e.H.ClickUI("BtnFecharAvisoSalvou");
+        e.H.Run(2);
+        e.H.Backend.Key(Key.F5);
+        Assert.True(e.H.RunUntil(() => e.H.Scene.Name == Cenas.Principal && GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Jogando, 120));
+        e.H.Backend.Key(Key.Escape);
+        e.H.Run(3);
+        e.H.ClickUI("BtnTituloPausa");
+        e.H.RunSeconds(2);
+        // It started the level again at once.
+        Assert.Equal(Cenas.Principal, e.H.Scene.Name);
+        Assert.Equal(GlobalScript.EstadosJogo.TelaEntrada, GlobalScript.EstadoJogo);
+        Assert.False(GlobalScript.JogandoFaseEditor);
+        // PLAY there is the endless game.
+        e.H.ClickUI("BtnPlay");
+        e.H.Run(3);
+        Assert.Equal(GlobalScript.EstadosJogo.Jogando, GlobalScript.EstadoJogo);
+        Assert.False(GlobalScript.JogandoFaseEditor);
+    }
+
+    [Fact]
     public void Test_play_with_the_name_emptied_keeps_the_stored_name_and_a_stale_saving_flag_is_cleared_on_entry()
     {
         using var e = new Editor(antes: _ =>

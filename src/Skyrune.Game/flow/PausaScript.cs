@@ -92,6 +92,9 @@ public sealed class PausaScript : Component
     public void VoltarTitulo()
     {
         Liberar();
+        // A level of the editor is left for good; the main scene would start it again at once.
+        GlobalScript.JogandoFaseEditor = false;
+        GlobalScript.ChegouFinalFaseEditor = false;
         GlobalScript.EstadoJogo = GlobalScript.EstadosJogo.TelaEntrada;
         GlobalScript.EstadoInterruptor = GlobalScript.EstadosInterruptor.Desligado;
         GlobalScript.CarregaCenaComInterstical(Cenas.Principal, false);
