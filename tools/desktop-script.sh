@@ -5,7 +5,7 @@
 # still has, as it has the window's size; a second game on the same folder shows a notice that Escape
 # closes; a sound server that stops answering or goes away holds nothing up. Leaves screenshots in OUT
 # (default docs/screenshots). Ends with "desktop script: ok" or a line saying what failed (exit 1).
-# Needs Xvfb, xdotool, ImageMagick's import and python3 (to read the preferences file).
+# Needs Xvfb, xdotool, xmodmap (x11-xserver-utils), ImageMagick's import and python3 (to read the preferences file).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=${1:-docs/screenshots}
@@ -56,6 +56,9 @@ pref() { python3 -c 'import sqlite3,sys; r=sqlite3.connect(sys.argv[1]).execute(
 start
 wait_state Apelido 1
 sleep 1.5
+# The two letters the keyboard map lacks get keys of their own first: left to xdotool, each is mapped
+# only while it types it, and a game that reads the event after the map changed back reads nothing.
+xmodmap -e "keycode 247 = ediaeresis" -e "keycode 248 = U1F388"; sleep 0.3
 xdotool type --delay 80 'Zoë 🎈'; sleep 0.5
 shot desktop-nickname-emoji.png
 key Return
