@@ -246,6 +246,18 @@ public sealed class EditorTests
     }
 
     [Fact]
+    public void Deleting_many_spikes_does_not_make_the_stored_level_longer()
+    {
+        using var e = new Editor();
+        for (var i = 0; i < 40; i++) e.Canvas.AddEspinho(e.H.Object("BtnEspinho_EspinhoCentro").GetComponent<BtnSelectEspinho>()!.ObjetoCriar!);
+        for (var i = 0; i < 25; i++) e.Canvas.DeletaEspinho(0);
+        // On the canvas every name now carries 26 slot markers; the stored list is as a fresh load names them.
+        Assert.True(e.Nomes[14].Length > 200, e.Nomes[14]);
+        var esperado = string.Concat(Enumerable.Range(0, 15).Select(k => $"EspinhoCentro(Clone)index_{k},"));
+        Assert.Equal(esperado, e.Salva.ListaDoCanvas());
+    }
+
+    [Fact]
     public void The_back_button_leaves_at_once_when_nothing_would_be_lost()
     {
         // An empty canvas, then the same level once saved: nothing to lose either time.

@@ -96,8 +96,19 @@ public sealed class SalvaEditorScript : Component
     {
         var nomes = new List<string>();
         if (Editor != null)
-            foreach (var e in Editor.EspinhosSelecionados) nomes.Add(e.Name);
+            for (var k = 0; k < Editor.EspinhosSelecionados.Count; k++) nomes.Add(NomeGuardado(Editor.EspinhosSelecionados[k].Name, k));
         return ListaEspinhos.Escrever(nomes);
+    }
+
+    /// <summary>
+    /// A placed spike's name as stored: the canvas adds a slot marker to every name each time it closes a gap,
+    /// so a long edit made each entry longer (a big level went past what the catalogue takes). Stored is the
+    /// name up to its first marker and its slot, as the canvas names the spike when the level is opened again.
+    /// </summary>
+    private static string NomeGuardado(string nome, int slot)
+    {
+        var i = nome.IndexOf(EditorEspinhoScript.Marcador, StringComparison.Ordinal);
+        return i < 0 ? nome : nome[..i] + EditorEspinhoScript.Marcador + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private bool CanvasVazio => Editor == null || Editor.EspinhosSelecionados.Count == 0;
