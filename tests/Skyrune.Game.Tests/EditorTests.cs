@@ -56,6 +56,15 @@ public sealed class EditorTests
             H.Run(3);
         }
 
+        /// <summary>The first save of a named level: SAVE, then SAVE in the name panel.</summary>
+        public void PrimeiroSave()
+        {
+            H.ClickUI("BtnSalvar");
+            H.Run(2);
+            H.ClickUI("BtnSalvarComNome");
+            H.Run(2);
+        }
+
         public void Dispose() => H.Dispose();
     }
 
@@ -422,10 +431,7 @@ public sealed class EditorTests
 
         GlobalScript.SetPanelPanelParabensEspinhos();
         e.Nome("Unfair");
-        e.H.ClickUI("BtnSalvar");
-        e.H.Run(2);
-        e.H.ClickUI("BtnSalvarComNome");
-        e.H.Run(2);
+        e.PrimeiroSave();
         Assert.Equal(1, GlobalScript.GetMaxNivel());
         e.H.Backend.Key(Key.Escape);
         e.H.Run(2);
@@ -589,10 +595,7 @@ public sealed class EditorTests
         using var e = new Editor();
         e.Paleta("EspinhoCentro");
         e.Nome("Twice");
-        e.H.ClickUI("BtnSalvar");
-        e.H.Run(2);
-        e.H.ClickUI("BtnSalvarComNome");
-        e.H.Run(2);
+        e.PrimeiroSave();
         for (var vez = 0; vez < 2; vez++)
         {
             e.H.ClickUI("BtnFecharAvisoSalvou");
@@ -630,10 +633,7 @@ public sealed class EditorTests
         var templates = new[] { "EspinhoEsquerda", "EspinhoFunil", "EspinhoDireita", "EspinhoGiratorio", "EspinhoCentro", "EspinhoPortao" };
         foreach (var t in templates) e.Paleta(t);
         e.Nome("Flight");
-        e.H.ClickUI("BtnSalvar");
-        e.H.Run(2);
-        e.H.ClickUI("BtnSalvarComNome");
-        e.H.Run(2);
+        e.PrimeiroSave();
         GlobalScript.SetPanelPanelParabensEspinhos();
         e.H.ClickUI("BtnFecharAvisoSalvou");
         e.H.Run(2);
@@ -684,10 +684,7 @@ public sealed class EditorTests
         using var e = new Editor();
         e.Paleta("EspinhoCentro");
         e.Nome("Flight");
-        e.H.ClickUI("BtnSalvar");
-        e.H.Run(2);
-        e.H.ClickUI("BtnSalvarComNome");
-        e.H.Run(2);
+        e.PrimeiroSave();
         GlobalScript.SetPanelPanelParabensEspinhos();
         e.H.ClickUI("BtnFecharAvisoSalvou");
         e.H.Run(2);
