@@ -27,7 +27,8 @@ internal sealed partial class ServerProcess : IDisposable
         foreach (var key in info.Environment.Keys.Where(k => k.StartsWith("SKYRUNE_SERVER_", StringComparison.Ordinal)).ToList())
             info.Environment.Remove(key);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
-        _process = new Process { StartInfo = info };
+        // Stopped by signals in tests, so none of them may come ignored from the test run.
+        _process = new Process { StartInfo = Skyrune.TestSupport.DefaultStopSignals.Apply(info) };
         _process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;

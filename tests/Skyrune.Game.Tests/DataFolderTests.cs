@@ -102,7 +102,7 @@ public class DataFolderTests
     public async Task A_stop_signal_ends_the_game_as_its_quit_control_does(string signal)
     {
         using var dir = new TempDir();
-        using var p = Process.Start(ProgramProcess.StartInfo(null, [.. LongRun, "--data-dir", dir.Path]))!;
+        using var p = Process.Start(DefaultStopSignals.Apply(ProgramProcess.StartInfo(null, [.. LongRun, "--data-dir", dir.Path])))!;
         try
         {
             var err = p.StandardError.ReadToEndAsync();
