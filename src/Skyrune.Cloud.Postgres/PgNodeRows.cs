@@ -17,7 +17,6 @@ internal sealed class PgNodeRows : INodeRows, IDisposable
 {
     private const int KindObject = INodeRows.KindObject, KindBool = INodeRows.KindBool, KindNumber = INodeRows.KindNumber, KindString = INodeRows.KindString;
     private static readonly byte[] RootSortKey = [];
-    private static readonly byte[] HighestSortKey = [0xFF];
 
     private const string Columns = "parent, sk, kind, num, txt";
     private const string ReadNodeSql = "SELECT kind, num, txt FROM node WHERE parent = $1 AND sk = $2";

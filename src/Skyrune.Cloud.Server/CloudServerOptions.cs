@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Microsoft.Extensions.Logging;
 
 namespace Skyrune.Cloud.Server;
 

@@ -1,4 +1,3 @@
-using Skyrune.Cloud;
 using Skyrune.Cloud.Server;
 
 namespace Skyrune.Cloud.Server;

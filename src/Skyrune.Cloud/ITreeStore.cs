@@ -12,7 +12,7 @@ public interface ITreeStore : IDataSource, IDisposable
     /// <summary>A JsonObject whose children come in the query's order, a leaf, or null.</summary>
     JsonNode? Query(DbPath path, QuerySpec query);
 
-    /// <summary>The answer of <see cref="Get"/> (an empty query) or <see cref="Query"/> as JSON text, "null" when absent.</summary>
+    /// <summary>The answer of <see cref="IDataSource.Get"/> (an empty query) or <see cref="Query"/> as JSON text, "null" when absent.</summary>
     void WriteAnswer(DbPath path, QuerySpec query, Utf8JsonWriter writer);
 
     /// <summary>

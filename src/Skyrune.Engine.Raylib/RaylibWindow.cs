@@ -101,7 +101,6 @@ public sealed unsafe class RaylibWindow : IDisposable
     public Action<GameHost>? AfterFrame { get; set; }
     /// <summary>Called with <see cref="Placement"/> once it has changed and then held still for a moment (not on every step of a drag).</summary>
     public Action<WindowPlacement>? PlacementSettled { get; set; }
-    public bool IsPaused => paused;
     public bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
     /// <summary>The window's last place and size out of full screen, and whether it is full screen; kept for the next start.</summary>
     public WindowPlacement Placement => windowed with { FullScreen = IsFullScreen };

@@ -1,4 +1,3 @@
-using Skyrune.Cloud;
 using Skyrune.Cloud.Client;
 using Skyrune.TestSupport;
 

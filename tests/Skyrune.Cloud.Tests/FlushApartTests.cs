@@ -1,5 +1,4 @@
 using Skyrune.Cloud.Storage;
-using Xunit;
 
 namespace Skyrune.Cloud.Tests;
 

@@ -1,5 +1,3 @@
-using Skyrune.Cloud;
-
 namespace Skyrune.Cloud.Tests;
 
 public class KeysTests

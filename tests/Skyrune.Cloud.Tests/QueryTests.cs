@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Skyrune.Cloud;
 
 namespace Skyrune.Cloud.Tests;
 

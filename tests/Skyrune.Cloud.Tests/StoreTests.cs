@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
-using Skyrune.Cloud;
 using Skyrune.Cloud.Storage;
 
 namespace Skyrune.Cloud.Tests;

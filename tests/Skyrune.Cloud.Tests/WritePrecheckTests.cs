@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Skyrune.Cloud.Access;
-using Xunit;
 
 namespace Skyrune.Cloud.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Skyrune.Engine;
 using Skyrune.Game.Scenes;
 using static Skyrune.Game.GlobalScript;
 

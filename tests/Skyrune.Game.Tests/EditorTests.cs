@@ -1,6 +1,5 @@
 using System.Numerics;
 using Skyrune.Engine;
-using Skyrune.Game.Scenes;
 
 namespace Skyrune.Game.Tests;
 

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Skyrune.Engine;
 using static Skyrune.Game.GlobalScript;
 
 namespace Skyrune.Game.Tests;

@@ -1,5 +1,3 @@
-using Skyrune.Cloud.Client;
-
 namespace Skyrune.Game.Tests;
 
 /// <summary>A player who lost the right to their key gets a working identity back, with their best in the table.</summary>

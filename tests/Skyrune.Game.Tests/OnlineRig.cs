@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Skyrune.Cloud;
-using Skyrune.Cloud.Client;
 using Skyrune.Engine;
 
 namespace Skyrune.Game.Tests;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Skyrune.Engine;
 using Skyrune.Game.Content;
 using static Skyrune.Game.GlobalScript;

@@ -32,8 +32,6 @@ public sealed class ShopTests : IDisposable
         return h.Get<SelecionaBalaoManagerScript>();
     }
 
-    private static bool Marcado(GameHarness h, string botao) => h.Object(botao).FindChild("imgSelecao")!.ActiveSelf;
-
     private static string[] Marcados(SelecionaBalaoManagerScript m)
         => m.baloesSelecao.Where(b => b.FindChild("imgSelecao")!.ActiveSelf).Select(b => b.Name).ToArray();
 

@@ -51,7 +51,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
         return h;
     }
 
-    private static bool Entrar(GameHarness h, Navegador navegador, string linha)
+    private static bool Entrar(GameHarness h, string linha)
     {
         h.Get<FacebookScript>().LoginFace();
         return h.WaitUntil(() => h.Log.Contains(linha));
@@ -69,7 +69,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
     {
         var navegador = new Navegador();
         using var h = Jogo(provider.Settings(), navegador);
-        Assert.True(Entrar(h, navegador, LocalOAuthProvider.UserId));
+        Assert.True(Entrar(h, LocalOAuthProvider.UserId));
         var depois = h.Log.Lines.SkipWhile(l => !l.EndsWith(LocalOAuthProvider.UserId, StringComparison.Ordinal)).ToArray();
         Assert.EndsWith("public_profile", depois[1]);
         Assert.EndsWith("email", depois[2]);
@@ -99,7 +99,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
         provider.Modo = modo;
         var navegador = new Navegador();
         using var h = Jogo(provider.Settings(), navegador);
-        Assert.True(Entrar(h, navegador, "User cancelled login"));
+        Assert.True(Entrar(h, "User cancelled login"));
         Assert.False(Escutando(navegador.Retorno));
         Assert.DoesNotContain(h.Log.Lines, l => l.Contains(LocalOAuthProvider.AccessToken, StringComparison.Ordinal)
             || l.EndsWith(LocalOAuthProvider.UserId, StringComparison.Ordinal));
@@ -111,7 +111,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
     {
         var navegador = new Navegador { Nunca = true };
         using var h = Jogo(provider.Settings(TimeSpan.FromMilliseconds(300)), navegador);
-        Assert.True(Entrar(h, navegador, "User cancelled login"));
+        Assert.True(Entrar(h, "User cancelled login"));
         Assert.Contains(h.Log.Lines, l => l.Contains("timed out", StringComparison.Ordinal));
         Assert.False(Escutando(navegador.Retorno));
         Assert.Equal(1f, h.Host.Time.TimeScale);
@@ -140,7 +140,7 @@ public sealed class SocialLoginTests : IAsyncLifetime
         var navegador = new Navegador();
         using var h = Jogo(new SocialSettings(), navegador);
         Assert.True(h.Log.Contains("Failed to Initialize the Facebook SDK"));
-        Assert.True(Entrar(h, navegador, "User cancelled login"));
+        Assert.True(Entrar(h, "User cancelled login"));
         Assert.Empty(h.Platform.OpenedUrls);
     }
 

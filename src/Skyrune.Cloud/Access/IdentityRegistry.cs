@@ -45,8 +45,6 @@ public sealed class IdentityRegistry : IDisposable
         return true;
     }
 
-    public bool IsClaimed(string playerKey) => Hash(playerKey) is not null;
-
     private byte[]? Hash(string playerKey)
     {
         if (_hashes.TryGetValue(playerKey, out var hash)) return hash;

@@ -144,14 +144,6 @@ public sealed class SecuredDatabase : IDisposable
         return path;
     }
 
-    /// <summary>Writes the value under a new push id below the parent and answers the id.</summary>
-    public async Task<string> PushAsync(DbPath parent, JsonNode? value, string? token)
-    {
-        var key = PushId.Next();
-        await WriteAs([(parent.Child(key), value)], Authenticate(token)).ConfigureAwait(false);
-        return key;
-    }
-
     public Task WriteAs(IReadOnlyList<(DbPath Path, JsonNode? Value)> changes, string? uid)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

@@ -44,19 +44,6 @@ public sealed class HeadlessBackend
     public HeadlessBackend QuickTap(Vector2 screen)
         => Then(w => { w.AddTouch(new Touch(0, screen, TouchPhase.Began)); w.AddTouch(new Touch(0, screen, TouchPhase.Ended)); });
 
-    /// <summary>A touch that begins, moves through the given points and ends, one phase a frame.</summary>
-    public HeadlessBackend Swipe(Vector2 from, params Vector2[] through)
-    {
-        Then(w => w.AddTouch(new Touch(0, from, TouchPhase.Began)));
-        for (var i = 0; i < through.Length; i++)
-        {
-            var p = through[i];
-            var last = i == through.Length - 1;
-            Then(w => w.AddTouch(new Touch(0, p, last ? TouchPhase.Ended : TouchPhase.Moved)));
-        }
-        return this;
-    }
-
     public HeadlessBackend Key(Key key)
         => Then(w => w.SetKey(key, true)).Then(w => w.SetKey(key, false));
 

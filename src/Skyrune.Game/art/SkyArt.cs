@@ -1,6 +1,5 @@
 using Skyrune.Engine;
 using static Skyrune.Game.Art.SceneryPaint;
-using System.Numerics;
 
 namespace Skyrune.Game.Art;
 

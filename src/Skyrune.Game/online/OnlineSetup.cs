@@ -1,5 +1,4 @@
 using Skyrune.Cloud.Client;
-using Skyrune.Engine;
 
 namespace Skyrune.Game;
 

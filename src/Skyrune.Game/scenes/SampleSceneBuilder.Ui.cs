@@ -114,18 +114,18 @@ public static partial class SampleSceneBuilder
         gm.BtnCancelarContinue = nao;
     }
 
-    private static void ConstruirAvisos(Scene scene, SceneObject canvas, GameManagerScript gm, FacebookScript facebook)
+    private static void ConstruirAvisos(Scene scene, GameManagerScript gm, FacebookScript facebook)
     {
-        gm.PanelAvisoDadosIlegiveis = Aviso(scene, canvas, "PanelAvisoDadosIlegiveis", UiArt.IconeBalao, "A fresh start",
+        gm.PanelAvisoDadosIlegiveis = Aviso(scene, "PanelAvisoDadosIlegiveis", UiArt.IconeBalao, "A fresh start",
             "Your saved data could not be read.", "A copy is kept; the game starts afresh.", "OK", gm.FechaAvisoDadosIlegiveis, UiKit.Laranja);
-        gm.PanelAvisoTrocaBalao = Aviso(scene, canvas, "PanelAvisoTrocaBalao", UiArt.IconeBalao, "New balloons!",
+        gm.PanelAvisoTrocaBalao = Aviso(scene, "PanelAvisoTrocaBalao", UiArt.IconeBalao, "New balloons!",
             "Collect coins on your flights", "and unlock new balloons in the shop.", "GOT IT", gm.FechaAvisoTrocaBalao, UiKit.Rosa);
-        gm.PanelAvisoFacebook = Aviso(scene, canvas, "PanelAvisoFacebook", UiArt.IconeAmigos, "Fly with friends",
+        gm.PanelAvisoFacebook = Aviso(scene, "PanelAvisoFacebook", UiArt.IconeAmigos, "Fly with friends",
             "Share Skyrune with your friends", "and challenge their best altitude!", "LATER", gm.FechaAvisoFacebook, UiKit.Azul,
             ("SHARE", facebook.Compartilhar));
     }
 
-    private static SceneObject Aviso(Scene scene, SceneObject canvas, string nome, Sprite icone, string titulo, string linha1, string linha2,
+    private static SceneObject Aviso(Scene scene, string nome, Sprite icone, string titulo, string linha1, string linha2,
         string botao, Action fechar, Color cor, (string Texto, Action Acao)? outro = null)
     {
         // A dialog above everything, on a veil: nothing of the title screen shows through it or takes its clicks.

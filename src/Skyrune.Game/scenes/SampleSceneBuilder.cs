@@ -133,7 +133,7 @@ public static partial class SampleSceneBuilder
         ConstruirTitulo(scene, canvas, gm, facebook);
         var fecharRecord = ConstruirRecord(scene, canvas, gm, facebook);
         ConstruirContinue(scene, canvas, gm, continueScript);
-        ConstruirAvisos(scene, canvas, gm, facebook);
+        ConstruirAvisos(scene, gm, facebook);
         ConstruirApelido(scene, canvas, gm);
         gm.DicaVentilador = ConstruirDicaVentilador(scene, canvas);
         var configuracoes = MenusBuilder.ConstruirConfiguracoes(scene);

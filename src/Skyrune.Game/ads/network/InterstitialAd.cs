@@ -1,5 +1,3 @@
-using Skyrune.Engine;
-
 namespace Skyrune.Game.Ads;
 
 /// <summary>
@@ -41,8 +39,6 @@ public sealed class InterstitialAd
     public float CloseDelay => network.Services.CloseDelay;
 
     public bool IsLoaded() { lock (gate) return phase == Phase.Loaded; }
-
-    public bool IsShowing { get { lock (gate) return phase == Phase.Showing; } }
 
     public bool IsDestroyed { get { lock (gate) return phase == Phase.Destroyed; } }
 
