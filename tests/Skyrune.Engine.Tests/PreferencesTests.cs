@@ -1,15 +1,8 @@
 using System.Diagnostics;
 using System.Text;
+using Skyrune.TestSupport;
 
 namespace Skyrune.Engine.Tests;
-
-public sealed class TempDir : IDisposable
-{
-    public TempDir() => Directory.CreateDirectory(Path);
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "skyrune-prefs-" + Guid.NewGuid().ToString("N"));
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-    public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }
-}
 
 public class PreferencesTests
 {

@@ -1,5 +1,6 @@
 using Skyrune.Engine;
 using Skyrune.Game.Scenes;
+using Skyrune.TestSupport;
 
 namespace Skyrune.Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Skyrune.Cloud;
 using Skyrune.Cloud.Client;
+using Skyrune.TestSupport;
 using Estados = Skyrune.Game.FireBaseAnaliticsScript.EstadosListaNIveisGlobais;
 
 namespace Skyrune.Game.Tests;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Skyrune.TestSupport;
 
 namespace Skyrune.Game.Tests;
 

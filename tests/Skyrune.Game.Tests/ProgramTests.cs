@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Skyrune.Game;
+using Skyrune.TestSupport;
 
 namespace Skyrune.Game.Tests;
 
