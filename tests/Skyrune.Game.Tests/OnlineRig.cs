@@ -137,7 +137,12 @@ public static class CloudFile
     public static void Seed(string file, params (string Path, string Json)[] entries)
     {
         using var store = TreeStore.Open(file);
-        foreach (var (path, json) in entries) store.SetAsync(DbPath.Parse(path), JsonNode.Parse(json)).Wait();
+        // One commit for them all: a table of thousands of entries would wait on the disk once for each.
+        store.WriteAsync(w =>
+        {
+            foreach (var (path, json) in entries) w.Set(DbPath.Parse(path), JsonNode.Parse(json));
+            return true;
+        }).Wait();
     }
 }
 
