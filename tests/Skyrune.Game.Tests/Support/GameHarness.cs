@@ -181,9 +181,20 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>Closes the cloud client's database, as the program does at exit (its writer thread and file go).</summary>
+    /// <summary>
+    /// Ends the workers that would otherwise write the game's static state later, in the next test: an
+    /// interstitial still loading (first, as a cloud closed under it would serve a house ad and raise
+    /// its loaded event) and the cloud client.
+    /// </summary>
     private void CloseCloud()
     {
-        if (Host.CurrentScene is { } scene) FireBaseAnaliticsScript.Find(scene)?.Encerrar();
+        if (Host.CurrentScene is not { } scene) return;
+        if (scene.FindComponent<admobScript>()?.interstitial is { } ad)
+        {
+            ad.Destroy();
+            if (!ad.Loading.Wait(WorkerLimit)) throw new TimeoutException("An interstitial's load did not end once it was destroyed.");
+        }
+        FireBaseAnaliticsScript.Find(scene)?.Encerrar();
     }
 
     public void Dispose()

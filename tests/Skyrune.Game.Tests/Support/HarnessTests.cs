@@ -18,4 +18,17 @@ public sealed class HarnessTests
         Assert.Equal(0, GlobalScript.ContadorMovimentos);
         Assert.Same(h.Host, GlobalScript.Host);
     }
+
+    [Fact]
+    public void Disposing_a_game_ends_its_ad_load_in_flight_so_the_load_cannot_change_the_next_tests_state()
+    {
+        using var stub = new OnlineStubServer(answer500: false, TimeSpan.FromSeconds(30));
+        var (h, ad) = AdsTests.Jogo(new GameOptions { Headless = true, DatabaseUrl = stub.Url.ToString() });
+        h.Run(1);
+        var load = ad.interstitial!.Loading;
+        Assert.False(load.IsCompleted);
+        h.Dispose();
+        Assert.True(load.IsCompleted);
+        Assert.Equal(GlobalScript.EstadosInterstical.Carregando, GlobalScript.EstadoInterstical);
+    }
 }
