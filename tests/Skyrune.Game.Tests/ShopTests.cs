@@ -267,9 +267,21 @@ public sealed class ShopTests : IDisposable
     [InlineData(";naves;X;30", "empty balloon name")]
     public void A_broken_catalogue_row_is_refused_naming_the_entry_and_the_rule(string linha, string mensagem)
     {
-        var ex = Assert.Throws<CatalogoBaloesException>(() => CatalogoBaloes.Validar("teste", [.. Minimo, linha]));
-        Assert.StartsWith("teste row 6", ex.Message);
-        Assert.Contains(mensagem, ex.Message);
+        // The same message in every culture: here one that writes minus as U+2212, as sv-SE does.
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        var minus = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        minus.NumberFormat.NegativeSign = "\u2212";
+        System.Globalization.CultureInfo.CurrentCulture = minus;
+        try
+        {
+            var ex = Assert.Throws<CatalogoBaloesException>(() => CatalogoBaloes.Validar("teste", [.. Minimo, linha]));
+            Assert.StartsWith("teste row 6", ex.Message);
+            Assert.Contains(mensagem, ex.Message);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [Fact]

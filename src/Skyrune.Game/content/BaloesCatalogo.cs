@@ -73,9 +73,11 @@ public static class CatalogoBaloes
         {
             var texto = linhas[i];
             var linha = i + 1;
-            Exception Falha(string regra) => new CatalogoBaloesException($"{origem} row {linha} (\"{texto}\"): {regra}.");
+            // Numbers as the file writes them, whatever the machine's culture (sv-SE writes minus as U+2212).
+            Exception Falha(FormattableString regra) =>
+                new CatalogoBaloesException(FormattableString.Invariant($"{origem} row {linha} (\"{texto}\"): {FormattableString.Invariant(regra)}."));
 
-            if (!InfoBotaoBalao.TryParse(texto, out var info, out var erro)) throw Falha(erro);
+            if (!InfoBotaoBalao.TryParse(texto, out var info, out var erro)) throw Falha($"{erro}");
             if (CategoriasBalao.Procurar(info.Categoria) == null)
                 throw Falha($"category key \"{info.Categoria}\" is none of {string.Join(", ", CategoriasBalao.Todas.Select(c => c.Chave))}");
             if (info.Preco < 0) throw Falha($"price {info.Preco} is below 0");
