@@ -248,12 +248,15 @@ public sealed class StalledReaderTests : LoopbackServer
         using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
         await tcp.ConnectAsync(IPAddress.Loopback, Server.BaseUrl.Port);
         var stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /open/big.json HTTP/1.1\r\nHost: x\r\n\r\n"));
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /open/big.json HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
         // Over the 512 KB an answer may have unsent only while its reader takes nothing: stalled. (Before
         // that the charge drops to 0 now and then: between the small read tried first and the streamed
         // one, or while the socket still takes every piece at once.)
         await WaitFor(() => Server.Memory.Used > 512 * 1024);
-        await WaitFor(() => Server.Memory.Used == 0);
+        // Cut, it holds nothing for good. Under load the charge can still touch 0 for a moment while
+        // the answer flows (a sender starved of CPU falls behind, then catches up), so one look is
+        // not enough: 3 s at 0 is longer than the 2 s a stalled reader is given.
+        await WaitForSteady(() => Server.Memory.Used == 0, TimeSpan.FromSeconds(3));
 
         long received = 0;
         var buffer = new byte[1 << 16];
@@ -274,5 +277,18 @@ public sealed class StalledReaderTests : LoopbackServer
     {
         for (int i = 0; i < 600 && !condition(); i++) await Task.Delay(50);
         Assert.True(condition());
+    }
+
+    /// <summary>Waits (a minute at most) until the condition has held without a break for <paramref name="steady"/>.</summary>
+    private static async Task WaitForSteady(Func<bool> condition, TimeSpan steady)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        var held = System.Diagnostics.Stopwatch.StartNew();
+        while (held.Elapsed < steady)
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromMinutes(1), "the condition never held for " + steady);
+            if (!condition()) held.Restart();
+            await Task.Delay(50);
+        }
     }
 }
