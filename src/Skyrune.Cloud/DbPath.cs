@@ -48,6 +48,7 @@ public readonly struct DbPath : IEquatable<DbPath>
     public DbPath Child(string keyOrRelativePath)
     {
         ArgumentNullException.ThrowIfNull(keyOrRelativePath);
+        if (keyOrRelativePath.Length > 0 && !keyOrRelativePath.Contains('/')) return ChildKey(keyOrRelativePath);
         var parts = keyOrRelativePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return this;
         if (IsRoot) return FromSegments(parts);
@@ -59,6 +60,27 @@ public readonly struct DbPath : IEquatable<DbPath>
         _segments!.CopyTo(all, 0);
         parts.CopyTo(all, Depth);
         return new DbPath(all, string.Concat(_text, "/", parts.Length == 1 ? parts[0] : string.Join('/', parts)));
+    }
+
+    /// <summary>One key below this path, the usual case: nothing to split.</summary>
+    private DbPath ChildKey(string key)
+    {
+        if (Depth + 1 > MaxDepth) throw CloudException.BadRequest($"Invalid path: deeper than {MaxDepth} levels.");
+        ValidateKey(key);
+        var all = new string[Depth + 1];
+        _segments?.CopyTo(all, 0);
+        all[^1] = key;
+        return new DbPath(all, IsRoot ? key : string.Concat(_text, "/", key));
+    }
+
+    /// <summary>The ancestor (or the path itself) <paramref name="depth"/> levels below the root; its keys are valid already.</summary>
+    internal DbPath Prefix(int depth)
+    {
+        if (depth <= 0) return Root;
+        if (depth >= Depth) return this;
+        int length = depth - 1;
+        for (int i = 0; i < depth; i++) length += _segments![i].Length;
+        return new DbPath(_segments![..depth], _text![..length]);
     }
 
     private static DbPath FromSegments(string[] segs)

@@ -72,6 +72,8 @@ internal sealed class RuleExpression
 
     public bool IsConstantFalse => _root is Literal { Value: false };
 
+    public bool IsConstantTrue => _root is Literal { Value: true };
+
     private sealed class UnknownNewData() : Exception("the new data is not known yet");
 
     public static RuleExpression Constant(bool value) => new(new Literal(value), value ? "true" : "false");
@@ -102,6 +104,11 @@ internal sealed class RuleExpression
     internal sealed class RuleFault() : Exception("rule evaluation fault");
 
     private static RuleFault Fault() => new();
+
+    // Rules compute many booleans; each would be boxed anew as an object.
+    private static readonly object BoxedTrue = true, BoxedFalse = false;
+
+    internal static object Box(bool b) => b ? BoxedTrue : BoxedFalse;
 
     // ---- syntax tree ----
 
@@ -214,9 +221,9 @@ internal sealed class RuleExpression
         {
             switch (name)
             {
-                case "beginsWith": return str.StartsWith(StringArg(0, s), StringComparison.Ordinal);
-                case "endsWith": return str.EndsWith(StringArg(0, s), StringComparison.Ordinal);
-                case "contains": return str.Contains(StringArg(0, s), StringComparison.Ordinal);
+                case "beginsWith": return Box(str.StartsWith(StringArg(0, s), StringComparison.Ordinal));
+                case "endsWith": return Box(str.EndsWith(StringArg(0, s), StringComparison.Ordinal));
+                case "contains": return Box(str.Contains(StringArg(0, s), StringComparison.Ordinal));
                 case "toLowerCase": NoArgs(); return str.ToLowerInvariant();
                 case "toUpperCase": NoArgs(); return str.ToUpperInvariant();
                 case "replace":
@@ -230,7 +237,7 @@ internal sealed class RuleExpression
                 }
                 case "matches":
                     if (args.Length != 1 || args[0].Eval(s) is not Regex re) throw Fault();
-                    return re.IsMatch(str);
+                    return Box(re.IsMatch(str));
                 default: throw Fault();
             }
         }
@@ -240,28 +247,28 @@ internal sealed class RuleExpression
             switch (name)
             {
                 case "val": NoArgs(); return snap.Val();
-                case "exists": NoArgs(); return snap.Exists();
-                case "isString": NoArgs(); return snap.Val() is string;
-                case "isNumber": NoArgs(); return snap.Val() is double;
-                case "isBoolean": NoArgs(); return snap.Val() is bool;
+                case "exists": NoArgs(); return Box(snap.Exists());
+                case "isString": NoArgs(); return Box(snap.Val() is string);
+                case "isNumber": NoArgs(); return Box(snap.Val() is double);
+                case "isBoolean": NoArgs(); return Box(snap.Val() is bool);
                 case "parent": NoArgs(); return snap.Parent() ?? throw Fault();
                 case "child": return snap.Child(StringArg(0, s)) ?? throw Fault();
                 case "hasChild":
                 {
                     var c = snap.Child(StringArg(0, s)) ?? throw Fault();
-                    return c.Exists();
+                    return Box(c.Exists());
                 }
                 case "hasChildren":
                 {
-                    if (args.Length == 0) return snap.HasAnyChild();
+                    if (args.Length == 0) return Box(snap.HasAnyChild());
                     if (args.Length != 1 || args[0].Eval(s) is not List<object?> names) throw Fault();
                     foreach (var n in names)
                     {
                         if (n is not string key) throw Fault();
                         var c = snap.Child(key) ?? throw Fault();
-                        if (!c.Exists()) return false;
+                        if (!c.Exists()) return BoxedFalse;
                     }
-                    return true;
+                    return BoxedTrue;
                 }
                 default: throw Fault();
             }
@@ -281,7 +288,7 @@ internal sealed class RuleExpression
 
     private sealed class Not(Expr operand) : Expr
     {
-        public override object? Eval(RuleScope s) => operand.Eval(s) is bool b ? !b : throw Fault();
+        public override object? Eval(RuleScope s) => operand.Eval(s) is bool b ? Box(!b) : throw Fault();
     }
 
     private sealed class Negate(Expr operand) : Expr
@@ -294,8 +301,8 @@ internal sealed class RuleExpression
         public override object? Eval(RuleScope s)
         {
             if (left.Eval(s) is not bool l) throw Fault();
-            if (isAnd ? !l : l) return l;
-            return right.Eval(s) is bool r ? r : throw Fault();
+            if (isAnd ? !l : l) return Box(l);
+            return right.Eval(s) is bool r ? Box(r) : throw Fault();
         }
     }
 
@@ -317,12 +324,12 @@ internal sealed class RuleExpression
             var r = right.Eval(s);
             switch (op)
             {
-                case "==": case "===": return ValuesEqual(l, r);
-                case "!=": case "!==": return !ValuesEqual(l, r);
-                case "<": return CompareOrdered(l, r) < 0;
-                case "<=": return CompareOrdered(l, r) <= 0;
-                case ">": return CompareOrdered(l, r) > 0;
-                case ">=": return CompareOrdered(l, r) >= 0;
+                case "==": case "===": return Box(ValuesEqual(l, r));
+                case "!=": case "!==": return Box(!ValuesEqual(l, r));
+                case "<": return Box(CompareOrdered(l, r) < 0);
+                case "<=": return Box(CompareOrdered(l, r) <= 0);
+                case ">": return Box(CompareOrdered(l, r) > 0);
+                case ">=": return Box(CompareOrdered(l, r) >= 0);
                 case "+":
                     return (l, r) switch
                     {

@@ -138,14 +138,12 @@ public sealed class RuleSet
         double nowMs = now.ToUnixTimeMilliseconds();
         var node = _root;
         var vars = WildcardBindings.Empty;
-        var at = DbPath.Root;
         for (int depth = 0; ; depth++)
         {
-            if (node.Read is { } read && read.Grants(Scope(authUid, before, null, root, at, vars, nowMs, query))) return true;
+            if (node.Read is { } read && (read.IsConstantTrue || read.Grants(Scope(authUid, before, null, root, path.Prefix(depth), vars, nowMs, query))))
+                return true;
             if (depth == path.Depth) return false;
-            var key = path.Segments[depth];
-            at = at.Child(key);
-            if (!node.Step(key, ref vars, out node)) return false;
+            if (!node.Step(path.Segments[depth], ref vars, out node)) return false;
         }
     }
 
@@ -221,22 +219,19 @@ public sealed class RuleSet
         double nowMs = now.ToUnixTimeMilliseconds();
         var node = _root;
         var vars = WildcardBindings.Empty;
-        var at = DbPath.Root;
         for (int depth = 0; ; depth++)
         {
             if (node.Write is { } write)
             {
                 var scope = new RuleScope
                 {
-                    AuthUid = authUid, Data = new RuleSnapshot(stored, at), NewData = null, NewDataUnknown = true,
+                    AuthUid = authUid, At = path.Prefix(depth), Stored = stored, After = null, NewDataUnknown = true,
                     Root = root, NowMs = nowMs, Vars = vars,
                 };
                 if (write.MayGrant(scope)) return true;
             }
             if (depth == path.Depth) break;
-            var key = path.Segments[depth];
-            at = at.Child(key);
-            if (!node.Step(key, ref vars, out node)) return false;
+            if (!node.Step(path.Segments[depth], ref vars, out node)) return false;
         }
         return orBelow && AnyWriteRuleBelow(node);
     }
@@ -261,11 +256,12 @@ public sealed class RuleSet
     {
         var node = _root;
         var vars = WildcardBindings.Empty;
-        var at = DbPath.Root;
         for (int depth = 0; ; depth++)
         {
             if (node.Write is { } write)
             {
+                // Made only where a rule sits: most levels of a path have none.
+                var at = path.Prefix(depth);
                 if (verdicts is null || !verdicts.TryGetValue((node, at), out bool granted))
                 {
                     granted = write.Grants(Scope(authUid, stored, after, root, at, vars, nowMs));
@@ -274,9 +270,7 @@ public sealed class RuleSet
                 if (granted) return true;
             }
             if (depth == path.Depth) return false;
-            var key = path.Segments[depth];
-            at = at.Child(key);
-            if (!node.Step(key, ref vars, out node)) return false;
+            if (!node.Step(path.Segments[depth], ref vars, out node)) return false;
         }
     }
 
@@ -286,15 +280,16 @@ public sealed class RuleSet
         // The ancestors and the node itself: their new data holds the value, so it is not null.
         var node = _root;
         var vars = WildcardBindings.Empty;
-        var at = DbPath.Root;
         for (int depth = 0; ; depth++)
         {
-            if (validated.Add(at) && node.Validate is { } v && !v.Grants(Scope(authUid, stored, after, root, at, vars, nowMs)))
-                throw Denied();
+            // Only a node with a rule is noted: the same path always meets the same rules.
+            if (node.Validate is { } v)
+            {
+                var at = path.Prefix(depth);
+                if (validated.Add(at) && !v.Grants(Scope(authUid, stored, after, root, at, vars, nowMs))) throw Denied();
+            }
             if (depth == path.Depth) break;
-            var key = path.Segments[depth];
-            at = at.Child(key);
-            if (!node.Step(key, ref vars, out node)) return; // no rules below: nothing more to validate
+            if (!node.Step(path.Segments[depth], ref vars, out node)) return; // no rules below: nothing more to validate
         }
 
         // Every node inside the value that has rules, walked without recursion.
@@ -322,8 +317,9 @@ public sealed class RuleSet
         {
             Query = query,
             AuthUid = authUid,
-            Data = new RuleSnapshot(stored, at),
-            NewData = after is null ? null : new RuleSnapshot(after, at),
+            At = at,
+            Stored = stored,
+            After = after,
             Root = root,
             NowMs = nowMs,
             Vars = vars,

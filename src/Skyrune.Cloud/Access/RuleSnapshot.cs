@@ -7,8 +7,10 @@ namespace Skyrune.Cloud.Access;
 internal sealed class RuleScope
 {
     public required string? AuthUid { get; init; }
-    public required RuleSnapshot Data { get; init; }
-    public required RuleSnapshot? NewData { get; init; }
+    /// <summary>The node the rule sits at, read as it stands and as it would be after the write (none for a read).</summary>
+    public required DbPath At { get; init; }
+    public required SnapshotSource Stored { get; init; }
+    public required SnapshotSource? After { get; init; }
     public required RuleSnapshot Root { get; init; }
     public required double NowMs { get; init; }
     public required WildcardBindings Vars { get; init; }
@@ -17,6 +19,12 @@ internal sealed class RuleScope
     public bool NewDataUnknown { get; init; }
 
     public string? Variable(string name) => Vars.Find(name);
+
+    private RuleSnapshot? _data, _newData;
+
+    // Made when a rule first names them: most rules look at one of the two, or at neither.
+    public RuleSnapshot Data => _data ??= new RuleSnapshot(Stored, At);
+    public RuleSnapshot? NewData => After is null ? null : _newData ??= new RuleSnapshot(After, At);
 }
 
 /// <summary>The $variables bound along a rule path, innermost last.</summary>
@@ -147,12 +155,13 @@ internal sealed class OverlaySource : SnapshotSource
     {
         var node = Locate(path, out int start);
         JsonNode? value;
+        // Rules only read what they fetch: a value is copied only where later changes are laid over it.
         if (start >= 0)
         {
             var c = _changes[start];
-            value = Navigate(c.Value, path.Segments, c.Path.Depth)?.DeepClone();
+            value = Navigate(c.Value, path.Segments, c.Path.Depth);
         }
-        else value = _before.Get(path)?.DeepClone();
+        else value = _before.Get(path);
         if (node?.Children is null) return value;
 
         // The later changes below the node, applied in the order they were made.
@@ -164,7 +173,9 @@ internal sealed class OverlaySource : SnapshotSource
             if (n.Last > start) later.Add(n.Last);
             if (n.Children is not null) foreach (var c in n.Children.Values) stack.Push(c);
         }
+        if (later.Count == 0) return value;
         later.Sort();
+        value = value?.DeepClone();
         foreach (int j in later)
         {
             var c = _changes[j];
@@ -241,8 +252,8 @@ internal sealed class RuleSnapshot(SnapshotSource source, DbPath path)
         {
             JsonValueKind.String => JsonValues.GetString(v),
             JsonValueKind.Number => JsonValues.TryGetNumber(v, out var d) ? d : null,
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
+            JsonValueKind.True => RuleExpression.Box(true),
+            JsonValueKind.False => RuleExpression.Box(false),
             _ => null,
         },
         _ => null,

@@ -117,18 +117,26 @@ public sealed class SecuredDatabase : IDisposable
     public static List<(DbPath Path, JsonNode? Value)> UpdateChanges(DbPath basePath, IEnumerable<KeyValuePair<string, JsonNode?>> relativeChildren)
     {
         var changes = new List<(DbPath Path, JsonNode? Value)>();
-        var named = new Dictionary<DbPath, string>();
+        // Keyed by the path's text, so an ancestor is looked up by a slice of it, not a path made for it.
+        var named = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (rel, value) in relativeChildren)
         {
             var path = UpdatePath(basePath, rel);
-            if (!named.TryAdd(path, rel)) throw new CloudException(400, OverlappingUpdate(named[path], rel));
+            if (!named.TryAdd(path.ToString(), rel)) throw new CloudException(400, OverlappingUpdate(named[path.ToString()], rel));
             changes.Add((path, value));
         }
         if (changes.Count > 1)
         {
+            var byText = named.GetAlternateLookup<ReadOnlySpan<char>>();
+            int below = basePath.ToString().Length;
             foreach (var (path, _) in changes)
-                for (var a = path.Parent; a.Depth > basePath.Depth; a = a.Parent)
-                    if (named.TryGetValue(a, out var outer)) throw new CloudException(400, OverlappingUpdate(outer, named[path]));
+            {
+                // Keys hold no '/', so each one in the text ends an ancestor's text.
+                var text = path.ToString().AsSpan();
+                for (int i = text.Length - 1; i > below; i--)
+                    if (text[i] == '/' && byText.TryGetValue(text[..i], out var outer))
+                        throw new CloudException(400, OverlappingUpdate(outer, named[path.ToString()]));
+            }
         }
         return changes;
     }
