@@ -180,11 +180,10 @@ public sealed class GameHarness : IDisposable
         return hits;
     }
 
-    /// <summary>Closes the cloud client's database, as the program does at exit (its writer thread and file go).</summary>
     /// <summary>
-    /// Ends the workers that would otherwise write the game's static state later, in the next test: an
-    /// interstitial still loading (first, as a cloud closed under it would serve a house ad and raise
-    /// its loaded event) and the cloud client.
+    /// Closes the cloud client's database, as the program does at exit (its writer thread and file go).
+    /// First it ends an interstitial still loading, whose loaded event (a house ad, served when the
+    /// cloud closed under it) would otherwise set the game's static state in the next test.
     /// </summary>
     private void CloseCloud()
     {

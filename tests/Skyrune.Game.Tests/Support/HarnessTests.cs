@@ -22,8 +22,13 @@ public sealed class HarnessTests
     [Fact]
     public void Disposing_a_game_ends_its_ad_load_in_flight_so_the_load_cannot_change_the_next_tests_state()
     {
-        using var stub = new OnlineStubServer(answer500: false, TimeSpan.FromSeconds(30));
-        var (h, ad) = AdsTests.Jogo(new GameOptions { Headless = true, DatabaseUrl = stub.Url.ToString() });
+        var (h, ad) = AdsTests.Jogo();
+        // A database that never answers, and no time limit that ends the read before the test does.
+        var nunca = new TaskCompletionSource<Skyrune.Cloud.Client.DataSnapshot?>();
+        ad.Servicos = new Skyrune.Game.Ads.AdNetworkServices
+        {
+            HouseCreatives = ad.Servicos.HouseCreatives, ReadCreatives = (_, _) => nunca.Task, RemoteTimeLimit = TimeSpan.FromMinutes(10),
+        };
         h.Run(1);
         var load = ad.interstitial!.Loading;
         Assert.False(load.IsCompleted);
