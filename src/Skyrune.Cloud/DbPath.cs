@@ -54,7 +54,7 @@ public readonly struct DbPath : IEquatable<DbPath>
         if (IsRoot) return FromSegments(parts);
         // This path's own keys are valid already: only the new ones are checked.
         if (Depth + parts.Length > MaxDepth)
-            throw CloudException.BadRequest($"Invalid path: deeper than {MaxDepth} levels.");
+            throw TooDeep();
         foreach (var p in parts) ValidateKey(p);
         var all = new string[Depth + parts.Length];
         _segments!.CopyTo(all, 0);
@@ -62,10 +62,12 @@ public readonly struct DbPath : IEquatable<DbPath>
         return new DbPath(all, string.Concat(_text, "/", parts.Length == 1 ? parts[0] : string.Join('/', parts)));
     }
 
+    private static CloudException TooDeep() => CloudException.BadRequest($"Invalid path: deeper than {MaxDepth} levels.");
+
     /// <summary>One key below this path, the usual case: nothing to split.</summary>
     private DbPath ChildKey(string key)
     {
-        if (Depth + 1 > MaxDepth) throw CloudException.BadRequest($"Invalid path: deeper than {MaxDepth} levels.");
+        if (Depth + 1 > MaxDepth) throw TooDeep();
         ValidateKey(key);
         var all = new string[Depth + 1];
         _segments?.CopyTo(all, 0);
@@ -86,7 +88,7 @@ public readonly struct DbPath : IEquatable<DbPath>
     private static DbPath FromSegments(string[] segs)
     {
         if (segs.Length > MaxDepth)
-            throw CloudException.BadRequest($"Invalid path: deeper than {MaxDepth} levels.");
+            throw TooDeep();
         foreach (var s in segs) ValidateKey(s);
         return new DbPath(segs, string.Join('/', segs));
     }

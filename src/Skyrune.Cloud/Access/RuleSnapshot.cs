@@ -7,8 +7,9 @@ namespace Skyrune.Cloud.Access;
 internal sealed class RuleScope
 {
     public required string? AuthUid { get; init; }
-    /// <summary>The node the rule sits at, read as it stands and as it would be after the write (none for a read).</summary>
+    /// <summary>The node the rule sits at.</summary>
     public required DbPath At { get; init; }
+    /// <summary>The data as it stands, and as it would be after the write (null for a read).</summary>
     public required SnapshotSource Stored { get; init; }
     public required SnapshotSource? After { get; init; }
     public required RuleSnapshot Root { get; init; }
