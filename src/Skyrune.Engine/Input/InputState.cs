@@ -146,7 +146,7 @@ public sealed class InputState
                 if (!s.keysHeld.Add(key)) return;
                 s.keysDown.Add(key);
                 s.AnyKeyDown = true;
-                if (key is not (Key.Control or Key.Shift))
+                if (Array.IndexOf(Modifiers, key) < 0)
                     foreach (var m in Modifiers)
                         if (s.keysHeld.Contains(m)) s.heldAtPress.Add(m);
             }
