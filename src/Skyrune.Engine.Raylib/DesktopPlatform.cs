@@ -66,15 +66,24 @@ public sealed class DesktopPlatform : IPlatform
         return wanted == now ? null : wanted;
     }
 
+    /// <summary>The program that opens an address in the user's browser.</summary>
+    internal string Opener { get; init; } = "xdg-open";
+
     public bool OpenUrl(string url)
     {
         if (!UrlPolicy.IsWebAddress(url)) return false;
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            // Standard output carries only the game's own lines, so the opener's output goes to pipes of
+            // ours. The browser it starts inherits them and may write to them for as long as it runs:
+            // they are read to their end, never closed early, or its next write would kill it (SIGPIPE).
+            var psi = new ProcessStartInfo(Opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(url);
-            using var p = Process.Start(psi);
-            return p != null;
+            var p = Process.Start(psi);
+            if (p == null) return false;
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return true;
         }
         catch (Exception ex)
         {
