@@ -41,10 +41,20 @@ public sealed class StorageStateTests : IDisposable
     }
 
     [Fact]
-    public void Our_own_file_opens_again()
+    public async Task Our_own_file_opens_again_with_its_data_and_its_claims()
     {
-        using (var db = Access.SecuredDatabase.Open(_tmp.File, """{"rules": {}}""")) { }
-        using (var db = Access.SecuredDatabase.Open(_tmp.File, """{"rules": {}}""")) { }
+        const string rules = """{"rules": {".read": true, ".write": true}}""";
+        string token;
+        using (var db = Access.SecuredDatabase.Open(_tmp.File, rules))
+        {
+            token = await db.ClaimAsync("-NxYzOwnFileKey00001");
+            await db.SetAsync(DbPath.Parse("a/b"), 7, token);
+        }
+        using (var db = Access.SecuredDatabase.Open(_tmp.File, rules))
+        {
+            Assert.Equal("-NxYzOwnFileKey00001", db.Authenticate(token));
+            Assert.Equal(7, db.Read(DbPath.Parse("a/b"), null, token)!.GetValue<double>());
+        }
     }
 
     [Fact]
