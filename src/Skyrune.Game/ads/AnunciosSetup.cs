@@ -37,7 +37,7 @@ public static class AnunciosSetup
     private static async Task<DataSnapshot?> LerCriativos(FireBaseAnaliticsScript cliente, string unit, CancellationToken ct)
     {
         // The cloud client may still be starting; the network's time limit bounds this wait too.
-        while (cliente.ReferenceEquals == null && !cliente.Inicio.IsCompleted) await Task.Delay(50, ct).ConfigureAwait(false);
+        await cliente.BancoAberto.WaitAsync(ct).ConfigureAwait(false);
         if (cliente.ReferenceEquals is not { } raiz) return null;
         return await raiz.Child(CaminhoAnuncios + "/" + unit).OrderByKey().LimitToFirst(RemoteCreatives.MaxCreatives)
             .GetValueAsync().ConfigureAwait(false);
