@@ -156,6 +156,42 @@ public class DesktopTests
         Assert.Equal("J", h.Preferences.GetString("TeclaEsquerda"));
     }
 
+    [Fact]
+    public void A_click_on_the_veil_of_a_dialog_reaches_nothing_under_it()
+    {
+        using var h = Principal(out var gm);
+        // Settings: QUIT and SETTINGS of the title show dimmed below the card.
+        h.ClickUI("BtnConfiguracoes").Run(2);
+        var cfg = h.Get<ConfiguracoesScript>();
+        h.ClickUI("BtnSair").Run(2);
+        Assert.False(h.Host.QuitRequested);
+        Assert.True(cfg.Aberto);
+        h.Backend.Key(Key.Escape);
+        h.Run(2);
+
+        // A notice over the title: PLAY and SHARE show dimmed around its card.
+        gm.PanelAvisoTrocaBalao!.SetActive(true);
+        h.Run(1);
+        h.ClickUI("BtnCompartilharRecord").Run(2);
+        h.ClickUI("BtnPlay").Run(2);
+        Assert.Equal(EstadosJogo.TelaEntrada, EstadoJogo);
+        Assert.False(Ativo(h.Object("NotaTela")));
+        Assert.True(Ativo(gm.PanelAvisoTrocaBalao));
+        h.ClickUI("BtnPanelAvisoTrocaBalaoFechar").Run(2);   // the card's own button still works
+        Assert.False(Ativo(gm.PanelAvisoTrocaBalao));
+        h.ClickUI("BtnPlay").Run(2);
+        Assert.Equal(EstadosJogo.Jogando, EstadoJogo);
+
+        // The pause menu, and the settings opened from it, keep their own buttons.
+        h.Get<PausaScript>().Pausar();
+        h.Run(1);
+        h.ClickUI("BtnConfiguracoesPausa").Run(2);
+        Assert.True(cfg.Aberto);
+        h.ClickUI("BtnFecharConfiguracoes").Run(2);
+        Assert.False(cfg.Aberto);
+        Assert.True(h.Get<PausaScript>().MenuAberto);
+    }
+
     [Theory]
     // Key pressed, with the left lane bound to: which way the balloon goes.
     [InlineData(Key.J, Key.J, "left")]

@@ -14,6 +14,7 @@ public static class MenusBuilder
         var canvas = UiKit.Canvas(scene, "CanvasConfiguracoes", 30);
         var cfg = canvas.AddComponent(new ConfiguracoesScript());
         var painel = UiKit.Painel(scene, canvas, "PanelConfiguracoes", Vector2.Zero, new Vector2(1080, 1920), Veu, 0);
+        UiKit.TomarCliques(painel, new Vector2(1080, 1920));
         cfg.Escopo = painel.AddComponent(new UIScope { OnBack = cfg.Voltar });
         cfg.Painel = painel;
         var card = UiKit.Painel(scene, painel, "ConfiguracoesCartao", new Vector2(0, 0), new Vector2(960, 1560), UiKit.Cartao, 48);
@@ -66,6 +67,7 @@ public static class MenusBuilder
         var canvas = UiKit.Canvas(scene, "CanvasPausa", 20);
         var pausa = canvas.AddComponent(new PausaScript { Configuracoes = cfg, EscopoPrincipal = escopoPrincipal });
         var painel = UiKit.Painel(scene, canvas, "PanelPausa", Vector2.Zero, new Vector2(1080, 1920), Veu, 0);
+        UiKit.TomarCliques(painel, new Vector2(1080, 1920));
         painel.AddComponent(new UIScope { OnBack = pausa.Continuar });
         var card = UiKit.Painel(scene, painel, "PausaCartao", new Vector2(0, 40), new Vector2(760, 900), UiKit.Cartao, 48);
         UiKit.Painel(scene, card, "PausaFaixa", new Vector2(0, 392), new Vector2(760, 116), UiKit.Roxo, 48);

@@ -131,6 +131,7 @@ public static partial class SampleSceneBuilder
         // A dialog above everything, on a veil: nothing of the title screen shows through it or takes its clicks.
         var topo = UiKit.Canvas(scene, "Canvas" + nome, 10);
         var veu = UiKit.Painel(scene, topo, nome, Vector2.Zero, new Vector2(1080, 1920), new Color(0.03f, 0.08f, 0.18f, 0.55f), 0);
+        UiKit.TomarCliques(veu, new Vector2(1080, 1920));
         veu.AddComponent(new UIScope { OnBack = fechar });
         var p = UiKit.Painel(scene, veu, nome + "Cartao", new Vector2(0, 60), new Vector2(880, 640), UiKit.Cartao, 48);
         UiKit.Painel(scene, p, nome + "Faixa", new Vector2(0, 262), new Vector2(880, 116), cor, 48);

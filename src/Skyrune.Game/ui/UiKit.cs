@@ -30,6 +30,12 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>
+    /// Makes a dialog's veil take every press that misses the dialog's own buttons: what shows dimmed under
+    /// it must not act. Not in the focus order; the dialog's scope keeps keys to its own buttons.
+    /// </summary>
+    public static void TomarCliques(SceneObject veu, Vector2 size) => veu.AddComponent(new UIButton { Size = size, Focusable = false });
+
     /// <summary>An image: a sprite, or a plain (rounded) rectangle without one.</summary>
     public static UIImage Imagem(Scene scene, SceneObject parent, string name, Sprite? sprite, Vector2 pos, Vector2 size, Color color, float radius = 0)
         => scene.Create(name, parent: parent).AddComponent(new UIImage { Sprite = sprite, AnchoredPosition = pos, Size = size, Color = color, CornerRadius = radius });
