@@ -47,7 +47,7 @@ internal static partial class RestEndpoints
         try
         {
             probe.Check(); // answering at all is the proof
-            failure = db.WriteFailure is { } w ? "writes fail: " + w : null;
+            failure = (db.Store.FileFault ?? db.WriteFailure) is { } w ? "writes fail: " + w : null;
         }
         catch (CloudException e)
         {

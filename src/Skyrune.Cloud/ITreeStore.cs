@@ -56,6 +56,12 @@ public interface ITreeStore : IDataSource, IDisposable
     /// <summary>A cheap read that proves the storage answers.</summary>
     bool Ping();
 
+    /// <summary>
+    /// Why nothing written now would outlast the process (its database file removed under it), or
+    /// null. Once set it stays: a file put back at the name is not the one the store has open.
+    /// </summary>
+    string? FileFault => null;
+
     /// <summary>How many server nodes serve this database now, this one included (limits are shared out between them).</summary>
     int ServingNodes => 1;
 }

@@ -11,7 +11,7 @@ namespace Skyrune.Cloud;
 /// are the waiting tasks completed, while the writer already runs the next batch. Reads use their
 /// own connections, may run on any thread, and answer only once what they saw is on disk.
 /// </summary>
-public sealed class TreeStore : NodeStore
+public sealed class TreeStore : NodeStore, ITreeStore
 {
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
 
@@ -46,6 +46,28 @@ public sealed class TreeStore : NodeStore
     }
 
     public string File => _file;
+
+    private long _fileCheckedAt = long.MinValue;
+    private volatile string? _fileFault;
+
+    /// <summary>
+    /// SQLite writes on into a file that was removed while open, and all of it is gone once the
+    /// store closes. Looked at no more than every 250 ms, since every write asks.
+    /// </summary>
+    public string? FileFault
+    {
+        get
+        {
+            if (_fileFault is { } fault) return fault;
+            long now = Environment.TickCount64;
+            long checkedAt = Interlocked.Read(ref _fileCheckedAt);
+            if (checkedAt != long.MinValue && now - checkedAt < 250) return null;
+            Interlocked.Exchange(ref _fileCheckedAt, now);
+            if (!System.IO.File.Exists(_file))
+                _fileFault = $"the database file {_file} was removed while it was open, so nothing written now would outlast this run; restart on the file's backup";
+            return _fileFault;
+        }
+    }
 
     /// <summary>Bytes the tree takes on disk once the log is folded into the main file (main file and log together).</summary>
     public long FileBytes()

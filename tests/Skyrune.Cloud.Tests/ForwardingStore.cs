@@ -16,5 +16,6 @@ public abstract class ForwardingStore(ITreeStore inner) : ITreeStore
     public Task<T> WriteAsync<T>(Func<ITreeWriter, T> work) => inner.WriteAsync(work);
     public long WriteMark => inner.WriteMark;
     public bool Ping() => inner.Ping();
+    public string? FileFault => inner.FileFault;
     public void Dispose() => inner.Dispose();
 }

@@ -148,6 +148,35 @@ public sealed class StorageStateTests : IDisposable
     }
 
     [Fact]
+    public async Task A_database_file_removed_under_the_server_fails_health_and_writes_instead_of_taking_them_into_nothing()
+    {
+        await using var server = await CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataFile = _tmp.File,
+            RulesJson = """{"rules": {".read": true, ".write": true}}""",
+            LogLevel = LogLevel.Critical,
+        });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        Assert.Equal(HttpStatusCode.OK, (await http.PutAsync("/a.json", new StringContent("1"))).StatusCode);
+
+        // What SQLite goes on writing into an open file that was removed is gone when the server stops.
+        File.Delete(_tmp.File);
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        HttpResponseMessage health;
+        while ((health = await http.GetAsync("/.health")).StatusCode == HttpStatusCode.OK && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        Assert.Contains($"writes fail: the database file {_tmp.File} was removed while it was open", await health.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.InternalServerError, (await http.PutAsync("/a.json", new StringContent("2"))).StatusCode);
+        Assert.Equal(HttpStatusCode.InternalServerError, (await http.PatchAsync("/.json", new StringContent("""{"b": 1}"""))).StatusCode);
+
+        // A file put back at the name is not the one the server has open: it stays failing.
+        File.WriteAllBytes(_tmp.File, []);
+        Assert.Equal(HttpStatusCode.InternalServerError, (await http.PutAsync("/a.json", new StringContent("3"))).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("/.health")).StatusCode);
+    }
+
+    [Fact]
     public async Task A_write_the_storage_cannot_take_is_logged_with_the_storages_own_cause()
     {
         var rules = Path.Combine(_tmp.Folder, "rules.json");

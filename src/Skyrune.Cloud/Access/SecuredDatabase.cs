@@ -155,6 +155,8 @@ public sealed class SecuredDatabase : IDisposable
     public Task WriteAs(IReadOnlyList<(DbPath Path, JsonNode? Value)> changes, string? uid)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // Refused rather than acknowledged and lost: the caller keeps it and sends it again.
+        if (Store.FileFault is { } fault) return Watched(Task.FromException<bool>(new IOException(fault)));
         List<(DbPath Path, JsonNode? Value)> normalized;
         RecordedReads read;
         var now = Clock.GetUtcNow();
