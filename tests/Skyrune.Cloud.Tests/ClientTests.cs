@@ -175,9 +175,16 @@ public class ClientTests
             var piece = System.Text.Encoding.ASCII.GetBytes("10000\r\n" + new string('x', 65536) + "\r\n");
             for (long sent = 0; sent <= RestTransport.MaxAnswerBytes; sent += 65536) await s.WriteAsync(piece, ct);
         });
+        await using var headers = new CannedHttpServer(async (s, ct) =>
+        {
+            // Headers past what the client takes: a small answer, so not the body's limit.
+            await s.WriteAsync(head, ct);
+            await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes("X-Junk: " + new string('x', 128 * 1024) + "\r\nContent-Length: 1\r\n\r\n1"), ct);
+        });
         foreach (var (server, text) in new[]
         {
             (cut, "The database server broke off its answer before its end."),
+            (headers, "The database server's answer has larger headers than the client takes."),
             (huge, "The database server's answer is larger than the 64 MB the client takes."),
         })
         {

@@ -146,9 +146,13 @@ internal sealed class RestTransport : ITransport
         using var request = new HttpRequestMessage(method, url);
         if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        bool headersRead = false;
         try
         {
-            using var response = await _http.SendAsync(request, cts.Token).ConfigureAwait(false);
+            // The head and the body read apart, so that an error says which of them was too large.
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            headersRead = true;
+            await response.Content.LoadIntoBufferAsync(MaxAnswerBytes, cts.Token).ConfigureAwait(false);
             var text = Utf8(await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false));
             if (!response.IsSuccessStatusCode) throw ErrorOf(response, text ?? "");
             return text ?? throw new CloudException(500, NotJson);
@@ -163,6 +167,7 @@ internal sealed class RestTransport : ITransport
             throw new CloudException(503, e.HttpRequestError switch
             {
                 HttpRequestError.ResponseEnded => "The database server broke off its answer before its end.",
+                HttpRequestError.ConfigurationLimitExceeded when !headersRead => "The database server's answer has larger headers than the client takes.",
                 HttpRequestError.ConfigurationLimitExceeded => $"The database server's answer is larger than the {MaxAnswerBytes / (1024 * 1024)} MB the client takes.",
                 _ => "The database server could not be reached: " + e.Message,
             }, e);
