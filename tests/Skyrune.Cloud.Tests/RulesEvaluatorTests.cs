@@ -244,6 +244,26 @@ public sealed class RulesEvaluatorTests
         Assert.Equal(matches, Writes(rules, "s", System.Text.Json.JsonSerializer.Serialize(text)));
     }
 
+    [Theory]
+    [InlineData("7", "7")]
+    [InlineData("-0", "0")]
+    [InlineData("0.1", "0.1")]
+    [InlineData("0.30000000000000004", "0.30000000000000004")]
+    [InlineData("-1.5", "-1.5")]
+    [InlineData("1e15", "1000000000000000")]
+    [InlineData("123456789012345680000", "123456789012345680000")]
+    [InlineData("1e21", "1e+21")]
+    [InlineData("0.000001", "0.000001")]
+    [InlineData("1.5e-7", "1.5e-7")]
+    [InlineData("-2.5e-7", "-2.5e-7")]
+    [InlineData("1.7976931348623157e308", "1.7976931348623157e+308")]
+    [InlineData("5e-324", "5e-324")]
+    public void A_number_joined_to_a_string_is_written_as_the_rules_language_writes_it(string number, string text)
+    {
+        var rules = Rules("{\"s\": {\".write\": \"'' + newData.val() == '" + text + "' && newData.val() + '' == '" + text + "'\"}}");
+        Assert.True(Writes(rules, "s", number));
+    }
+
     [Fact]
     public void A_backtracking_regex_on_hostile_data_answers_without_blowing_up()
     {

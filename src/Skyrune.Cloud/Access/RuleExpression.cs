@@ -377,8 +377,39 @@ internal sealed class RuleExpression
         };
     }
 
-    internal static string NumberText(double d) =>
-        d == Math.Floor(d) && Math.Abs(d) < 1e15 ? ((long)d).ToString(CultureInfo.InvariantCulture) : d.ToString("R", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A number as the rules language writes it when it joins a string: the shortest digits that
+    /// read back as the same number, plain from 1e-6 up to below 1e21 and "1e+21" or "1.5e-7"
+    /// beyond ("1E+21" and "1.5E-07" in .NET's own form); -0 is "0".
+    /// </summary>
+    internal static string NumberText(double d)
+    {
+        if (double.IsNaN(d)) return "NaN";
+        if (double.IsInfinity(d)) return d > 0 ? "Infinity" : "-Infinity";
+        if (d == 0) return "0";
+        // .NET's shortest round-trip form, taken apart into its digits and the place of the point.
+        var r = Math.Abs(d).ToString("R", CultureInfo.InvariantCulture);
+        int e = r.IndexOf('E');
+        var mantissa = e < 0 ? r : r[..e];
+        int dot = mantissa.IndexOf('.');
+        var digits = dot < 0 ? mantissa : string.Concat(mantissa.AsSpan(0, dot), mantissa.AsSpan(dot + 1));
+        int point = (dot < 0 ? mantissa.Length : dot) + (e < 0 ? 0 : int.Parse(r.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+        int lead = 0;
+        while (digits[lead] == '0') lead++;
+        digits = digits[lead..].TrimEnd('0');
+        point -= lead;
+        int k = digits.Length;
+        string text;
+        if (k <= point && point <= 21) text = digits + new string('0', point - k);
+        else if (0 < point && point <= 21) text = digits[..point] + "." + digits[point..];
+        else if (-6 < point && point <= 0) text = "0." + new string('0', -point) + digits;
+        else
+        {
+            int exp = point - 1;
+            text = digits[..1] + (k > 1 ? "." + digits[1..] : "") + (exp < 0 ? "e-" : "e+") + Math.Abs(exp).ToString(CultureInfo.InvariantCulture);
+        }
+        return d < 0 ? "-" + text : text;
+    }
 
     // ---- lexer and parser ----
 
