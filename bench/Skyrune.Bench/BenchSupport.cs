@@ -66,7 +66,7 @@ internal static class BenchSupport
     /// <summary>Runs the work in a fresh temporary folder and deletes the folder afterwards.</summary>
     public static void InTempFolder(string name, Action<string> work)
     {
-        var folder = Directory.CreateTempSubdirectory($"skyrune-bench-{name}-").FullName;
+        var folder = BenchCleanup.TempFolder($"skyrune-bench-{name}-");
         try { work(folder); }
         finally
         {

@@ -22,7 +22,7 @@ internal static class HealthDuel
 
     public static async Task RunAsync(TextWriter output)
     {
-        var dir = Directory.CreateTempSubdirectory("skyrune-bench-health-").FullName;
+        var dir = BenchCleanup.TempFolder("skyrune-bench-health-");
         try
         {
             // Default logging: Information level, the access log's default mode.

@@ -25,7 +25,7 @@ public sealed class IdleCpuBench : IBench
         if (program == null) return;
         var (xvfb, display) = StartupBench.StartXvfb();
         if (xvfb == null || display == null) { output.WriteLine("skipped: no Xvfb display"); return; }
-        var dir = Path.Combine(Path.GetTempPath(), "skyrune-idle-" + Guid.NewGuid().ToString("N"));
+        var dir = BenchCleanup.TempFolder("skyrune-idle-");
         Process? wm = null, game = null, other = null;
         try
         {

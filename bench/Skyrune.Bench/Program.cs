@@ -5,6 +5,8 @@ using Skyrune.Bench;
 if (args.Length == 3 && args[0] == PrefsLockBench.HoldLockArgument)
     return PrefsLockBench.HoldLock(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
 
+BenchCleanup.Install();
+
 // Each bench is a class implementing IBench; run one by name or all of them.
 var benches = Assembly.GetExecutingAssembly().GetTypes()
     .Where(t => typeof(IBench).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)

@@ -56,7 +56,7 @@ internal sealed class RedisScores : IScoreSystem
             output.WriteLine("redis-server is not installed (not on PATH), so Redis does not run beside us; " + HowToInstall);
             return null;
         }
-        var dir = Directory.CreateTempSubdirectory("skyrune-bench-redis-").FullName;
+        var dir = BenchCleanup.TempFolder("skyrune-bench-redis-");
         var port = FreePort();
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", dir,
@@ -165,7 +165,7 @@ internal sealed class RawSqliteScores : IScoreSystem
 
     public RawSqliteScores()
     {
-        _dir = Directory.CreateTempSubdirectory("skyrune-bench-raw-").FullName;
+        _dir = BenchCleanup.TempFolder("skyrune-bench-raw-");
         _file = Path.Combine(_dir, "raw.db");
         _writer = Open();
         Exec(_writer, "PRAGMA journal_mode=WAL");
@@ -290,7 +290,7 @@ internal sealed class StoreScores : IScoreSystem, IWriterStats
 
     public StoreScores()
     {
-        _dir = Directory.CreateTempSubdirectory("skyrune-bench-tree-").FullName;
+        _dir = BenchCleanup.TempFolder("skyrune-bench-tree-");
         _store = TreeStore.Open(Path.Combine(_dir, "tree.db"));
     }
 
@@ -349,7 +349,7 @@ internal sealed class ServerScores : IScoreSystem, IHttpFloor, IWriterLog
 
     public static async Task<ServerScores> StartAsync()
     {
-        var scores = new ServerScores(Directory.CreateTempSubdirectory("skyrune-bench-server-").FullName);
+        var scores = new ServerScores(BenchCleanup.TempFolder("skyrune-bench-server-"));
         await scores.StartServer();
         return scores;
     }

@@ -52,6 +52,7 @@ public sealed class ServerBench : IBench
     {
         var runFile = RunFile(bench);
         DeleteDatabase(runFile);
+        BenchCleanup.TrackDatabase(runFile);
         File.Copy(CachedTable, runFile);
         return runFile;
     }

@@ -22,8 +22,7 @@ public sealed class SlowServerBench : IBench
 
     public void Run(TextWriter output)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "skyrune-bench-slow-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = BenchCleanup.TempFolder("skyrune-bench-slow-");
         try
         {
             var server = BenchSupport.StartServer(Path.Combine(dir, "server.db"));

@@ -49,13 +49,13 @@ public sealed class StartupBench : IBench
     {
         const int runs = 5;
         var times = new List<double>();
-        var dir = Path.Combine(Path.GetTempPath(), "skyrune-startup-" + Guid.NewGuid().ToString("N"));
+        var dir = BenchCleanup.TempFolder("skyrune-startup-");
         try
         {
             if (!fresh) KnownPlayer(program, dir);
             for (var i = 0; i < runs + 1; i++)
             {
-                var runDir = fresh ? dir + "-" + i : dir;
+                var runDir = fresh ? Path.Combine(dir, "fresh-" + i) : dir;
                 var t = Once(program, runDir, windowed, env);
                 if (t == null) { output.WriteLine($"{label}: the program printed no state line"); return; }
                 if (i > 0) times.Add(t.Value); // the first run warms the disk cache
