@@ -192,6 +192,25 @@ public class DesktopTests
         Assert.True(h.Get<PausaScript>().MenuAberto);
     }
 
+    [Fact]
+    public void Share_on_the_friends_notice_shows_its_note_with_nothing_drawn_over_it()
+    {
+        using var h = Principal(out var gm);
+        gm.PanelAvisoFacebook!.SetActive(true);
+        h.Run(1);
+        h.ClickUI("BtnPanelAvisoFacebookAcao").Run(2);
+        var ui = h.Backend.BuildRenderList().UI;
+        var nota = ui.FindIndex(d => d.Kind == UIDrawKind.Text && d.Text.StartsWith("Link copied!", StringComparison.Ordinal));
+        Assert.True(nota >= 0, "the note is not drawn");
+        var n = ui[nota];
+        for (var i = nota + 1; i < ui.Count; i++)
+        {
+            var d = ui[i];
+            var sobre = MathF.Abs(d.Center.X - n.Center.X) * 2 < d.Size.X + n.Size.X && MathF.Abs(d.Center.Y - n.Center.Y) * 2 < d.Size.Y + n.Size.Y;
+            Assert.False(d.Kind == UIDrawKind.Image && d.Color.A > 0.5f && sobre, $"{d.Source.Owner.Name} is drawn over the note");
+        }
+    }
+
     [Theory]
     // Key pressed, with the left lane bound to: which way the balloon goes.
     [InlineData(Key.J, Key.J, "left")]

@@ -122,7 +122,8 @@ public static partial class SampleSceneBuilder
             "Collect coins on your flights", "and unlock new balloons in the shop.", "GOT IT", gm.FechaAvisoTrocaBalao, UiKit.Rosa);
         gm.PanelAvisoFacebook = Aviso(scene, "PanelAvisoFacebook", UiArt.IconeAmigos, "Fly with friends",
             "Share Skyrune with your friends", "and challenge their best altitude!", "LATER", gm.FechaAvisoFacebook, UiKit.Azul,
-            ("SHARE", facebook.Compartilhar));
+            // The share answers the notice: it goes, so the note that says what was done shows on the title.
+            ("SHARE", () => { gm.FechaAvisoFacebook(); facebook.Compartilhar(); }));
     }
 
     private static SceneObject Aviso(Scene scene, string nome, Sprite icone, string titulo, string linha1, string linha2,
