@@ -460,8 +460,10 @@ public class DesktopTests
         Assert.True(baixo >= h.Object("BtnPlay").GetComponent<UIButton>()!.AnchoredPosition.Y + 80, "the note runs into Play");
     }
 
-    [Fact]
-    public void An_unreadable_preferences_file_is_told_once_and_the_nickname_entry_follows()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_unreadable_preferences_file_is_told_once_and_the_nickname_entry_follows(bool fecharComClique)
     {
         using var h = new GameHarness(new GameHarnessOptions { Sqlite = true, PreferencesContent = "not a preferences store"u8.ToArray() });
         h.Load(Cenas.Inicial);
@@ -470,10 +472,15 @@ public class DesktopTests
         var aviso = h.Get<GameManagerScript>().PanelAvisoDadosIlegiveis;
         Assert.True(Ativo(aviso));
         Assert.Single(Directory.GetFiles(h.DataDir!, "preferences.db.unreadable-*"));
-        h.Backend.Key(Key.Enter);
+        if (fecharComClique) h.ClickUI("BtnPanelAvisoDadosIlegiveisFechar");
+        else h.Backend.Key(Key.Enter);
         h.Run(3);
         Assert.False(Ativo(aviso));
         Assert.Equal(EstadosJogo.Apelido, EstadoJogo);
+        // Typing goes straight into the nickname, however the notice was closed.
+        h.Backend.Type("Zeca");
+        h.Run(3);
+        Assert.Equal("Zeca", h.Get<GameManagerScript>().TextApelido!.Text);
 
         // Back on the main scene in the same run, and at the next start, nothing more is said.
         h.LoadMain(3);

@@ -339,5 +339,10 @@ public sealed class GameManagerScript : Component
 
     public void FechaAvisoTrocaBalao() => Mostrar(PanelAvisoTrocaBalao, false);
     public void FechaAvisoFacebook() => Mostrar(PanelAvisoFacebook, false);
-    public void FechaAvisoDadosIlegiveis() => Mostrar(PanelAvisoDadosIlegiveis, false);
+    public void FechaAvisoDadosIlegiveis()
+    {
+        Mostrar(PanelAvisoDadosIlegiveis, false);
+        // The click on OK took the focus from the nickname under the notice; typing must go straight in again.
+        if (GlobalScript.EstadoJogo == GlobalScript.EstadosJogo.Apelido && TextApelido != null) TextApelido.IsFocused = true;
+    }
 }
