@@ -11,6 +11,7 @@ public class ClientTests
         // status, reason, content type, body -> expected status and text start
         { 200, "OK", "text/html", "<html><body>Welcome</body></html>", 500, "The database server sent an answer that is not valid JSON." },
         { 200, "OK", "application/json", "{\"a\":", 500, "The database server sent an answer that is not valid JSON." },
+        { 200, "OK", "application/json", "", 500, "The database server sent an answer that is not valid JSON." }, // a read always has a value, null at least
         { 200, "OK", "application/json", "{\"a.b\":1}", 500, "The database server sent data the client cannot use" },
         { 200, "OK", "application/json", "{\"a\":\"\\ud800\"}", 500, "The database server sent data the client cannot use" },
         { 200, "OK", "application/json", string.Concat(Enumerable.Repeat("[", 100)) + string.Concat(Enumerable.Repeat("]", 100)), 500, "The database server sent an answer that is not valid JSON." },
@@ -40,6 +41,7 @@ public class ClientTests
     [Theory]
     [InlineData("text/html", "<html><body>Welcome</body></html>")]
     [InlineData("text/plain", "OK")]
+    [InlineData("application/json", "")] // only a silent write's 204 is empty
     public async Task A_write_answered_with_a_page_that_is_not_json_faults(string type, string body)
     {
         await using var server = new CannedHttpServer(200, "OK", type, body);

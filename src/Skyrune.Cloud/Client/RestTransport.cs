@@ -155,7 +155,11 @@ internal sealed class RestTransport : ITransport
             await response.Content.LoadIntoBufferAsync(MaxAnswerBytes, cts.Token).ConfigureAwait(false);
             var text = Utf8(await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false));
             if (!response.IsSuccessStatusCode) throw ErrorOf(response, text ?? "");
-            return text ?? throw new CloudException(500, NotJson);
+            // Only "no content" may be empty (a silent write); a read or a write is otherwise answered
+            // with JSON, so an empty 200 comes from something else at the address and stored nothing.
+            if (text is null || (text.Length == 0 && response.StatusCode != System.Net.HttpStatusCode.NoContent))
+                throw new CloudException(500, NotJson);
+            return text;
         }
         catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
         {
