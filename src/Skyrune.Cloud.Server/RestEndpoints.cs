@@ -712,7 +712,7 @@ internal static partial class RestEndpoints
     private static async Task<JsonNode?> ReadBody(HttpContext ctx, InFlightMemory.Lease lease, int maxWriteNodes)
     {
         // A declared length is charged before anything is read: a body the budget cannot take is refused at once.
-        if (ctx.Request.ContentLength is { } declared) lease.Charge(declared * (ParsedBytesPerBodyByte + 1));
+        if (ctx.Request.ContentLength is { } declared) lease.ChargeWhole(declared * (ParsedBytesPerBodyByte + 1));
         using var buffer = new MemoryStream();
         try
         {

@@ -58,13 +58,22 @@ public sealed class InFlightMemory(long capacity)
         /// budget still cannot cover them. A request turned away has held little (work is charged as
         /// it grows), so what it built and drops stays small.
         /// </summary>
-        public void Charge(long bytes)
+        public void Charge(long bytes) => Charge(bytes, takeTurn: true);
+
+        /// <summary>
+        /// Takes at once all that a request will hold (a body of a declared length, before it arrives).
+        /// It never waits for the rest, so it needs no turn: a slow sender would hold the turn, and every
+        /// other large request wait, for as long as its body takes to come.
+        /// </summary>
+        public void ChargeWhole(long bytes) => Charge(bytes, takeTurn: false);
+
+        private void Charge(long bytes, bool takeTurn)
         {
             if (bytes <= 0) return;
             var budget = _budget;
             // Large requests take turns: several half-built ones would each hold part of the budget
             // and wait for the rest, and none would finish.
-            if (!_large && _held + bytes > budget.LargeAbove)
+            if (takeTurn && !_large && _held + bytes > budget.LargeAbove)
             {
                 if (!budget._largeTurn.Wait(budget.LargeWait)) throw new CloudException(503, Busy);
                 _large = true;

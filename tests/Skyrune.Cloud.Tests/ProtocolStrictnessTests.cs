@@ -194,6 +194,25 @@ public sealed class InFlightMemoryTests : LoopbackServer
         Assert.Equal("1", await Http.GetStringAsync("/open/small.json"));
     }
 
+    [Fact]
+    public async Task A_large_body_sent_slowly_keeps_no_other_large_write_waiting()
+    {
+        // 200 KB declared is charged as 1.8 MB, over the 1 MB above which requests build one at a time;
+        // two fit the 4 MB budget. The first sends a few bytes of its body and then nothing.
+        var value = "\"" + new string('x', 200_000) + "\"";
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, Server.BaseUrl.Port);
+        await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes($"PUT /open/slow.json HTTP/1.1\r\nHost: x\r\nContent-Length: {value.Length}\r\n\r\n\"xx"));
+        await WaitFor(() => Server.Memory.Used >= value.Length * 9L);
+
+        var put = await Http.PutAsync("/open/fast.json?print=silent", new StringContent(value));
+        Assert.Equal(HttpStatusCode.NoContent, put.StatusCode);
+        Assert.Equal(200_000, ((string)Server.Database.Store.Get(DbPath.Parse("open/fast"))!).Length);
+        // Done while the slow one still holds its charge: it did not wait for that body to end (or be
+        // cut off, after the 15 s a sender is given).
+        Assert.True(Server.Memory.Used >= value.Length * 9L, $"{Server.Memory.Used} bytes held");
+    }
+
     /// <summary>
     /// Five times the budget or more, in objects three deep: the whole answer arrives byte for byte as the
     /// store writes it, while the budget never held more than the send window and a few pieces.
