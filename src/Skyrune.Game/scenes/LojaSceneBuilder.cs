@@ -229,7 +229,7 @@ public static class LojaSceneBuilder
         var painel = scene.Create("PanelAgadece", parent: canvas);
         // A full-screen veil that takes the presses meant for the balloons below.
         painel.AddComponent(new UIImage { Size = layout.Referencia, Color = Color.FromHex(0x0B1026, 0.6f) });
-        painel.AddComponent(new UIButton { Size = layout.Referencia, Focusable = false });
+        UiKit.TomarCliques(painel, layout.Referencia);
         painel.AddComponent(new UIScope { OnBack = manager.FecharObrigado });
         var cartao = UiKit.Imagem(scene, painel, "CartaoAgradece", null, new Vector2(0, 40), new Vector2(860, 640), Color.FromHex(0xFFFDF5), 48);
         UiKit.Imagem(scene, cartao.Owner, "Brilho", ShopArt.Brilho, new Vector2(0, 200), new Vector2(340, 340), Color.White);
