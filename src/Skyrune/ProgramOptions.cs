@@ -157,8 +157,11 @@ public static class ProgramOptions
     private static int ParseInt(string label, string text, int min, int max)
     {
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
+        // A whole number past the 32-bit range is told the bounds, not only the lower one.
+        var tooFar = System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
         var range = (min, max) switch
         {
+            _ when tooFar => $"a whole number from {min} to {max}",
             (int.MinValue, int.MaxValue) => "a whole number",
             (_, int.MaxValue) => $"a whole number of at least {min}",
             _ => $"a whole number from {min} to {max}",

@@ -83,6 +83,8 @@ public class ProgramOptionsTests
     [InlineData("--frames ten", "--frames")]
     [InlineData("--frames", "needs a value")]
     [InlineData("--seed 1.5", "--seed")]
+    [InlineData("--frames 99999999999", "from 1 to 2147483647")]     // a whole number, but past the range
+    [InlineData("--seed -99999999999", "from -2147483648 to 2147483647")]
     [InlineData("--resolution 1080", "--resolution")]
     [InlineData("--resolution 0x1920", "--resolution")]
     [InlineData("--resolution -1080x1920", "--resolution")]
