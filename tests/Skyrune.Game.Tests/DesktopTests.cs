@@ -358,6 +358,26 @@ public class DesktopTests
     }
 
     [Fact]
+    public void The_fan_hint_after_a_continue_waits_out_a_pause_and_counts_only_time_in_flight()
+    {
+        using var h = Principal(out var gm);
+        gm.Play();
+        h.Run(3);
+        EstadoJogo = EstadosJogo.ContinuarJogo;
+        h.Run(2);
+        var dica = h.Object("DicaVentilador");
+        var pausa = h.Get<PausaScript>();
+        pausa.Pausar();
+        h.RunSeconds(DicaVentiladorScript.Duracao + 2);
+        pausa.Continuar();
+        h.RunSeconds(PausaScript.PassoContagem * 3 + 0.2f);
+        Assert.False(JogoPausado);
+        Assert.True(Ativo(dica));                 // the player still learns which key turns the fan on
+        h.RunSeconds(DicaVentiladorScript.Duracao);
+        Assert.False(Ativo(dica));
+    }
+
+    [Fact]
     public void The_shop_shows_english_labels_answers_a_press_it_cannot_pay_for_and_Escape_goes_back()
     {
         using var h = Principal(out _);

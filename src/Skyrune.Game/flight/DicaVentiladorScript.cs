@@ -13,13 +13,14 @@ public sealed class DicaVentiladorScript : Component
     {
         var tecla = Configuracoes.NomeTecla(Configuracoes.GetTecla(Configuracoes.Acao.Ventilador));
         if (Texto != null) Texto.Text = "The fan is off: press " + tecla + " or tap the switch";
-        ate = Time.UnscaledNow + Duracao;
+        // Game time: a pause right after the continue must not use up the hint.
+        ate = Time.Now + Duracao;
         Owner.SetActive(true);
     }
 
     protected override void Update()
     {
-        if (GlobalScript.EstadoInterruptor == GlobalScript.EstadosInterruptor.Ligado || Time.UnscaledNow >= ate
+        if (GlobalScript.EstadoInterruptor == GlobalScript.EstadosInterruptor.Ligado || Time.Now >= ate
             || GlobalScript.EstadoJogo != GlobalScript.EstadosJogo.Jogando)
             Owner.SetActive(false);
     }
