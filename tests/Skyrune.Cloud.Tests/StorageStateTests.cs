@@ -169,6 +169,7 @@ public sealed class StorageStateTests : IDisposable
         Assert.Contains($"writes fail: the database file {_tmp.File} was removed while it was open", await health.Content.ReadAsStringAsync());
         Assert.Equal(HttpStatusCode.InternalServerError, (await http.PutAsync("/a.json", new StringContent("2"))).StatusCode);
         Assert.Equal(HttpStatusCode.InternalServerError, (await http.PatchAsync("/.json", new StringContent("""{"b": 1}"""))).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.PostAsync("/.identity/claim", new StringContent("""{"key": "-Nk0000000000000000000"}"""))).StatusCode);
 
         // A file put back at the name is not the one the server has open: it stays failing.
         File.WriteAllBytes(_tmp.File, []);

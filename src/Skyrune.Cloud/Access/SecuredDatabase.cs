@@ -57,7 +57,11 @@ public sealed class SecuredDatabase : IDisposable
 
     public string? Authenticate(string? token) => Identities.Authenticate(token);
 
-    public Task<string> ClaimAsync(string key) => Identities.ClaimAsync(key);
+    public Task<string> ClaimAsync(string key) =>
+        // A claim into a removed file would be gone with it, and its token with it.
+        Store.FileFault is { } fault
+            ? Task.FromException<string>(new CloudException(503, "The claim could not be stored; try again.", new IOException(fault)))
+            : Identities.ClaimAsync(key);
 
     /// <summary>The value at the path (ordered and filtered by the query); CloudException 401 when the rules refuse.</summary>
     public JsonNode? Read(DbPath path, QuerySpec? query, string? token) => ReadAs(path, query, Authenticate(token));
