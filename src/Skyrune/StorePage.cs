@@ -86,7 +86,8 @@ public sealed class StorePage : IDisposable
         <p>A portrait arcade climber: fly a hot-air balloon up a shaft lined with spikes, between three lanes, on a fan
         that ramps its lift. Altitude is the score.</p>
         <p>Collect coins for the balloon shop, bananas for the dynamite, build levels in the editor and share them.</p>
-        <p>Keys: arrows or W A S D steer, Space or W turns the fan on and off, Escape or P pauses, M mutes. A gamepad works too.</p>
+        <p>Keys: the arrows (or A, S and D) steer, Space (or W) turns the fan on and off, Escape or P pauses, M mutes; the settings
+        change them. A gamepad works too.</p>
         <p>Version {{WebUtility.HtmlEncode(version)}}. Thank you for playing!</p>
         </body></html>
         """;
