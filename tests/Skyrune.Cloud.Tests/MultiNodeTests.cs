@@ -173,10 +173,13 @@ public sealed class MultiNodeTests : IDisposable
         Assert.Equal((2, 2), (a.Database.Store.ServingNodes, b.Database.Store.ServingNodes));
         var token = await a.Database.ClaimAsync("-Nlimited");
         using var http = new HttpClient();
-        int granted = 0;
-        foreach (var node in new[] { a, b })
-            for (int i = 0; i < 6; i++)
-                if ((await http.GetAsync(new Uri(node.BaseUrl, "/x.json?auth=" + token))).StatusCode == HttpStatusCode.OK) granted++;
-        Assert.Equal(4, granted); // the burst of 4 over both nodes together, not 4 on each
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var answers = await Task.WhenAll(new[] { a, b }.SelectMany(node => Enumerable.Range(0, 6).Select(async _ =>
+            (await http.GetAsync(new Uri(node.BaseUrl, "/x.json?auth=" + token))).StatusCode)));
+        var seconds = (int)Math.Ceiling(clock.Elapsed.TotalSeconds);
+        int granted = answers.Count(s => s == HttpStatusCode.OK);
+        // The burst of 4 over both nodes together, not 4 on each (8). Each node's part also refills by one
+        // a second, so a run slowed down by a busy machine may be granted one more per node and second.
+        Assert.InRange(granted, 4, Math.Min(7, 4 + 2 * seconds));
     }
 }
