@@ -119,16 +119,19 @@ public sealed class StorageStateTests : IDisposable
         Assert.Null(restored.Get(DbPath.Parse("later")));
     }
 
+    /// <summary>A server in this process on the test's file, with rules that let anyone read and write.</summary>
+    private Task<RunningServer> StartOpenServerAsync() => CloudServerHost.StartAsync(new CloudServerOptions
+    {
+        Urls = "http://127.0.0.1:0",
+        DataFile = _tmp.File,
+        RulesJson = """{"rules": {".read": true, ".write": true}}""",
+        LogLevel = LogLevel.Critical,
+    });
+
     [Fact]
     public async Task Health_reports_a_storage_that_stops_taking_writes_and_recovers_with_it()
     {
-        await using var server = await CloudServerHost.StartAsync(new CloudServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataFile = _tmp.File,
-            RulesJson = """{"rules": {".read": true, ".write": true}}""",
-            LogLevel = LogLevel.Critical,
-        });
+        await using var server = await StartOpenServerAsync();
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
         Assert.Equal("""{"status":"ok"}""", await http.GetStringAsync("/.health"));
 
@@ -150,13 +153,7 @@ public sealed class StorageStateTests : IDisposable
     [Fact]
     public async Task A_database_file_removed_under_the_server_fails_health_and_writes_instead_of_taking_them_into_nothing()
     {
-        await using var server = await CloudServerHost.StartAsync(new CloudServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataFile = _tmp.File,
-            RulesJson = """{"rules": {".read": true, ".write": true}}""",
-            LogLevel = LogLevel.Critical,
-        });
+        await using var server = await StartOpenServerAsync();
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
         Assert.Equal(HttpStatusCode.OK, (await http.PutAsync("/a.json", new StringContent("1"))).StatusCode);
 
