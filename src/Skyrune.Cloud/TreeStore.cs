@@ -63,8 +63,18 @@ public sealed class TreeStore : NodeStore, ITreeStore
             long checkedAt = Interlocked.Read(ref _fileCheckedAt);
             if (checkedAt != long.MinValue && now - checkedAt < 250) return null;
             Interlocked.Exchange(ref _fileCheckedAt, now);
-            if (!System.IO.File.Exists(_file))
+            try
+            {
+                _ = System.IO.File.GetAttributes(_file);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
                 _fileFault = $"the database file {_file} was removed while it was open, so nothing written now would outlast this run; restart on the file's backup";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not told either way (a folder made unreadable, a network file system away): no verdict that would stay.
+            }
             return _fileFault;
         }
     }
