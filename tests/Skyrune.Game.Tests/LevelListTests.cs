@@ -333,6 +333,11 @@ public sealed class LevelListTests
         l.H.RunSeconds(CarregaNiveisScript.EsperaBusca + 0.1f);
         l.Esperar();
         Assert.Equal(Enumerable.Range(1, 7).Select(i => "Ponte" + i), l.Nomes());
+        // Escape leaves the field and keeps the search; only a second one leaves the screen.
+        l.Tecla(Key.Escape);
+        Assert.False(l.Browser.CampoBusca.IsFocused);
+        Assert.Equal(Cenas.ListaFases, l.H.Scene.Name);
+        Assert.Equal("Pont", l.Browser.CampoBusca.Text);
         l.Tecla(Key.Down);
         l.Tecla(Key.Right);
         l.Esperar();

@@ -38,7 +38,9 @@ public sealed class TecladoListaFasesScript : Component
         if (campo is { IsFocused: true } && campo.Owner.ActiveInHierarchy)
         {
             if (TeclaOuPad.Desceu(Input, Key.Enter)) { campo.IsFocused = false; Lista.Buscar(); }
-            else if (TeclaOuPad.Desceu(Input, Key.Escape) || TeclaOuPad.Desceu(Input, Key.Up) || TeclaOuPad.Desceu(Input, Key.Down) || Input.GetKeyDown(Key.Tab)) campo.IsFocused = false;
+            // Escape goes back one step: out of the field, not off the screen as well.
+            else if (TeclaOuPad.Desceu(Input, Key.Escape)) { campo.IsFocused = false; MostrarDestaque(); return; }
+            else if (TeclaOuPad.Desceu(Input, Key.Up) || TeclaOuPad.Desceu(Input, Key.Down) || Input.GetKeyDown(Key.Tab)) campo.IsFocused = false;
             else { MostrarDestaque(); return; }
         }
         else if (campo != null && campo.Owner.ActiveInHierarchy && Input.HasTypedText && ComecaBusca(Input.TypedText, out var inicio))
