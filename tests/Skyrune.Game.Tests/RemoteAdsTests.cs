@@ -191,11 +191,28 @@ public sealed class RemoteAdsTests
 [Collection("Game")]
 public sealed class AdsToolTests
 {
-    private static (int Code, string Out, string Err) Tool(params string[] args)
+    private static (int Code, string Out, string Err) Tool(params string[] args) => ToolWith(_ => null, args);
+
+    private static (int Code, string Out, string Err) ToolWith(Func<string, string?> env, params string[] args)
     {
         var (o, e) = (new StringWriter(), new StringWriter());
-        var code = Skyrune.AdsTool.AdsTool.Run(args, o, e);
+        var code = Skyrune.AdsTool.AdsTool.Run(args, o, e, env);
         return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void The_database_and_the_unit_can_come_from_the_environment_and_the_command_line_wins()
+    {
+        using var db = new OnlineDb("embedded");
+        CloudFile.Seed(db.File, ("skyrune/ads/spring/tours", """{"titulo": "Sky Tours", "link": "https://tours.example"}"""));
+        var env = new Dictionary<string, string?> { ["SKYRUNE_ADS_DATA"] = db.File, ["SKYRUNE_ADS_UNIT"] = "spring" };
+        string? Env(string name) => env.GetValueOrDefault(name);
+
+        Assert.Contains("tours: \"Sky Tours\"", ToolWith(Env, "list").Out);
+        Assert.Contains("no creatives", ToolWith(Env, "--unit", "interstitial-main", "list").Out);
+        Assert.Equal(3, ToolWith(Env, "--data", Path.Combine(db.Dir, "missing.db"), "list").Code);
+        env["SKYRUNE_ADS_DATA"] = "";
+        Assert.Contains("--data FILE (or SKYRUNE_ADS_DATA) is needed", ToolWith(Env, "list").Err);
     }
 
     [Fact]

@@ -21,14 +21,16 @@ public static class AdsTool
           put ID CREATIVE.json [--image PNG]  check a creative and place it (the picture goes in as base64)
           remove ID                         take a creative away
         --data is the server's --data: its database file (or the game's DATA_DIR/cloud.db), or its PostgreSQL
-        address; --unit defaults to interstitial-main.
+        address; --unit defaults to interstitial-main. SKYRUNE_ADS_DATA and SKYRUNE_ADS_UNIT give them too
+        (the command line wins); a PostgreSQL password goes there or in PGPASSWORD, not on the command line.
         """;
 
     /// <summary>Runs one command; 0 done, 2 bad arguments or a creative the game would refuse, 3 an unusable file.</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<string, string?>? env = null)
     {
-        string? data = null, image = null;
-        var unit = GameOptions.DefaultAdUnitId;
+        env ??= Environment.GetEnvironmentVariable;
+        string? data = NonEmpty(env("SKYRUNE_ADS_DATA")), image = null;
+        var unit = NonEmpty(env("SKYRUNE_ADS_UNIT")) ?? GameOptions.DefaultAdUnitId;
         var rest = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
@@ -44,7 +46,7 @@ public static class AdsTool
                     break;
             }
         }
-        if (data == null) return Bad(error, "--data FILE is needed");
+        if (data == null) return Bad(error, "--data FILE (or SKYRUNE_ADS_DATA) is needed");
         bool postgres = PostgresData.Names(data);
         // A mistyped path must not quietly become a new, empty database.
         if (!postgres && !File.Exists(data))
@@ -154,6 +156,8 @@ public static class AdsTool
         output.WriteLine($"placed {node}/{id}");
         return 0;
     }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
 
     private static int Bad(TextWriter error, string message)
     {
