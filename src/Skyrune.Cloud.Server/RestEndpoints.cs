@@ -736,6 +736,8 @@ internal static partial class RestEndpoints
             // Kestrel's own fault report for a framing it cannot read (a chunk size out of range, ...).
             throw new CloudException(400, "Bad request: the body could not be read (" + e.Message + ")", e);
         }
+        // Arrived: a large one is built (parsed) in its turn, one at a time.
+        lease.TakeTurn();
         var text = buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
         // Told before the tree is built: as a tree, 16 MB of small values (`[1,1,...]`, `[{},{},...]`) took over 1 GB.
         if (MoreValuesThan(text, maxWriteNodes)) throw new CloudException(413, SecuredDatabase.WriteTooLarge(maxWriteNodes));

@@ -58,26 +58,23 @@ public sealed class InFlightMemory(long capacity)
         /// budget still cannot cover them. A request turned away has held little (work is charged as
         /// it grows), so what it built and drops stays small.
         /// </summary>
-        public void Charge(long bytes) => Charge(bytes, takeTurn: true);
+        public void Charge(long bytes)
+        {
+            if (bytes <= 0) return;
+            TakeTurn(bytes);
+            ChargeWhole(bytes);
+        }
 
         /// <summary>
-        /// Takes at once all that a request will hold (a body of a declared length, before it arrives).
-        /// It never waits for the rest, so it needs no turn: a slow sender would hold the turn, and every
-        /// other large request wait, for as long as its body takes to come.
+        /// Takes at once all that a request will hold (a body of a declared length, before it arrives),
+        /// without the large requests' turn: it never waits for the rest, and a slow sender would hold
+        /// the turn, and every other large request wait, for as long as its body takes to come. The
+        /// request takes its turn with <see cref="TakeTurn"/> when it starts building.
         /// </summary>
-        public void ChargeWhole(long bytes) => Charge(bytes, takeTurn: false);
-
-        private void Charge(long bytes, bool takeTurn)
+        public void ChargeWhole(long bytes)
         {
             if (bytes <= 0) return;
             var budget = _budget;
-            // Large requests take turns: several half-built ones would each hold part of the budget
-            // and wait for the rest, and none would finish.
-            if (takeTurn && !_large && _held + bytes > budget.LargeAbove)
-            {
-                if (!budget._largeTurn.Wait(budget.LargeWait)) throw new CloudException(503, Busy);
-                _large = true;
-            }
             lock (budget._gate)
             {
                 long deadline = Environment.TickCount64 + (long)budget.Wait.TotalMilliseconds;
@@ -92,6 +89,18 @@ public sealed class InFlightMemory(long capacity)
                 budget._peak = Math.Max(budget._peak, budget._used);
                 _held += bytes;
             }
+        }
+
+        /// <summary>
+        /// Waits for the large requests' turn when what the request holds, with <paramref name="more"/>,
+        /// makes it large. Large requests take turns: several half-built ones would each hold part of
+        /// the budget and wait for the rest, and none would finish.
+        /// </summary>
+        public void TakeTurn(long more = 0)
+        {
+            if (_large || _held + more <= _budget.LargeAbove) return;
+            if (!_budget._largeTurn.Wait(_budget.LargeWait)) throw new CloudException(503, Busy);
+            _large = true;
         }
 
         /// <summary>Gives back part of what was charged (an answer's piece, once sent).</summary>
