@@ -17,7 +17,7 @@ public sealed class DesktopPlatform : IPlatform
     }
 
     public IDebugLog Log { get; }
-    public string ApplicationVersion { get; init; } = "1.0.0";
+    public string ApplicationVersion { get; init; } = IPlatform.DefaultApplicationVersion;
     /// <summary>When set, the resolution text names this size instead of the game view's.</summary>
     public (int Width, int Height)? ReportedResolution { get; }
     public bool IsEditor { get; }

@@ -22,7 +22,7 @@ public static class GameRunner
             throw DataFolderLock.Unwritable(ex);
         }
         // Without a store link of its own the game points to its own page, served while it runs.
-        using var storePage = options.StoreLink.Length == 0 ? StorePage.TryStart("1.0.0", log) : null;
+        using var storePage = options.StoreLink.Length == 0 ? StorePage.TryStart(IPlatform.DefaultApplicationVersion, log) : null;
         if (storePage != null) options = options with { StoreLink = storePage.Address };
         using (preferences)
             return options.Headless ? RunHeadless(options, preferences, stateOut, log) : RunWindowed(options, preferences, stateOut, log);

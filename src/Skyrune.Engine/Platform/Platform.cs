@@ -39,6 +39,9 @@ public sealed class DebugLog : IDebugLog
 /// <summary>Device services: vibration, URLs, version, resolution text, debug log, editor flag.</summary>
 public interface IPlatform
 {
+    /// <summary>The version a platform reports unless told another; the game's own page shows it too.</summary>
+    public const string DefaultApplicationVersion = "1.0.0";
+
     IDebugLog Log { get; }
     string ApplicationVersion { get; }
     /// <summary>"W x H @ RHz" of the current screen.</summary>
@@ -60,7 +63,7 @@ public sealed class HeadlessPlatform : IPlatform
     public HeadlessPlatform(IDebugLog? log = null) => Log = log ?? new DebugLog();
 
     public IDebugLog Log { get; }
-    public string ApplicationVersion { get; set; } = "1.0.0";
+    public string ApplicationVersion { get; set; } = IPlatform.DefaultApplicationVersion;
     public string ResolutionText { get; set; } = "1080 x 1920 @ 60Hz";
     public bool IsEditor { get; set; }
     public int Vibrations { get; private set; }
