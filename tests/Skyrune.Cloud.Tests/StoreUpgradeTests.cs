@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Skyrune.Cloud.Access;
+using Skyrune.TestSupport;
 
 namespace Skyrune.Cloud.Tests;
 
@@ -59,20 +59,9 @@ public sealed class StoreUpgradeTests : IDisposable
     [Fact]
     public void The_upgrade_note_in_the_log_writes_its_time_alike_in_every_culture()
     {
-        var culture = CultureInfo.CurrentCulture;
-        // A decimal comma, as de-DE writes it, without needing the machine to know de-DE.
-        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        CultureInfo.CurrentCulture = comma;
-        try
-        {
-            using var store = TreeStore.Open(_db.File);
-            Assert.Matches(@"^upgraded the file from layout 1 to 2 in [0-9]+\.[0-9] s$", store.UpgradeNote);
-        }
-        finally
-        {
-            CultureInfo.CurrentCulture = culture;
-        }
+        using var comma = TestCulture.Numbers(n => n.NumberDecimalSeparator = ","); // as de-DE writes it
+        using var store = TreeStore.Open(_db.File);
+        Assert.Matches(@"^upgraded the file from layout 1 to 2 in [0-9]+\.[0-9] s$", store.UpgradeNote);
     }
 
     [Fact]

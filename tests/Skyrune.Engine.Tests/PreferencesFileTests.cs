@@ -150,22 +150,13 @@ public class PreferencesFileTests
         {
             return; // a runtime without culture data (invariant globalization) has no other calendar to write
         }
-        var dir = Directory.CreateTempSubdirectory("skyrune-aside-").FullName;
-        var culture = System.Globalization.CultureInfo.CurrentCulture;
-        try
-        {
-            System.Globalization.CultureInfo.CurrentCulture = other;
-            var file = Path.Combine(dir, "preferences.db");
-            File.WriteAllText(file, "garbage");
-            using var p = new SqlitePreferences(file);
-            var moved = Path.GetFileName(p.MovedAsidePath)!;
-            Assert.StartsWith("preferences.db.unreadable-" + DateTime.UtcNow.Year.ToString(System.Globalization.CultureInfo.InvariantCulture), moved);
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = culture;
-            Directory.Delete(dir, true);
-        }
+        using var dir = new TempDir();
+        using var culture = new TestCulture(other);
+        var file = dir.File("preferences.db");
+        File.WriteAllText(file, "garbage");
+        using var p = new SqlitePreferences(file);
+        var moved = Path.GetFileName(p.MovedAsidePath)!;
+        Assert.StartsWith("preferences.db.unreadable-" + DateTime.UtcNow.Year.ToString(System.Globalization.CultureInfo.InvariantCulture), moved);
     }
 
     [Fact]

@@ -57,23 +57,12 @@ public sealed class RemoteAdsTests
     [Fact]
     public async Task A_read_that_gives_up_says_its_time_limit_alike_in_every_culture()
     {
-        var culture = System.Globalization.CultureInfo.CurrentCulture;
-        // A decimal comma, as de-DE writes it, without needing the machine to know de-DE.
-        var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
-        comma.NumberFormat.NumberDecimalSeparator = ",";
-        System.Globalization.CultureInfo.CurrentCulture = comma;
-        try
-        {
-            var log = new DebugLog();
-            var nunca = new TaskCompletionSource<Skyrune.Cloud.Client.DataSnapshot?>();
-            var lidos = await Ads.RemoteCreatives.ReadAsync((_, _) => nunca.Task, "u", TimeSpan.FromSeconds(0.5), log, CancellationToken.None);
-            Assert.Empty(lidos);
-            Assert.Contains(log.Lines, l => l.Contains("no answer within 0.5 s", StringComparison.Ordinal));
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = culture;
-        }
+        using var comma = TestCulture.Numbers(n => n.NumberDecimalSeparator = ","); // as de-DE writes it
+        var log = new DebugLog();
+        var nunca = new TaskCompletionSource<Skyrune.Cloud.Client.DataSnapshot?>();
+        var lidos = await Ads.RemoteCreatives.ReadAsync((_, _) => nunca.Task, "u", TimeSpan.FromSeconds(0.5), log, CancellationToken.None);
+        Assert.Empty(lidos);
+        Assert.Contains(log.Lines, l => l.Contains("no answer within 0.5 s", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, string> LongCreatives() => new()

@@ -3,6 +3,7 @@ using Skyrune.Engine;
 using Skyrune.Game.Art;
 using Skyrune.Game.Content;
 using Skyrune.Game.Scenes;
+using Skyrune.TestSupport;
 using static Skyrune.Game.GlobalScript;
 
 namespace Skyrune.Game.Tests;
@@ -268,20 +269,10 @@ public sealed class ShopTests : IDisposable
     public void A_broken_catalogue_row_is_refused_naming_the_entry_and_the_rule(string linha, string mensagem)
     {
         // The same message in every culture: here one that writes minus as U+2212, as sv-SE does.
-        var culture = System.Globalization.CultureInfo.CurrentCulture;
-        var minus = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
-        minus.NumberFormat.NegativeSign = "\u2212";
-        System.Globalization.CultureInfo.CurrentCulture = minus;
-        try
-        {
-            var ex = Assert.Throws<CatalogoBaloesException>(() => CatalogoBaloes.Validar("teste", [.. Minimo, linha]));
-            Assert.StartsWith("teste row 6", ex.Message);
-            Assert.Contains(mensagem, ex.Message);
-        }
-        finally
-        {
-            System.Globalization.CultureInfo.CurrentCulture = culture;
-        }
+        using var minus = TestCulture.Numbers(n => n.NegativeSign = "\u2212");
+        var ex = Assert.Throws<CatalogoBaloesException>(() => CatalogoBaloes.Validar("teste", [.. Minimo, linha]));
+        Assert.StartsWith("teste row 6", ex.Message);
+        Assert.Contains(mensagem, ex.Message);
     }
 
     [Fact]
