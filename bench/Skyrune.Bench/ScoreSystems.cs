@@ -47,6 +47,10 @@ internal sealed class RedisScores : IScoreSystem
 
     public string Name => _gameUpdate ? "Redis always, game update" : "Redis always";
 
+    public bool GameUpdate => _gameUpdate;
+
+    public int Port => _port;
+
     /// <summary>Null (with the reason written) when redis-server is not installed.</summary>
     public static async Task<RedisScores?> StartAsync(TextWriter output, bool gameUpdate = false)
     {
@@ -332,7 +336,7 @@ internal sealed class StoreScores : IScoreSystem, IWriterStats
 /// </summary>
 internal sealed class ServerScores : IScoreSystem, IHttpFloor, IWriterLog
 {
-    private const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
+    internal const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
     private readonly string _dir;
     private readonly string _file;
     private ServerProcess? _server;
@@ -346,6 +350,8 @@ internal sealed class ServerScores : IScoreSystem, IHttpFloor, IWriterLog
     }
 
     public string Name => "Skyrune server";
+
+    public Uri Url => _server!.Url;
 
     public static async Task<ServerScores> StartAsync()
     {
