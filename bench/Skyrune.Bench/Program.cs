@@ -5,10 +5,6 @@ using Skyrune.Bench;
 if (args.Length == 3 && args[0] == PrefsLockBench.HoldLockArgument)
     return PrefsLockBench.HoldLock(args[1], double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
 
-// The lean client of the server and store benches' top-15 reads.
-if (args.Length == 3 && args[0] == LeanReads.Argument)
-    return LeanReads.Run(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
-
 BenchCleanup.Install();
 
 // Each bench is a class implementing IBench; run one by name or all of them.

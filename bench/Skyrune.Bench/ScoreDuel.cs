@@ -102,12 +102,6 @@ internal static class ScoreDuel
             }
             loaded = size;
             if (WritesOnly) continue;
-            if (systems.OfType<ServerScores>().FirstOrDefault() is { } ours && systems.OfType<RedisScores>().FirstOrDefault(r => !r.GameUpdate) is { } reference)
-            {
-                var lean = LeanReads.Measure(ours.Url, ServerScores.TopQuery, reference.Port);
-                output.WriteLine($"  top-15 read at {size:N0} from a client process of its own, both systems in turn: {ours.Name} p50 {lean.OursP50:0.000} ms, p99 {lean.OursP99:0.000} ms; " +
-                                 $"{reference.Name} p50 {lean.RedisP50:0.000} ms, p99 {lean.RedisP99:0.000} ms; ratio {lean.OursP50 / lean.RedisP50:0.00}x");
-            }
             results.Add(($"top-15 read p50 ms at {size:N0}", p50, false));
             results.Add(($"top-15 read p99 ms at {size:N0}", p99, false));
             if (size != Sizes[^1]) continue;

@@ -47,10 +47,6 @@ internal sealed class RedisScores : IScoreSystem
 
     public string Name => _gameUpdate ? "Redis always, game update" : "Redis always";
 
-    public bool GameUpdate => _gameUpdate;
-
-    public int Port => _port;
-
     /// <summary>Null (with the reason written) when redis-server is not installed.</summary>
     public static async Task<RedisScores?> StartAsync(TextWriter output, bool gameUpdate = false)
     {
@@ -336,7 +332,7 @@ internal sealed class StoreScores : IScoreSystem, IWriterStats
 /// </summary>
 internal sealed class ServerScores : IScoreSystem, IHttpFloor, IWriterLog
 {
-    internal const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
+    private const string TopQuery = "/skyrune/records3/score.json?orderBy=%22%24key%22&limitToLast=15";
     private readonly string _dir;
     private readonly string _file;
     private ServerProcess? _server;
@@ -350,8 +346,6 @@ internal sealed class ServerScores : IScoreSystem, IHttpFloor, IWriterLog
     }
 
     public string Name => "Skyrune server";
-
-    public Uri Url => _server!.Url;
 
     public static async Task<ServerScores> StartAsync()
     {
