@@ -19,9 +19,10 @@ public sealed class ServerBench : IBench
     private const int Reads = 5_000;
     internal const int Writers = 32;
     private static readonly TimeSpan WriteWarmup = TimeSpan.FromSeconds(1);
-    // Long enough for the JIT's second tier to have replaced the first on the read's path: the
-    // first few hundred reads alone would measure code that is still being compiled again.
-    private static readonly TimeSpan ReadWarmup = TimeSpan.FromSeconds(2);
+    // Long enough for the JIT's last tier to have replaced the first ones on the read's path: the side
+    // by side restarts our server to load each table size, and its reads 2 s after a start still took
+    // about twice as long as 10 s after (0.25-0.29 against 0.09-0.16 ms); Redis is not restarted.
+    private static readonly TimeSpan ReadWarmup = TimeSpan.FromSeconds(10);
 
     /// <summary>Reads until the warm-up time has passed, and at least 300 times.</summary>
     internal static async Task WarmUp(Func<int, Task> read)
