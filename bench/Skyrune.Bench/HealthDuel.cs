@@ -19,6 +19,7 @@ internal static class HealthDuel
     private const int Clients = 32;
     private static readonly TimeSpan Run = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
+    private const int Rounds = 2;
 
     public static async Task RunAsync(TextWriter output)
     {
@@ -26,31 +27,35 @@ internal static class HealthDuel
         try
         {
             // Default logging: Information level, the access log's default mode.
-            double ours;
-            await using (var server = await CloudServerHost.StartAsync(new CloudServerOptions
+            await using var server = await CloudServerHost.StartAsync(new CloudServerOptions
             {
                 Urls = "http://127.0.0.1:0",
                 DataFile = Path.Combine(dir, "health.db"),
                 RulesFile = ServerBench.GameRulesFile(),
                 RequestsPerSecond = 10_000_000,
                 RequestBurst = 10_000_000,
-            }))
-                ours = await Rate(new Uri(server.BaseUrl, ".health"));
+            });
             var builder = WebApplication.CreateSlimBuilder();
             builder.WebHost.UseUrls("http://127.0.0.1:0");
             builder.Logging.ClearProviders();
-            var bare = builder.Build();
+            await using var bare = builder.Build();
             bare.MapGet("/", () => Results.Text("{\"status\":\"ok\"}", "application/json"));
             await bare.StartAsync();
-            double kestrel;
-            try
+            var address = bare.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            using var oursClient = Client();
+            using var bareClient = Client();
+            var oursUrl = new Uri(server.BaseUrl, ".health");
+            var bareUrl = new Uri(address + "/");
+            // Both warmed before either is timed, then timed in turn twice: the first system timed in a
+            // fresh process would otherwise also pay for the JIT and the thread pool's growth that the
+            // second then finds done.
+            await Load(oursClient, oursUrl, Warmup);
+            await Load(bareClient, bareUrl, Warmup);
+            double ours = 0, kestrel = 0;
+            for (int round = 0; round < Rounds; round++)
             {
-                var address = bare.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-                kestrel = await Rate(new Uri(address + "/"));
-            }
-            finally
-            {
-                await bare.DisposeAsync();
+                ours += await Load(oursClient, oursUrl, Run) / Rounds;
+                kestrel += await Load(bareClient, bareUrl, Run) / Rounds;
             }
             output.WriteLine($"health answer at default log settings: {ours:N0} requests/s; bare Kestrel hello-world: {kestrel:N0} requests/s; " +
                              $"ratio {ours / kestrel:0.00}x (target >= 0.8x: {(ours >= 0.8 * kestrel ? "met" : "MISSED")})");
@@ -61,13 +66,8 @@ internal static class HealthDuel
         }
     }
 
-    private static async Task<double> Rate(Uri url)
-    {
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
-        // The same load first, until the JIT's second tier has replaced the first on both paths.
-        await Load(http, url, Warmup);
-        return await Load(http, url, Run);
-    }
+    private static HttpClient Client() =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan });
 
     private static async Task<double> Load(HttpClient http, Uri url, TimeSpan length)
     {
