@@ -186,7 +186,13 @@ internal static class ScoreDuel
     /// <param name="before">When given, a write made (and not timed) before each read.</param>
     private static async Task<(double P50, double P99)> ReadTimes(string system, Func<Task<int>> top, Func<int, Task>? before = null)
     {
-        await ServerBench.WarmUp(_ => top());
+        // The warm-up does what is timed: with a write before each read, the read runs the whole query
+        // (nothing kept holds), whose code the reads alone would leave unwarmed.
+        await ServerBench.WarmUp(async i =>
+        {
+            if (before is not null) await before(i);
+            await top();
+        });
         var ms = new double[Reads];
         for (int i = 0; i < Reads; i++)
         {
