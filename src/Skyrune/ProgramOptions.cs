@@ -156,9 +156,10 @@ public static class ProgramOptions
 
     private static int ParseInt(string label, string text, int min, int max)
     {
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
+        bool isInt = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n);
+        if (isInt && n >= min && n <= max) return n;
         // A whole number past the 32-bit range is told the bounds, not only the lower one.
-        var tooFar = System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
+        var tooFar = !isInt && System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
         var range = (min, max) switch
         {
             _ when tooFar => $"a whole number from {min} to {max}",
